@@ -1,0 +1,128 @@
+using System.Buffers;
+using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
+
+namespace Platform.Sfs.Codec;
+
+/// <summary>
+/// A growable big-endian byte buffer meant to be reused: <see cref="Reset"/> keeps the storage, so encoding
+/// into a warmed-up writer allocates nothing.
+/// </summary>
+public sealed class SfsBufferWriter : IBufferWriter<byte>
+{
+    private byte[] buffer;
+
+    public SfsBufferWriter(int initialCapacity = 256) => buffer = new byte[Math.Max(16, initialCapacity)];
+
+    /// <summary>Bytes written so far.</summary>
+    public int Length { get; private set; }
+
+    /// <summary>The bytes written so far; valid until the next write or reset.</summary>
+    public ReadOnlySpan<byte> WrittenSpan => buffer.AsSpan(0, Length);
+
+    /// <summary>The bytes written so far; valid until the next write or reset.</summary>
+    public ReadOnlyMemory<byte> WrittenMemory => buffer.AsMemory(0, Length);
+
+    /// <summary>Forgets the content, keeps the storage.</summary>
+    public void Reset() => Length = 0;
+
+    public byte[] ToArray() => WrittenSpan.ToArray();
+
+    public void Advance(int count)
+    {
+        if ((uint)count > (uint)(buffer.Length - Length))
+        {
+            throw new ArgumentOutOfRangeException(nameof(count));
+        }
+
+        Length += count;
+    }
+
+    public Memory<byte> GetMemory(int sizeHint = 0)
+    {
+        Ensure(Math.Max(1, sizeHint));
+        return buffer.AsMemory(Length);
+    }
+
+    public Span<byte> GetSpan(int sizeHint = 0)
+    {
+        Ensure(Math.Max(1, sizeHint));
+        return buffer.AsSpan(Length);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void WriteByte(byte value)
+    {
+        Ensure(1);
+        buffer[Length++] = value;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void WriteInt16(short value)
+    {
+        Ensure(2);
+        BinaryPrimitives.WriteInt16BigEndian(buffer.AsSpan(Length), value);
+        Length += 2;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void WriteUInt16(ushort value)
+    {
+        Ensure(2);
+        BinaryPrimitives.WriteUInt16BigEndian(buffer.AsSpan(Length), value);
+        Length += 2;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void WriteInt32(int value)
+    {
+        Ensure(4);
+        BinaryPrimitives.WriteInt32BigEndian(buffer.AsSpan(Length), value);
+        Length += 4;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void WriteInt64(long value)
+    {
+        Ensure(8);
+        BinaryPrimitives.WriteInt64BigEndian(buffer.AsSpan(Length), value);
+        Length += 8;
+    }
+
+    public void WriteBytes(ReadOnlySpan<byte> value)
+    {
+        Ensure(value.Length);
+        value.CopyTo(buffer.AsSpan(Length));
+        Length += value.Length;
+    }
+
+    /// <summary>Overwrites two bytes already written (a length filled in after its content).</summary>
+    internal void PatchUInt16(int position, ushort value) => BinaryPrimitives.WriteUInt16BigEndian(buffer.AsSpan(position), value);
+
+    /// <summary>Overwrites four bytes already written.</summary>
+    internal void PatchInt32(int position, int value) => BinaryPrimitives.WriteInt32BigEndian(buffer.AsSpan(position), value);
+
+    /// <summary>Drops everything written after <paramref name="length"/>.</summary>
+    internal void Truncate(int length) => Length = length;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void Ensure(int more)
+    {
+        if (buffer.Length - Length < more)
+        {
+            Grow(more);
+        }
+    }
+
+    private void Grow(int more)
+    {
+        var needed = (long)Length + more;
+        var size = Math.Max(needed, (long)buffer.Length * 2);
+        if (size > Array.MaxLength)
+        {
+            size = needed <= Array.MaxLength ? Array.MaxLength : throw new InvalidOperationException("SfsBufferWriter cannot grow beyond the largest array.");
+        }
+
+        Array.Resize(ref buffer, (int)size);
+    }
+}

@@ -1,0 +1,72 @@
+using System.IO.Compression;
+using Platform.Sfs.Codec;
+using Platform.Sfs.Data;
+
+namespace Platform.Sfs.Protocol;
+
+/// <summary>
+/// Frames messages into packets: header byte, a 2- or 4-byte big-endian payload length, the payload.
+/// The payload is zlib-compressed when its encoded length is strictly greater than the threshold; the
+/// 4-byte length is used when the final payload exceeds 65535 bytes. Reuse one writer per connection:
+/// its buffers are kept between packets. Not thread-safe.
+/// </summary>
+public sealed class SfsPacketWriter
+{
+    /// <summary>Threshold meaning "never compress".</summary>
+    public const int NeverCompress = int.MaxValue;
+
+    private readonly SfsBufferWriter payload = new(1024);
+    private readonly SfsBufferWriter compressed = new(256);
+    private readonly SfsBufferWriter packet = new(1024);
+
+    /// <summary>Compression level for payloads above the threshold.</summary>
+    public CompressionLevel CompressionLevel { get; init; } = CompressionLevel.Fastest;
+
+    /// <summary>Payload length (after compression) of the last packet written.</summary>
+    public int LastPayloadLength { get; private set; }
+
+    /// <summary>Frames one message; the packet is valid until the next call.</summary>
+    public ReadOnlyMemory<byte> Write(in SfsMessage message, int compressionThreshold) =>
+        Write(message.ToEnvelope(), compressionThreshold);
+
+    /// <summary>Frames one envelope object; the packet is valid until the next call.</summary>
+    public ReadOnlyMemory<byte> Write(SFSObject envelope, int compressionThreshold)
+    {
+        payload.Reset();
+        SfsCodec.Encode(envelope, payload);
+        return Frame(payload.WrittenSpan, compressionThreshold);
+    }
+
+    /// <summary>Frames an already encoded payload; the packet is valid until the next call.</summary>
+    public ReadOnlyMemory<byte> Frame(ReadOnlySpan<byte> body, int compressionThreshold)
+    {
+        var flags = SfsPacketFlags.Binary;
+        if (body.Length > compressionThreshold)
+        {
+            compressed.Reset();
+            using (var z = new ZLibStream(new BufferWriterStream(compressed), CompressionLevel, leaveOpen: false))
+            {
+                z.Write(body);
+            }
+
+            body = compressed.WrittenSpan;
+            flags |= SfsPacketFlags.Compressed;
+        }
+
+        packet.Reset();
+        if (body.Length > ushort.MaxValue)
+        {
+            packet.WriteByte((byte)(flags | SfsPacketFlags.BigSized));
+            packet.WriteInt32(body.Length);
+        }
+        else
+        {
+            packet.WriteByte((byte)flags);
+            packet.WriteUInt16((ushort)body.Length);
+        }
+
+        packet.WriteBytes(body);
+        LastPayloadLength = body.Length;
+        return packet.WrittenMemory;
+    }
+}

@@ -1,0 +1,60 @@
+namespace Platform.Engine.Scenes;
+
+public sealed partial class SceneObject
+{
+    /// <summary>
+    /// Destroys the object and everything below it. On a live object this takes effect at the end of the
+    /// current frame: the caller's method runs on, and the object still receives messages until then. A
+    /// template or detached object is destroyed at once. Calling it again changes nothing.
+    /// </summary>
+    public void Destroy()
+    {
+        if (destroyed || destroyPending)
+            return;
+        if (scene is not null)
+        {
+            destroyPending = true;
+            scene.QueueDestroy(this);
+        }
+        else
+        {
+            SiblingList()?.Remove(this);
+            parent = null;
+            MarkDestroyedRecursive();
+        }
+    }
+
+    internal void MarkDestroyedRecursive()
+    {
+        destroyed = true;
+        destroyPending = false;
+        activeInHierarchy = false;
+        ClearComponentsForDestroy();
+        foreach (var child in children)
+            child.MarkDestroyedRecursive();
+    }
+
+    /// <summary>
+    /// Makes a deep copy of <paramref name="original"/> (a template, or any object) and attaches it to
+    /// <paramref name="parent"/> as its last child, keeping the copy's local placement.
+    /// </summary>
+    /// <remarks>
+    /// Copied: every object below, in order, with names, active flags and placement, and every component with its
+    /// field values. A field that refers to an object or component inside the copied tree refers to its copy; one
+    /// that refers to anything outside is kept. Arrays, lists and dictionaries get new instances whose elements are
+    /// treated the same way; a delegate bound to a component of the tree is bound to its copy; other objects are
+    /// shared. Fields marked <see cref="Templates.NotCopiedAttribute"/> keep the value the copy's constructor gave.
+    /// With a null <paramref name="parent"/> the copy is detached (not live).
+    /// </remarks>
+    /// <exception cref="InvalidOperationException">The original is destroyed, or a component type has no parameterless constructor.</exception>
+    public static SceneObject Instantiate(SceneObject original, SceneObject? parent = null)
+    {
+        ArgumentNullException.ThrowIfNull(original);
+        if (original.destroyed)
+            throw new InvalidOperationException($"{nameof(SceneObject)}.{nameof(Instantiate)}: \"{original.Path}\" is destroyed.");
+        var copy = Templates.TreeCopier.Copy(original);
+        if (parent is not null)
+            copy.SetParent(parent);
+        return copy;
+    }
+}

@@ -1,0 +1,98 @@
+using System.Collections;
+using Platform.Engine.Routines;
+using Platform.Engine.Scenes;
+
+namespace Engine.Tests;
+
+public sealed class DestructionTests
+{
+    [Fact]
+    public void DestructionTakesEffectAtTheEndOfTheFrameForEveryHolder()
+    {
+        var rig = new Rig();
+        var layer = rig.Root("layer");
+        var screen = new SceneObject("screen");
+        var row = new SceneObject("row");
+        row.SetParent(screen);
+        screen.SetParent(layer);
+        SceneObject? heldElsewhere = screen;
+
+        screen.Destroy();
+        Assert.True(heldElsewhere.IsAlive());
+        Assert.True(screen.IsDestroyPending);
+        Assert.Same(screen, layer.Find("screen"));
+
+        rig.Host.Step(0.01);
+        Assert.False(heldElsewhere.IsAlive());
+        Assert.True(row.IsDestroyed);
+        Assert.Null(layer.Find("screen"));
+        Assert.Null(screen.Scene);
+        Assert.False(((SceneObject?)null).IsAlive());
+    }
+
+    [Fact]
+    public void DestroyAskedInAnEndOfFrameRoutineHappensInThatFrame()
+    {
+        var rig = new Rig();
+        var victim = rig.Root("victim");
+        var host = rig.Root("host").AddComponent<RoutineHost>();
+        host.Run(DestroyAtEnd(victim));
+        rig.Host.Step(0.01);
+        Assert.True(victim.IsDestroyed);
+    }
+
+    [Fact]
+    public void DestroyingAChildAtTheEndOfTheFrameTellsItsScriptsAndLeavesTheParent()
+    {
+        var rig = new Rig();
+        var journal = new List<string>();
+        var parent = rig.Root("parent");
+        parent.AddComponent(new Recorder { Journal = journal, Tag = "parent" });
+        var child = new SceneObject("child");
+        child.AddComponent(new Recorder { Journal = journal, Tag = "child" });
+        child.SetParent(parent);
+        rig.Host.Step(0.02);
+        journal.Clear();
+
+        child.Destroy();
+        rig.Host.Step(0.01);
+
+        Assert.Equal(["parent.FrameTick", "child.FrameTick", "child.OnDisabled", "child.OnDestroyed"], journal);
+        Assert.Empty(parent.Children);
+    }
+
+    [Fact]
+    public void TemplateIsDestroyedAtOnce()
+    {
+        var template = new SceneObject("template");
+        var child = new SceneObject("child");
+        child.SetParent(template);
+        template.Destroy();
+        Assert.True(template.IsDestroyed);
+        Assert.True(child.IsDestroyed);
+    }
+
+    [Fact]
+    public void ComponentDestroyRemovesItAtTheEndOfTheFrame()
+    {
+        var rig = new Rig();
+        var journal = new List<string>();
+        var root = rig.Root();
+        var recorder = new Recorder { Journal = journal };
+        root.AddComponent(recorder);
+        rig.Host.Step(0.01);
+
+        recorder.Destroy();
+        Assert.Same(recorder, root.GetComponent<Recorder>());
+        rig.Host.Step(0.01);
+
+        Assert.Null(root.GetComponent<Recorder>());
+        Assert.Equal(["r.OnDisabled", "r.OnDestroyed"], journal[^2..]);
+    }
+
+    private static IEnumerator DestroyAtEnd(SceneObject victim)
+    {
+        yield return WaitForEndOfFrame.Instance;
+        victim.Destroy();
+    }
+}

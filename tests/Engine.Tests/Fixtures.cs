@@ -29,12 +29,15 @@ internal sealed class Rig
 }
 
 /// <summary>Writes every lifecycle call, tagged with its name, to a shared journal.</summary>
+/// <remarks>The journal is kept as a delegate so that copies made from a template write to the same one.</remarks>
 internal class Recorder : Script
 {
-    public List<string> Journal { get; set; } = [];
+    private Action<string> write = _ => { };
+
+    public List<string> Journal { set => write = value.Add; }
     public string Tag { get; set; } = "r";
 
-    protected void Note(string what) => Journal.Add($"{Tag}.{what}");
+    protected void Note(string what) => write($"{Tag}.{what}");
 
     protected override void Awake() => Note("Awake");
     protected override void OnEnabled() => Note("OnEnabled");

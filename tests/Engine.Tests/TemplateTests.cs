@@ -1,0 +1,146 @@
+using System.Numerics;
+using Platform.Engine.Scenes;
+using Platform.Engine.Templates;
+
+namespace Engine.Tests;
+
+public sealed class TemplateTests
+{
+    [Fact]
+    public void CopyRemapsReferencesIntoTheTreeAndKeepsThoseOutside()
+    {
+        var outside = new SceneObject("outside");
+        var outsideLabel = outside.AddComponent<Label>();
+        var template = new SceneObject("window") { LocalPosition = new Vector3(1, 2, 3), LocalScale = new Vector3(2, 2, 2) };
+        var row = new SceneObject("row");
+        row.SetActive(false);
+        row.SetParent(template);
+        var rowLabel = row.AddComponent<Label>();
+        rowLabel.Text = "row text";
+        var screen = template.AddComponent<Screen>();
+        screen.Row = row;
+        screen.RowLabel = rowLabel;
+        screen.Outside = outside;
+        screen.OutsideLabel = outsideLabel;
+        screen.Labels = [rowLabel, outsideLabel];
+        screen.Rows = [row, outside];
+        screen.ByName = new Dictionary<string, SceneObject> { ["row"] = row };
+        screen.Numbers = [1, 2, 3];
+        screen.Count = 42;
+        screen.OnClick = screen.Close;
+        screen.Enabled = false;
+
+        var copy = SceneObject.Instantiate(template);
+        var copied = copy.GetComponent<Screen>()!;
+        var copiedRow = copy.Find("row")!;
+
+        Assert.NotSame(template, copy);
+        Assert.Equal((new Vector3(1, 2, 3), new Vector3(2, 2, 2)), (copy.LocalPosition, copy.LocalScale));
+        Assert.False(copiedRow.ActiveSelf);
+        Assert.Same(copiedRow, copied.Row);
+        Assert.Same(copiedRow.GetComponent<Label>(), copied.RowLabel);
+        Assert.Equal("row text", copied.RowLabel!.Text);
+        Assert.Same(outside, copied.Outside);
+        Assert.Same(outsideLabel, copied.OutsideLabel);
+        Assert.Equal([copied.RowLabel, outsideLabel], copied.Labels);
+        Assert.Equal([copiedRow, outside], copied.Rows);
+        Assert.Same(copiedRow, copied.ByName!["row"]);
+        Assert.Equal([1, 2, 3], copied.Numbers!);
+        Assert.NotSame(screen.Numbers, copied.Numbers);
+        Assert.Equal(42, copied.Count);
+        Assert.False(copied.Enabled);
+        Assert.Same(copied, copied.OnClick!.Target);
+        Assert.Empty(copied.Cache);
+        Assert.Same(row, screen.Row);
+    }
+
+    [Fact]
+    public void CopyUnderALiveParentWakesAndIsLastChildThenRowCopiesStayHiddenUntilShown()
+    {
+        var rig = new Rig();
+        var layer = rig.Root("window");
+        new SceneObject("earlier").SetParent(layer);
+        var template = new SceneObject("records");
+        var journal = new List<string>();
+        template.AddComponent(new Recorder { Journal = journal, Tag = "records" });
+        var rowTemplate = new SceneObject("Pline");
+        rowTemplate.SetActive(false);
+        rowTemplate.AddComponent(new Recorder { Journal = journal, Tag = "row" });
+        rowTemplate.SetParent(template);
+        Assert.Empty(journal);
+
+        var window = SceneObject.Instantiate(template, layer);
+        Assert.Equal(1, window.SiblingIndex);
+        Assert.Equal(["records.Awake", "records.OnEnabled"], journal);
+
+        var liveRowTemplate = window.Find("Pline")!;
+        var row = SceneObject.Instantiate(liveRowTemplate, window);
+        Assert.False(row.ActiveInHierarchy);
+        row.SetActive(true);
+        Assert.Equal(["records.Awake", "records.OnEnabled", "row.Awake", "row.OnEnabled"], journal);
+    }
+
+    [Fact]
+    public void ComponentWithoutParameterlessConstructorCannotBeCopied()
+    {
+        var template = new SceneObject("t");
+        template.AddComponent(new NeedsArgument(1));
+        var error = Assert.Throws<InvalidOperationException>(() => SceneObject.Instantiate(template));
+        Assert.Contains(nameof(NeedsArgument), error.Message);
+    }
+
+    [Fact]
+    public void RegistryServesTemplatesByPathAndBuildsOnFirstLoad()
+    {
+        var registry = new ResourceRegistry();
+        var lobby = new SceneObject("lobby");
+        var builds = 0;
+        registry.RegisterTemplate("prefab/lobby", lobby);
+        registry.RegisterTemplate("prefab/login", () => { builds++; return new SceneObject("login"); });
+        registry.RegisterText("text/emoji", "1f600 0 0 0.1 0.1");
+
+        Assert.Same(lobby, registry.LoadTemplate("prefab/lobby"));
+        Assert.Null(registry.LoadTemplate("prefab/Lobby"));
+        Assert.Null(registry.LoadTemplate("text/emoji"));
+        Assert.Same(registry.LoadTemplate("prefab/login"), registry.LoadTemplate("prefab/login"));
+        Assert.Equal(1, builds);
+        Assert.Equal("1f600 0 0 0.1 0.1", registry.LoadText("text/emoji"));
+    }
+
+    [Fact]
+    public void LiveObjectCannotBeRegisteredAsTemplate()
+    {
+        var rig = new Rig();
+        var live = rig.Root("live");
+        Assert.Throws<InvalidOperationException>(() => rig.Scene.Resources.RegisterTemplate("prefab/live", live));
+    }
+
+    private sealed class Label : Component
+    {
+        public string Text = "";
+    }
+
+    private sealed class Screen : Script
+    {
+        public SceneObject? Row;
+        public Label? RowLabel;
+        public SceneObject? Outside;
+        public Label? OutsideLabel;
+        public Label[]? Labels;
+        public List<SceneObject>? Rows;
+        public Dictionary<string, SceneObject>? ByName;
+        public int[]? Numbers;
+        public int Count;
+        public Action? OnClick;
+        [NotCopied] public Dictionary<string, int> Cache = [];
+
+        public void Close() => SceneObject.Destroy();
+
+        protected override void Awake() => Cache["awake"] = 1;
+    }
+
+    private sealed class NeedsArgument(int value) : Component
+    {
+        public int Value = value;
+    }
+}

@@ -1,0 +1,157 @@
+using System.Globalization;
+using System.Text.Json;
+
+namespace Server.Config;
+
+/// <summary>
+/// Reads the settings: the JSON file named by <c>--config</c> (if any) first, then every other option on top
+/// of it, whatever the order on the command line. Bad options or files throw <see cref="ArgumentException"/>
+/// with a message fit for the user.
+/// </summary>
+public static class ServerCommandLine
+{
+    public const string Usage = """
+        usage: OperatorServer [options]
+          --config <file>           JSON settings file (options below override it)
+          --host <ip>               bind address (default 127.0.0.1)
+          --tcp-port <p>[,<p>...]   TCP listener port(s); repeatable; 0 = ephemeral; "none" = no TCP
+          --ws-port <p>|none        WebSocket port for /BlueBox/websocket; 0 = ephemeral
+          --test-zone               add the zone "proto" (echo, push, kick)
+          --max-sessions <n>        open connections beyond n are closed at once
+          --ms <bytes>              largest client packet payload (handshake "ms")
+          --ct <bytes>              compression threshold (handshake "ct")
+          --session-idle <s>        close connections that do not sign in within s seconds (0 = never)
+          --user-idle <s>           disconnect signed-in users silent for s seconds (0 = never)
+          --min-api <version>       lowest client API version accepted by the handshake
+        """;
+
+    private static readonly JsonSerializerOptions Json = new()
+    {
+        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
+        PropertyNameCaseInsensitive = true,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        UnmappedMemberHandling = System.Text.Json.Serialization.JsonUnmappedMemberHandling.Disallow,
+    };
+
+    /// <summary>True when the arguments ask for the usage text.</summary>
+    public static bool WantsHelp(IReadOnlyList<string> args) => args.Any(a => a is "--help" or "-h" or "-?");
+
+    /// <summary>Settings from the file and the options, validated.</summary>
+    public static ServerSettings Parse(IReadOnlyList<string> args)
+    {
+        var settings = new ServerSettings();
+        var configAt = IndexOf(args, "--config");
+        if (configAt >= 0)
+        {
+            settings = LoadFile(Value(args, configAt));
+        }
+
+        List<int>? tcpPorts = null;
+        for (var i = 0; i < args.Count; i++)
+        {
+            switch (args[i])
+            {
+                case "--config":
+                    i++;
+                    break;
+                case "--host":
+                    settings.Host = Value(args, i++);
+                    break;
+                case "--tcp-port":
+                    tcpPorts ??= [];
+                    var list = Value(args, i++);
+                    if (list != "none")
+                    {
+                        tcpPorts.AddRange(list.Split(',', StringSplitOptions.TrimEntries).Select(p => Int("--tcp-port", p)));
+                    }
+
+                    break;
+                case "--ws-port":
+                    var ws = Value(args, i++);
+                    settings.WsPort = ws == "none" ? null : Int("--ws-port", ws);
+                    break;
+                case "--test-zone":
+                    settings.TestZone = true;
+                    break;
+                case "--max-sessions":
+                    settings.MaxSessions = Int(args[i], Value(args, i++));
+                    break;
+                case "--ms":
+                    settings.MaxMessageSize = Int(args[i], Value(args, i++));
+                    break;
+                case "--ct":
+                    settings.CompressionThreshold = Int(args[i], Value(args, i++));
+                    break;
+                case "--session-idle":
+                    settings.SessionIdleSeconds = Seconds(args[i], Value(args, i++));
+                    break;
+                case "--user-idle":
+                    settings.UserIdleSeconds = Seconds(args[i], Value(args, i++));
+                    break;
+                case "--min-api":
+                    settings.MinApiVersion = Value(args, i++);
+                    break;
+                default:
+                    throw new ArgumentException($"unknown option \"{args[i]}\"");
+            }
+        }
+
+        if (tcpPorts is not null)
+        {
+            settings.TcpPorts = tcpPorts;
+        }
+
+        settings.Validate();
+        return settings;
+    }
+
+    /// <summary>Reads a settings file; keys not listed in <see cref="ServerSettings"/> are an error.</summary>
+    public static ServerSettings LoadFile(string path)
+    {
+        string text;
+        try
+        {
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ArgumentException($"cannot read settings file \"{path}\": {e.Message}", e);
+        }
+
+        try
+        {
+            return JsonSerializer.Deserialize<ServerSettings>(text, Json) ?? throw new ArgumentException($"settings file \"{path}\" holds null");
+        }
+        catch (JsonException e)
+        {
+            throw new ArgumentException($"settings file \"{path}\": {e.Message}", e);
+        }
+    }
+
+    private static int IndexOf(IReadOnlyList<string> args, string option)
+    {
+        for (var i = 0; i < args.Count; i++)
+        {
+            if (args[i] == option)
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
+
+    private static string Value(IReadOnlyList<string> args, int at) =>
+        at + 1 < args.Count ? args[at + 1] : throw new ArgumentException($"option {args[at]} needs a value");
+
+    private static int Int(string option, string text) =>
+        int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n)
+            ? n
+            : throw new ArgumentException($"{option}: \"{text}\" is not an integer");
+
+    private static double Seconds(string option, string text) =>
+        double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var s)
+            ? s
+            : throw new ArgumentException($"{option}: \"{text}\" is not a number of seconds");
+}

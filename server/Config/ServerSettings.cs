@@ -1,0 +1,124 @@
+using System.Net;
+using System.Text.Json.Serialization;
+
+namespace Server.Config;
+
+/// <summary>
+/// Everything the protocol core of the server is started with. Read from a JSON file (camelCase names, see
+/// server/README.md) and overridden from the command line by <see cref="ServerCommandLine"/>. Times are in
+/// seconds; 0 switches an idle check off.
+/// </summary>
+public sealed class ServerSettings
+{
+    /// <summary>Address every listener binds to; an IP address or "localhost".</summary>
+    public string Host { get; set; } = "127.0.0.1";
+
+    /// <summary>TCP listener ports; 0 binds an ephemeral port. Empty: no TCP listener.</summary>
+    public List<int> TcpPorts { get; set; } = [9933];
+
+    /// <summary>Port of the WebSocket endpoint <c>/BlueBox/websocket</c>; 0 ephemeral; null: no endpoint.</summary>
+    public int? WsPort { get; set; } = 8080;
+
+    /// <summary>Adds the zone "proto" whose commands let tests round-trip data, pushes and kicks.</summary>
+    public bool TestZone { get; set; }
+
+    /// <summary>Open connections beyond this number are closed as soon as they are accepted.</summary>
+    public int MaxSessions { get; set; } = 10_000;
+
+    /// <summary>
+    /// Largest declared payload length of one client packet (handshake key <c>ms</c>); a client that sends
+    /// more is dropped.
+    /// </summary>
+    public int MaxMessageSize { get; set; } = 500_000;
+
+    /// <summary>Payloads longer than this are compressed, both ways (handshake key <c>ct</c>).</summary>
+    public int CompressionThreshold { get; set; } = 1024;
+
+    /// <summary>Largest payload a compressed client packet may inflate to.</summary>
+    public int MaxInflatedSize { get; set; } = 4 * 1024 * 1024;
+
+    /// <summary>A connection that does not sign in within this time is closed (also counted from a logout).</summary>
+    public double SessionIdleSeconds { get; set; } = 60;
+
+    /// <summary>A signed-in user who sends no request for this long gets disconnection reason 0 (idle).</summary>
+    public double UserIdleSeconds { get; set; } = 300;
+
+    /// <summary>A packet that a client has not taken within this time ends its connection.</summary>
+    public double SendTimeoutSeconds { get; set; } = 30;
+
+    /// <summary>Lowest client API version accepted by the handshake, compared with the dots removed ("1.8.6" is 186).</summary>
+    public string MinApiVersion { get; set; } = "0.6.0";
+
+    /// <summary>The bind address, parsed.</summary>
+    [JsonIgnore]
+    public IPAddress HostAddress =>
+        string.Equals(Host, "localhost", StringComparison.OrdinalIgnoreCase) ? IPAddress.Loopback : IPAddress.Parse(Host);
+
+    /// <summary>The API version rule: dots removed, read as an integer; null when that fails.</summary>
+    public static int? ApiVersionNumber(string? version) =>
+        int.TryParse((version ?? string.Empty).Replace(".", string.Empty, StringComparison.Ordinal), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) ? n : null;
+
+    /// <summary>Checks every value; throws <see cref="ArgumentException"/> naming the first bad one.</summary>
+    public void Validate()
+    {
+        if (!string.Equals(Host, "localhost", StringComparison.OrdinalIgnoreCase) && !IPAddress.TryParse(Host, out _))
+        {
+            throw new ArgumentException($"host \"{Host}\" is not an IP address");
+        }
+
+        foreach (var port in TcpPorts)
+        {
+            CheckPort("tcp port", port);
+        }
+
+        if (WsPort is { } ws)
+        {
+            CheckPort("ws port", ws);
+        }
+
+        if (TcpPorts.Count == 0 && WsPort is null)
+        {
+            throw new ArgumentException("no TCP port and no WebSocket port: nothing to listen on");
+        }
+
+        Positive("max sessions", MaxSessions);
+        Positive("max message size", MaxMessageSize);
+        Positive("max inflated size", MaxInflatedSize);
+        if (CompressionThreshold < 0)
+        {
+            throw new ArgumentException("compression threshold must not be negative");
+        }
+
+        NotNegative("session idle seconds", SessionIdleSeconds);
+        NotNegative("user idle seconds", UserIdleSeconds);
+        NotNegative("send timeout seconds", SendTimeoutSeconds);
+        if (ApiVersionNumber(MinApiVersion) is null)
+        {
+            throw new ArgumentException($"min api version \"{MinApiVersion}\" is not digits and dots");
+        }
+    }
+
+    private static void CheckPort(string what, int port)
+    {
+        if (port is < 0 or > 65535)
+        {
+            throw new ArgumentException($"{what} {port} is outside 0..65535");
+        }
+    }
+
+    private static void Positive(string what, int value)
+    {
+        if (value < 1)
+        {
+            throw new ArgumentException($"{what} must be at least 1");
+        }
+    }
+
+    private static void NotNegative(string what, double value)
+    {
+        if (!(value >= 0) || double.IsInfinity(value))
+        {
+            throw new ArgumentException($"{what} must be a finite number, 0 or more");
+        }
+    }
+}

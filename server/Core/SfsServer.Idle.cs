@@ -1,0 +1,57 @@
+using Microsoft.Extensions.Logging;
+using Server.Zones;
+
+namespace Server.Core;
+
+public sealed partial class SfsServer
+{
+    /// <summary>How long a closing connection may take to close on the client's side before it is cut.</summary>
+    private const long LingerMs = 2000;
+
+    /// <summary>One timer for all sessions: idle time-outs, stuck sends and closings that never finish.</summary>
+    private async Task SweepLoopAsync()
+    {
+        var shortest = new[] { Settings.SessionIdleSeconds, Settings.UserIdleSeconds, Settings.SendTimeoutSeconds }
+            .Where(s => s > 0).DefaultIfEmpty(4).Min();
+        var period = TimeSpan.FromSeconds(Math.Clamp(shortest / 4, 0.1, 1));
+        using var timer = new PeriodicTimer(period);
+        try
+        {
+            while (await timer.WaitForNextTickAsync(stopping.Token).ConfigureAwait(false))
+            {
+                Sweep(Environment.TickCount64);
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            // Stopping.
+        }
+    }
+
+    private void Sweep(long now)
+    {
+        var sessionIdle = (long)(Settings.SessionIdleSeconds * 1000);
+        var userIdle = (long)(Settings.UserIdleSeconds * 1000);
+        var sendTimeout = (long)(Settings.SendTimeoutSeconds * 1000);
+        foreach (var session in sessions.Values)
+        {
+            switch (session.CheckIdle(now, sessionIdle, userIdle, sendTimeout, LingerMs))
+            {
+                case IdleVerdict.SessionIdle:
+                    Log.Write(LogLevel.Information, $"idle #{session.Id}: not signed in within {Settings.SessionIdleSeconds} s");
+                    session.Abort("idle before sign-in");
+                    break;
+                case IdleVerdict.UserIdle:
+                    _ = session.DisconnectAsync(DisconnectionReasons.Idle);
+                    break;
+                case IdleVerdict.SendTimedOut:
+                    Log.Write(LogLevel.Warning, $"send to #{session.Id}{session.Who()} stuck for {Settings.SendTimeoutSeconds} s");
+                    session.Abort("send timed out");
+                    break;
+                case IdleVerdict.LingerOver:
+                    session.Abort(session.CloseReason);
+                    break;
+            }
+        }
+    }
+}

@@ -1,0 +1,88 @@
+using System.Net;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+
+namespace Server.Core;
+
+public sealed partial class SfsServer
+{
+    /// <summary>Path of the WebSocket endpoint, fixed by the official JS client.</summary>
+    public const string WebSocketPath = "/BlueBox/websocket";
+
+    private async Task<IPEndPoint> StartWebSocketAsync(int port, CancellationToken cancellationToken)
+    {
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
+        builder.WebHost.UseKestrelCore();
+        builder.WebHost.ConfigureKestrel(options =>
+        {
+            options.AddServerHeader = false;
+            options.Listen(Settings.HostAddress, port);
+        });
+
+        // The program owns the signals; the embedded host must not stop by itself on Ctrl+C.
+        builder.Services.AddSingleton<IHostLifetime, EmbeddedHostLifetime>();
+        web = builder.Build();
+        web.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(30) });
+        web.Run(AcceptWebSocketAsync);
+        await web.StartAsync(cancellationToken).ConfigureAwait(false);
+
+        var address = web.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
+            ?? throw new InvalidOperationException("SfsServer.StartAsync: the WebSocket endpoint reports no address.");
+        var uri = new Uri(address);
+        return new IPEndPoint(Settings.HostAddress, uri.Port);
+    }
+
+    private async Task AcceptWebSocketAsync(HttpContext context)
+    {
+        if (!string.Equals(context.Request.Path.Value, WebSocketPath, StringComparison.Ordinal))
+        {
+            context.Response.StatusCode = StatusCodes.Status404NotFound;
+            return;
+        }
+
+        if (!context.WebSockets.IsWebSocketRequest)
+        {
+            context.Response.StatusCode = StatusCodes.Status400BadRequest;
+            return;
+        }
+
+        var remote = context.Connection.RemoteIpAddress is { } ip ? new IPEndPoint(ip, context.Connection.RemotePort) : null;
+        if (!TryReserveSession(remote))
+        {
+            context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+            return;
+        }
+
+        WebSocketSession session;
+        try
+        {
+            var socket = await context.WebSockets.AcceptWebSocketAsync().ConfigureAwait(false);
+            session = new WebSocketSession(this, Interlocked.Increment(ref nextSessionId), socket, remote);
+        }
+        catch (Exception e) when (e is IOException or InvalidOperationException or OperationCanceledException)
+        {
+            Interlocked.Decrement(ref openSessions);
+            Log.Write(LogLevel.Debug, $"WebSocket upgrade from {remote} failed: {e.Message}");
+            return;
+        }
+
+        Register(session);
+        var run = session.RunAsync();
+        session.Completion = run;
+        await run.ConfigureAwait(false);
+    }
+
+    /// <summary>A host lifetime that neither waits for nor reacts to console signals.</summary>
+    private sealed class EmbeddedHostLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    }
+}

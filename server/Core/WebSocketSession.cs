@@ -1,0 +1,126 @@
+using System.Buffers;
+using System.Net;
+using System.Net.WebSockets;
+using Platform.Sfs.Codec;
+using Platform.Sfs.Protocol;
+
+namespace Server.Core;
+
+/// <summary>
+/// A session over a WebSocket: every binary message holds exactly one packet, both ways. A text message, a
+/// message longer than the size limit allows or one that is not exactly one packet is a protocol error.
+/// </summary>
+internal sealed class WebSocketSession : Session
+{
+    private static readonly TimeSpan CloseTimeout = TimeSpan.FromSeconds(2);
+
+    private readonly WebSocket socket;
+
+    public WebSocketSession(SfsServer server, int id, WebSocket socket, EndPoint? remoteEndPoint)
+        : base(server, id, "ws", remoteEndPoint)
+    {
+        this.socket = socket;
+    }
+
+    public async Task RunAsync()
+    {
+        // Header byte, 4-byte length, then at most the largest payload a client may declare.
+        var limit = Server.Settings.MaxMessageSize + 5L;
+        try
+        {
+            while (true)
+            {
+                // Wait for the next frame without holding a buffer.
+                var first = await socket.ReceiveAsync(Memory<byte>.Empty, CancellationToken.None).ConfigureAwait(false);
+                if (first.MessageType == WebSocketMessageType.Close)
+                {
+                    await ReplyToCloseAsync().ConfigureAwait(false);
+                    return;
+                }
+
+                if (first.MessageType == WebSocketMessageType.Text)
+                {
+                    Server.ProtocolError(this, 0, "text WebSocket message");
+                    return;
+                }
+
+                var buffer = ArrayPool<byte>.Shared.Rent(4096);
+                try
+                {
+                    var length = 0;
+                    var result = first;
+                    while (!result.EndOfMessage)
+                    {
+                        if (length == buffer.Length)
+                        {
+                            if (length >= limit)
+                            {
+                                Server.ProtocolError(this, length, $"WebSocket message longer than {limit} bytes");
+                                return;
+                            }
+
+                            var bigger = ArrayPool<byte>.Shared.Rent((int)Math.Min(limit + 1, buffer.Length * 2L));
+                            buffer.AsSpan(0, length).CopyTo(bigger);
+                            ArrayPool<byte>.Shared.Return(buffer);
+                            buffer = bigger;
+                        }
+
+                        result = await socket.ReceiveAsync(buffer.AsMemory(length), CancellationToken.None).ConfigureAwait(false);
+                        if (result.MessageType == WebSocketMessageType.Close)
+                        {
+                            await ReplyToCloseAsync().ConfigureAwait(false);
+                            return;
+                        }
+
+                        length += result.Count;
+                    }
+
+                    if (length > limit)
+                    {
+                        Server.ProtocolError(this, length, $"WebSocket message longer than {limit} bytes");
+                        return;
+                    }
+
+                    var message = SfsFrameReader.ReadSingleMessage(buffer.AsSpan(0, length), Server.Limits);
+                    await Server.DispatchAsync(this, message).ConfigureAwait(false);
+                }
+                finally
+                {
+                    ArrayPool<byte>.Shared.Return(buffer);
+                }
+            }
+        }
+        catch (SfsProtocolException e)
+        {
+            Server.ProtocolError(this, e.Offset, e.Reason);
+        }
+        catch (Exception e) when (e is WebSocketException or ObjectDisposedException or IOException or OperationCanceledException)
+        {
+            // The connection was reset or aborted; the close reason tells which.
+        }
+        finally
+        {
+            await Server.EndSessionAsync(this).ConfigureAwait(false);
+        }
+    }
+
+    private protected override ValueTask WritePacketAsync(ReadOnlyMemory<byte> packet) =>
+        socket.SendAsync(packet, WebSocketMessageType.Binary, endOfMessage: true, CancellationToken.None);
+
+    private protected override async ValueTask CloseOutputAsync()
+    {
+        using var timeout = new CancellationTokenSource(CloseTimeout);
+        await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, timeout.Token).ConfigureAwait(false);
+    }
+
+    private protected override void AbortTransport() => socket.Abort();
+
+    private async ValueTask ReplyToCloseAsync()
+    {
+        if (socket.State == WebSocketState.CloseReceived)
+        {
+            using var timeout = new CancellationTokenSource(CloseTimeout);
+            await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, timeout.Token).ConfigureAwait(false);
+        }
+    }
+}

@@ -1,0 +1,233 @@
+using System.Buffers;
+using System.Net;
+using System.Net.Sockets;
+using Platform.Sfs.Codec;
+using Platform.Sfs.Data;
+using Platform.Sfs.Protocol;
+
+namespace Platform.Sfs.Client;
+
+public sealed partial class SfsClient
+{
+    // The background task of one connection: connect, send the handshake, then read until the end. Every
+    // way out of it goes through End, so each connection queues exactly one final event.
+    private async Task RunAsync(SfsConnection c)
+    {
+        byte[]? buffer = null;
+        using var timer = new CancellationTokenSource(options.ConnectTimeout);
+        try
+        {
+            Socket socket;
+            EndPoint endPoint;
+            if (IPAddress.TryParse(c.Host, out var address))
+            {
+                socket = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
+                endPoint = new IPEndPoint(address, c.Port);
+            }
+            else
+            {
+                socket = new Socket(SocketType.Stream, ProtocolType.Tcp);
+                endPoint = new DnsEndPoint(c.Host, c.Port);
+            }
+
+            c.Socket = socket;
+            if (c.IsDisposed)
+            {
+                // Disconnect or Dispose came before the socket was stored.
+                socket.Dispose();
+                return;
+            }
+
+            socket.NoDelay = true;
+            socket.SendTimeout = (int)Math.Min(int.MaxValue, options.SendTimeout.TotalMilliseconds);
+            await socket.ConnectAsync(endPoint, timer.Token).ConfigureAwait(false);
+            if (!SendMessage(c, Handshake(), "handshake", requireOpen: false))
+            {
+                End(c, "unknown", $"cannot send the handshake to {c.Host}:{c.Port}");
+                return;
+            }
+
+            buffer = ArrayPool<byte>.Shared.Rent(options.ReceiveBufferSize);
+            var frames = new SfsFrameReader(options.Limits);
+            while (true)
+            {
+                // The time limit covers the handshake answer only; an open connection waits as long as it lives.
+                var token = c.State == SfsConnection.Phase.Connecting ? timer.Token : CancellationToken.None;
+                var n = await socket.ReceiveAsync(buffer.AsMemory(), SocketFlags.None, token).ConfigureAwait(false);
+                if (n == 0)
+                {
+                    End(c, "unknown", $"{c.Host}:{c.Port} closed the connection before the handshake answer");
+                    return;
+                }
+
+                if (!Consume(c, frames, buffer, n))
+                {
+                    return;
+                }
+            }
+        }
+        catch (OperationCanceledException) when (timer.IsCancellationRequested)
+        {
+            End(c, "unknown", $"no handshake answer from {c.Host}:{c.Port} within {options.ConnectTimeout.TotalSeconds:0.###} s");
+        }
+        catch (SocketException e)
+        {
+            End(c, "unknown", $"connection to {c.Host}:{c.Port} failed: {e.SocketErrorCode}");
+        }
+        catch (ObjectDisposedException)
+        {
+            // The socket was closed under the reader: by Disconnect, Dispose or a failed send, which already
+            // decided the final event; End is then a no-op.
+            End(c, "unknown", $"connection to {c.Host}:{c.Port} closed");
+        }
+        catch (Exception e)
+        {
+            log.Error($"reader of {c.Host}:{c.Port} failed: {e.GetType().Name}: {e.Message}");
+            End(c, "unknown", $"connection to {c.Host}:{c.Port} failed: {e.Message}");
+        }
+        finally
+        {
+            if (buffer is not null)
+            {
+                ArrayPool<byte>.Shared.Return(buffer);
+            }
+
+            c.Dispose();
+        }
+    }
+
+    private SfsMessage Handshake()
+    {
+        var p = new SFSObject(2);
+        p.PutUtfString("api", options.ApiVersion);
+        p.PutUtfString("cl", options.ClientDetails);
+        return new SfsMessage(SfsMessage.SystemController, SystemAction.Handshake, p);
+    }
+
+    // Runs every whole message of one read; false when the connection has ended.
+    private bool Consume(SfsConnection c, SfsFrameReader frames, byte[] buffer, int count)
+    {
+        var input = new ReadOnlySpan<byte>(buffer, 0, count);
+        try
+        {
+            while (frames.TryReadMessage(ref input, out var message))
+            {
+                try
+                {
+                    Dispatch(c, message);
+                }
+                catch (SfsProtocolException e)
+                {
+                    // A well-framed packet whose content is wrong: report where that packet ended.
+                    ProtocolError(c, frames.StreamPosition, e.Reason);
+                    return false;
+                }
+
+                if (c.State == SfsConnection.Phase.Closed)
+                {
+                    return false;
+                }
+            }
+
+            return true;
+        }
+        catch (SfsProtocolException e)
+        {
+            ProtocolError(c, e.Offset, e.Reason);
+            return false;
+        }
+        catch (SfsTypeMismatchException e)
+        {
+            ProtocolError(c, frames.StreamPosition, e.Message);
+            return false;
+        }
+    }
+
+    private void ProtocolError(SfsConnection c, long offset, string reason)
+    {
+        log.Error($"protocol error from {c.Host}:{c.Port} at byte {offset}: {reason}");
+        End(c, "unknown", $"protocol error at byte {offset}: {reason}");
+    }
+
+    private void Enqueue(SfsConnection c, SfsEvent e)
+    {
+        lock (gate)
+        {
+            if (!disposed && c.State != SfsConnection.Phase.Closed)
+            {
+                queue.Add(new Queued(c, c.Generation, e));
+            }
+        }
+    }
+
+    private void Open(SfsConnection c)
+    {
+        lock (gate)
+        {
+            if (disposed || c.State != SfsConnection.Phase.Connecting)
+            {
+                return;
+            }
+
+            c.State = SfsConnection.Phase.Open;
+            queue.Add(new Queued(c, c.Generation, new SfsEvent(SfsEventType.Connection, new Dictionary<string, object?> { ["success"] = true })));
+        }
+
+        log.Info($"connected to {c.Host}:{c.Port}");
+    }
+
+    /// <summary>
+    /// Ends a connection from the reader's or a sender's side and queues its final event: a loss with
+    /// <paramref name="reason"/> when it was open, a failed connection with <paramref name="failure"/> while
+    /// it was being made. A no-op once the connection has ended.
+    /// </summary>
+    private void End(SfsConnection c, string reason, string failure, short? errorCode = null)
+    {
+        var wasOpen = false;
+        var ended = false;
+        lock (gate)
+        {
+            if (c.State != SfsConnection.Phase.Closed)
+            {
+                ended = true;
+                wasOpen = c.State == SfsConnection.Phase.Open;
+                c.State = SfsConnection.Phase.Closed;
+                if (!disposed)
+                {
+                    if (wasOpen)
+                    {
+                        c.LossReason = reason;
+                        queue.Add(new Queued(c, c.Generation, Lost(reason)));
+                    }
+                    else
+                    {
+                        var p = new Dictionary<string, object?> { ["success"] = false, ["errorMessage"] = failure };
+                        if (errorCode is { } code)
+                        {
+                            p["errorCode"] = code;
+                        }
+
+                        queue.Add(new Queued(c, c.Generation, new SfsEvent(SfsEventType.Connection, p)));
+                    }
+                }
+            }
+        }
+
+        if (ended)
+        {
+            if (wasOpen)
+            {
+                log.Info($"connection to {c.Host}:{c.Port} lost ({reason})");
+            }
+            else
+            {
+                log.Error($"connection failed: {failure}");
+            }
+        }
+
+        c.Dispose();
+    }
+
+    private static SfsEvent Lost(string reason) =>
+        new(SfsEventType.ConnectionLost, new Dictionary<string, object?> { ["reason"] = reason });
+}

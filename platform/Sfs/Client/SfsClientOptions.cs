@@ -1,0 +1,50 @@
+using Platform.Sfs.Codec;
+
+namespace Platform.Sfs.Client;
+
+/// <summary>
+/// Settings of an <see cref="SfsClient"/>, fixed when the client is made. Every limit on bytes that come from
+/// the server is in <see cref="Limits"/>.
+/// </summary>
+public sealed class SfsClientOptions
+{
+    /// <summary>Time allowed for the TCP connect and the handshake answer together.</summary>
+    public TimeSpan ConnectTimeout { get; init; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>Time a single socket write may block before the connection is treated as lost.</summary>
+    public TimeSpan SendTimeout { get; init; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>Limits applied to every packet the server sends: packet size, inflated size, depth, key length.</summary>
+    public SfsLimits Limits { get; init; } = SfsLimits.Default;
+
+    /// <summary>Client API version sent in the handshake ("api"); the server checks it against its minimum.</summary>
+    public string ApiVersion { get; init; } = "1.8.6";
+
+    /// <summary>Free text describing the client, sent in the handshake ("cl").</summary>
+    public string ClientDetails { get; init; } = "CSharp";
+
+    /// <summary>Size of the buffer the background reader receives into.</summary>
+    public int ReceiveBufferSize { get; init; } = 64 * 1024;
+
+    internal void Validate()
+    {
+        if (ConnectTimeout <= TimeSpan.Zero)
+        {
+            throw new ArgumentOutOfRangeException(nameof(ConnectTimeout), ConnectTimeout, "SfsClientOptions.ConnectTimeout must be positive.");
+        }
+
+        if (SendTimeout <= TimeSpan.Zero)
+        {
+            throw new ArgumentOutOfRangeException(nameof(SendTimeout), SendTimeout, "SfsClientOptions.SendTimeout must be positive.");
+        }
+
+        if (ReceiveBufferSize < 256)
+        {
+            throw new ArgumentOutOfRangeException(nameof(ReceiveBufferSize), ReceiveBufferSize, "SfsClientOptions.ReceiveBufferSize must be at least 256.");
+        }
+
+        ArgumentNullException.ThrowIfNull(Limits);
+        ArgumentException.ThrowIfNullOrEmpty(ApiVersion);
+        ArgumentNullException.ThrowIfNull(ClientDetails);
+    }
+}

@@ -24,6 +24,7 @@ public sealed class FrameLoop : IApplication
     private Action<Scene>? firstScene;
     private bool reloadRequested;
     private int targetFrameRate;
+    private volatile bool quitting;
 
     public FrameLoop(IClock clock, EngineServices services, FrameLoopOptions? options = null, ResourceRegistry? resources = null)
     {
@@ -55,7 +56,7 @@ public sealed class FrameLoop : IApplication
     public bool IsStopped { get; private set; }
 
     /// <inheritdoc />
-    public bool IsQuitting { get; private set; }
+    public bool IsQuitting => quitting;
 
     /// <inheritdoc />
     public int TargetFrameRate
@@ -69,7 +70,8 @@ public sealed class FrameLoop : IApplication
     }
 
     /// <inheritdoc />
-    public void Quit() => IsQuitting = true;
+    /// <remarks>Safe from any thread (a signal handler, say); the quit itself happens on the loop's thread.</remarks>
+    public void Quit() => quitting = true;
 
     /// <summary>Builds the first scene now with <paramref name="build"/> and keeps it for <see cref="LoadFirstScene()"/>.</summary>
     public void LoadFirstScene(Action<Scene> build)
@@ -132,7 +134,7 @@ public sealed class FrameLoop : IApplication
     {
         if (IsStopped)
             return;
-        IsQuitting = true;
+        quitting = true;
         Scene.NotifyQuit();
         IsStopped = true;
     }

@@ -27,10 +27,11 @@ public sealed class RealTimeHost
     /// </summary>
     public void Run(CancellationToken cancellation = default)
     {
-        using var registration = cancellation.Register(Loop.Quit);
         var due = Clock.Elapsed;
         while (!Loop.IsStopped)
         {
+            if (cancellation.IsCancellationRequested)
+                Loop.Quit();
             BeforeFrame?.Invoke();
             Loop.RunFrame();
             var period = TimeSpan.FromSeconds(1.0 / Loop.TargetFrameRate);

@@ -258,6 +258,7 @@ public sealed class ServiceTests : IDisposable
     }
 
     /// <summary>A stand-in for secret-tool that keeps secrets in files and logs its command lines.</summary>
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     private string FakeSecretTool()
     {
         Directory.CreateDirectory(root);

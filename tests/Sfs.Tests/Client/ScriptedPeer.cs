@@ -147,6 +147,19 @@ internal sealed class ScriptedPeer : IAsyncDisposable
         }
     }
 
+    /// <summary>Sends bytes to a client that may have gone already (a late answer); a refused write is ignored.</summary>
+    public async Task SendLateAsync(ReadOnlyMemory<byte> bytes)
+    {
+        try
+        {
+            await SendBytesAsync(bytes);
+        }
+        catch (SocketException)
+        {
+            // The client closed first: exactly the case a late answer is about.
+        }
+    }
+
     /// <summary>Writes one byte per socket write, pausing between them so that each arrives on its own.</summary>
     public async Task SendByteByByteAsync(byte[] bytes)
     {

@@ -6,7 +6,9 @@ namespace Platform.Sfs.Client;
 /// </summary>
 /// <remarks>
 /// <para>Threading. One owner thread calls <see cref="Connect"/>, <see cref="ProcessEvents"/>,
-/// <see cref="Disconnect"/> and <see cref="Dispose"/>; the send methods may be called from any thread. The
+/// <see cref="Disconnect"/> and <see cref="Dispose"/>; the send methods may be called from any thread and
+/// write the socket directly, so a server that stops reading can block one for up to
+/// <see cref="SfsClientOptions.SendTimeout"/>, after which the connection is lost. The
 /// socket is read by a background task that only queues events. Handlers run only inside
 /// <see cref="ProcessEvents"/>, on the thread that calls it, one event after the other in queue order.</para>
 /// <para>Events. A connection attempt ends with exactly one <see cref="SfsEventType.Connection"/> event,
@@ -32,7 +34,9 @@ public sealed partial class SfsClient : IDisposable
     private readonly object gate = new();
     private List<Queued> queue = new();
     private List<Queued> spare = new();
-    private SfsConnection? current;
+    private static readonly int KindCount = Enum.GetValues<SfsEventType>().Length;
+
+    private volatile SfsConnection? current;
     private bool disposed;
     private bool processing;
 
@@ -46,7 +50,7 @@ public sealed partial class SfsClient : IDisposable
         this.options = options ?? new SfsClientOptions();
         this.options.Validate();
         this.log = log ?? NullSfsLog.Instance;
-        handlers = new Action<SfsEvent>[Enum.GetValues<SfsEventType>().Length][];
+        handlers = new Action<SfsEvent>[KindCount][];
         for (var i = 0; i < handlers.Length; i++)
         {
             handlers[i] = [];
@@ -244,7 +248,7 @@ public sealed partial class SfsClient : IDisposable
     }
 
     private static int Index(SfsEventType type) =>
-        (uint)type < (uint)Enum.GetValues<SfsEventType>().Length
+        (uint)type < (uint)KindCount
             ? (int)type
             : throw new ArgumentOutOfRangeException(nameof(type), type, "Unknown SfsEventType.");
 

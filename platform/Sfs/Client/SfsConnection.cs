@@ -18,13 +18,19 @@ internal sealed class SfsConnection(string host, int port) : IDisposable
     }
 
     private volatile Phase state;
+    private Socket? socket;
     private int disposed;
 
     public string Host { get; } = host;
 
     public int Port { get; } = port;
 
-    public Socket? Socket { get; set; }
+    /// <summary>Set once by the reader; a full fence, so that a racing <see cref="Dispose"/> sees it or the reader sees the dispose.</summary>
+    public Socket? Socket
+    {
+        get => Volatile.Read(ref socket);
+        set => Interlocked.Exchange(ref socket, value);
+    }
 
     public Phase State
     {

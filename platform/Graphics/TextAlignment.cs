@@ -1,0 +1,15 @@
+namespace Platform.Graphics;
+
+/// <summary>Where text sits in its box: vertical position (upper, middle, lower) and horizontal (left, center, right).</summary>
+public enum TextAlignment
+{
+    UpperLeft,
+    UpperCenter,
+    UpperRight,
+    MiddleLeft,
+    MiddleCenter,
+    MiddleRight,
+    LowerLeft,
+    LowerCenter,
+    LowerRight,
+}

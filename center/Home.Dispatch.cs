@@ -1,0 +1,131 @@
+using System.Globalization;
+using Platform.Engine.Scenes;
+using Platform.Sfs.Client;
+using Platform.Sfs.Data;
+
+namespace Center;
+
+public sealed partial class Home
+{
+    /// <summary>
+    /// Routes an answer or a pushed message through the <see cref="CommandTable"/>: without "cmd", or under a
+    /// command the table does not hold, it is dropped without a text; otherwise the entry's received text is
+    /// written and its handler gets "params" (an empty object when the event has none). Runs inside
+    /// <see cref="Listen"/>. An answer whose keys have the wrong types is dropped with an error log line.
+    /// </summary>
+    public void _OnExtensionResponse(SfsEvent evt)
+    {
+        if (!evt.Params.TryGetValue("cmd", out var cmd) || cmd is not string command)
+            return;
+        if (!CommandTable.TryFind(command, out var entry))
+            return;
+        var parameters = evt.Params.TryGetValue("params", out var value) && value is SFSObject p ? p : new SFSObject(0);
+        if (entry.ReceivedText is { } received)
+            OutDebug(received, true);
+        try
+        {
+            entry.Handler(this, parameters);
+        }
+        catch (SfsTypeMismatchException exception)
+        {
+            services.Log.Error("answer " + command + " dropped: " + exception.Message);
+        }
+    }
+
+    /// <summary>
+    /// The front half of every request form: the sign-in guard (refusal text by <paramref name="guard"/>, no
+    /// number taken), the next correlation number, the underscored form with that number, the sent text.
+    /// </summary>
+    /// <param name="send">The command's underscored form, called with the new number.</param>
+    internal void Request(RequestGuard guard, string command, Action<int> send)
+    {
+        if (!isLoged)
+        {
+            switch (guard)
+            {
+                case RequestGuard.Agent:
+                    OutDebug("必须是登录状态下才能进入游戏", false);
+                    break;
+                case RequestGuard.Player:
+                    OutDebug("只有登录用户才能使用 " + command + " 接口", false);
+                    break;
+            }
+            return;
+        }
+        key = unchecked(key + 1);
+        send(key);
+        if (guard != RequestGuard.Silent)
+            OutDebug("已经发送 " + command + " 请求", true);
+    }
+
+    /// <summary>
+    /// The back half of every correlated request (the underscored form): refuses a <paramref name="fid"/> that is
+    /// still outstanding; builds the object that starts with "function" and "fid" followed by the keys
+    /// <paramref name="writeKeys"/> puts; registers <paramref name="backObject"/> under the number; sends to the
+    /// zone's extension. A request the client cannot send (connection gone) is unregistered again, since no
+    /// answer can come for it.
+    /// </summary>
+    /// <returns>True when the request went out.</returns>
+    internal bool SendCorrelated(int fid, string command, SceneObject? backObject, string function, Action<SFSObject>? writeKeys)
+    {
+        if (functions.ContainsKey(fid))
+        {
+            OutDebug("fid " + fid.ToString(CultureInfo.InvariantCulture) + " 还在等待回应，" + command + " 请求没有发送", false);
+            return false;
+        }
+        var parameters = new SFSObject();
+        parameters.PutUtfString("function", function ?? string.Empty);
+        parameters.PutInt("fid", fid);
+        writeKeys?.Invoke(parameters);
+        functions.Add(fid, backObject);
+        if (web.SendExtensionRequest(command, parameters))
+            return true;
+        functions.Remove(fid);
+        OutDebug(command + " 请求发送失败", false);
+        return false;
+    }
+
+    /// <summary>Sends a request without correlation (no envelope, nothing registered), to the zone's extension.</summary>
+    internal bool SendUncorrelated(string command, SFSObject parameters)
+    {
+        if (web.SendExtensionRequest(command, parameters))
+            return true;
+        OutDebug(command + " 请求发送失败", false);
+        return false;
+    }
+
+    /// <summary>Number of requests still waiting for their answer.</summary>
+    internal int OutstandingRequests => functions.Count;
+
+    /// <summary>Whether a request with this correlation number is waiting for its answer.</summary>
+    internal bool IsOutstanding(int fid) => functions.ContainsKey(fid);
+
+    /// <summary>
+    /// Delivers the answer of a correlated request: to the object registered under the answer's "fid", as the
+    /// by-name message its "function" names, with <paramref name="record"/>; no receiver is required. Nothing
+    /// is delivered without a listening object (its text is written), for an unknown "fid", or to a receiver
+    /// that is none or destroyed. The entry is removed in every case where the "fid" was registered.
+    /// </summary>
+    private void DeliverAnswer(SFSObject answer, object? record)
+    {
+        SceneObject? target = null;
+        var registered = answer.TryGetValue("fid", out var fid) && fid.Type == SFSDataType.INT
+            && functions.Remove(answer.GetInt("fid"), out target);
+        if (!listenobject.IsAlive())
+        {
+            OutDebugListenObject();
+            return;
+        }
+        if (!registered || !target.IsAlive())
+            return;
+        if (answer.TryGetValue("function", out var function) && function.Type == SFSDataType.UTF_STRING)
+        {
+            var name = answer.GetUtfString("function");
+            if (name.Length > 0)
+                target!.SendMessage(name, record);
+        }
+    }
+
+    /// <summary>Delivers a pushed message to the listening object under <paramref name="message"/>; without one, its text is written instead.</summary>
+    private void DeliverPushed(string message, object? value) => SendToListener(message, value);
+}

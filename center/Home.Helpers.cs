@@ -1,0 +1,80 @@
+using System.Buffers;
+using System.Diagnostics.CodeAnalysis;
+using System.Globalization;
+using System.Security.Cryptography;
+
+namespace Center;
+
+public sealed partial class Home
+{
+    /// <summary>
+    /// The password digest: MD5 of the text's 7-bit ASCII bytes (one byte per UTF-16 code unit; a code unit
+    /// above 0x7F counts as "?"), as 32 upper-case hexadecimal digits. A missing text digests like the empty one.
+    /// </summary>
+    public static string ToMd5(string? input)
+    {
+        input ??= string.Empty;
+        byte[]? rented = null;
+        var bytes = input.Length <= 256 ? stackalloc byte[input.Length] : (rented = ArrayPool<byte>.Shared.Rent(input.Length)).AsSpan(0, input.Length);
+        try
+        {
+            for (var i = 0; i < input.Length; i++)
+            {
+                var unit = input[i];
+                bytes[i] = unit < 0x80 ? (byte)unit : (byte)'?';
+            }
+            Span<byte> digest = stackalloc byte[MD5.HashSizeInBytes];
+            MD5.HashData(bytes, digest);
+            return Convert.ToHexString(digest);
+        }
+        finally
+        {
+            if (rented is not null)
+                ArrayPool<byte>.Shared.Return(rented);
+        }
+    }
+
+    /// <summary>The digest of the decimal text of <paramref name="num"/> ("-5" for -5).</summary>
+    public static string ToMd5(int num) => ToMd5(num.ToString(CultureInfo.InvariantCulture));
+
+    /// <summary>
+    /// The display text of a date-time number whose first twelve decimal digits read yyMMddHHmmss:
+    /// 170612143015 gives "2017-06-12 14:30:15"; digits after the twelfth are ignored. The digits are shown as
+    /// sent, without any check of the calendar. A negative number or one with fewer than twelve digits is no
+    /// date-time number and gives the empty text.
+    /// </summary>
+    public static string ChangeToDataTime(long time)
+    {
+        if (time < 100_000_000_000L)
+            return string.Empty;
+        Span<char> digits = stackalloc char[20];
+        time.TryFormat(digits, out var count, default, CultureInfo.InvariantCulture);
+        Span<char> text = stackalloc char[19];
+        text[0] = '2';
+        text[1] = '0';
+        text[2] = digits[0];
+        text[3] = digits[1];
+        text[4] = '-';
+        text[5] = digits[2];
+        text[6] = digits[3];
+        text[7] = '-';
+        text[8] = digits[4];
+        text[9] = digits[5];
+        text[10] = ' ';
+        text[11] = digits[6];
+        text[12] = digits[7];
+        text[13] = ':';
+        text[14] = digits[8];
+        text[15] = digits[9];
+        text[16] = ':';
+        text[17] = digits[10];
+        text[18] = digits[11];
+        return new string(text);
+    }
+
+    /// <summary>True when the text exists and is not empty; blanks count as content.</summary>
+    public static bool IsStringCanUse([NotNullWhen(true)] string? testString) => !string.IsNullOrEmpty(testString);
+
+    /// <summary>The device's identifier from the platform, read anew on every use; the zone user name starts with it.</summary>
+    public string DeviceID => services.Device.DeviceId;
+}

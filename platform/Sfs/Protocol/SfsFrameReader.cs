@@ -243,8 +243,9 @@ public sealed class SfsFrameReader
 
             return inflated.AsSpan(0, length);
         }
-        catch (InvalidDataException e)
+        catch (Exception e) when (e is InvalidDataException or IOException)
         {
+            // IOException covers ZLibException, thrown for streams that ask for a preset dictionary.
             throw new SfsProtocolException(at, "compressed payload is not valid zlib data", e);
         }
     }

@@ -27,18 +27,33 @@ public sealed class SfsPacketWriter
 
     /// <summary>Frames one message; the packet is valid until the next call.</summary>
     public ReadOnlyMemory<byte> Write(in SfsMessage message, int compressionThreshold) =>
-        Write(message.ToEnvelope(), compressionThreshold);
+        Write(message.ToEnvelope(), compressionThreshold, int.MaxValue);
+
+    /// <summary>
+    /// Frames one message whose payload, after compression, may not exceed <paramref name="maxPayloadSize"/>
+    /// (the server's "ms"); a larger one throws <see cref="SfsEncodeException"/> and nothing is framed.
+    /// </summary>
+    public ReadOnlyMemory<byte> Write(in SfsMessage message, int compressionThreshold, int maxPayloadSize) =>
+        Write(message.ToEnvelope(), compressionThreshold, maxPayloadSize);
 
     /// <summary>Frames one envelope object; the packet is valid until the next call.</summary>
-    public ReadOnlyMemory<byte> Write(SFSObject envelope, int compressionThreshold)
+    public ReadOnlyMemory<byte> Write(SFSObject envelope, int compressionThreshold) =>
+        Write(envelope, compressionThreshold, int.MaxValue);
+
+    /// <summary>Frames one envelope object within a payload size limit; the packet is valid until the next call.</summary>
+    public ReadOnlyMemory<byte> Write(SFSObject envelope, int compressionThreshold, int maxPayloadSize)
     {
         payload.Reset();
         SfsCodec.Encode(envelope, payload);
-        return Frame(payload.WrittenSpan, compressionThreshold);
+        return Frame(payload.WrittenSpan, compressionThreshold, maxPayloadSize);
     }
 
     /// <summary>Frames an already encoded payload; the packet is valid until the next call.</summary>
-    public ReadOnlyMemory<byte> Frame(ReadOnlySpan<byte> body, int compressionThreshold)
+    public ReadOnlyMemory<byte> Frame(ReadOnlySpan<byte> body, int compressionThreshold) =>
+        Frame(body, compressionThreshold, int.MaxValue);
+
+    /// <summary>Frames an already encoded payload within a payload size limit; the packet is valid until the next call.</summary>
+    public ReadOnlyMemory<byte> Frame(ReadOnlySpan<byte> body, int compressionThreshold, int maxPayloadSize)
     {
         var flags = SfsPacketFlags.Binary;
         if (body.Length > compressionThreshold)
@@ -51,6 +66,11 @@ public sealed class SfsPacketWriter
 
             body = compressed.WrittenSpan;
             flags |= SfsPacketFlags.Compressed;
+        }
+
+        if (body.Length > maxPayloadSize)
+        {
+            throw new SfsEncodeException($"Message size is too big: {body.Length} bytes; the server limit is {maxPayloadSize}");
         }
 
         packet.Reset();

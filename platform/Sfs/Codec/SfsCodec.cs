@@ -1,3 +1,5 @@
+using System.Buffers.Binary;
+using System.Runtime.InteropServices;
 using System.Text;
 using Platform.Sfs.Data;
 
@@ -61,15 +63,15 @@ public static class SfsCodec
             throw new SfsProtocolException(0, $"payload of {data.Length} bytes is too short for an object");
         }
 
-        var reader = new SfsSpanReader(data);
-        var type = ReadByte(ref reader);
+        var decoder = new SfsDecoder(data, limits);
+        var type = decoder.ReadByte();
         if (type != (byte)SFSDataType.SFS_OBJECT)
         {
             throw new SfsProtocolException(0, $"payload starts with type {type}, not an object");
         }
 
-        var result = ReadObjectBody(ref reader, 1, limits);
-        CheckEnd(ref reader);
+        var result = ReadObjectBody(ref decoder, 1);
+        decoder.CheckEnd();
         return result;
     }
 
@@ -82,24 +84,16 @@ public static class SfsCodec
             throw new SfsProtocolException(0, $"payload of {data.Length} bytes is too short for an array");
         }
 
-        var reader = new SfsSpanReader(data);
-        var type = ReadByte(ref reader);
+        var decoder = new SfsDecoder(data, limits);
+        var type = decoder.ReadByte();
         if (type != (byte)SFSDataType.SFS_ARRAY)
         {
             throw new SfsProtocolException(0, $"payload starts with type {type}, not an array");
         }
 
-        var result = ReadArrayBody(ref reader, 1, limits);
-        CheckEnd(ref reader);
+        var result = ReadArrayBody(ref decoder, 1);
+        decoder.CheckEnd();
         return result;
-    }
-
-    private static void CheckEnd(ref SfsSpanReader reader)
-    {
-        if (reader.Remaining != 0)
-        {
-            throw new SfsProtocolException(reader.Position, $"{reader.Remaining} bytes after the end of the value");
-        }
     }
 
     // ---- encoding ----
@@ -235,6 +229,7 @@ public static class SfsCodec
                     var span = writer.GetSpan(a.Length);
                     for (var i = 0; i < a.Length; i++)
                     {
+                        // A bool may hold any non-zero byte in memory; the wire wants exactly 1.
                         span[i] = a[i] ? (byte)1 : (byte)0;
                     }
 
@@ -255,11 +250,7 @@ public static class SfsCodec
                     var a = (short[])value.Reference!;
                     CheckCount(a.Length, "A short array");
                     writer.WriteInt16((short)a.Length);
-                    foreach (var item in a)
-                    {
-                        writer.WriteInt16(item);
-                    }
-
+                    ToBigEndian(a, writer);
                     break;
                 }
 
@@ -268,11 +259,7 @@ public static class SfsCodec
                     var a = (int[])value.Reference!;
                     CheckCount(a.Length, "An int array");
                     writer.WriteInt16((short)a.Length);
-                    foreach (var item in a)
-                    {
-                        writer.WriteInt32(item);
-                    }
-
+                    ToBigEndian(a, writer);
                     break;
                 }
 
@@ -281,11 +268,7 @@ public static class SfsCodec
                     var a = (long[])value.Reference!;
                     CheckCount(a.Length, "A long array");
                     writer.WriteInt16((short)a.Length);
-                    foreach (var item in a)
-                    {
-                        writer.WriteInt64(item);
-                    }
-
+                    ToBigEndian(a, writer);
                     break;
                 }
 
@@ -294,11 +277,7 @@ public static class SfsCodec
                     var a = (float[])value.Reference!;
                     CheckCount(a.Length, "A float array");
                     writer.WriteInt16((short)a.Length);
-                    foreach (var item in a)
-                    {
-                        writer.WriteInt32(BitConverter.SingleToInt32Bits(item));
-                    }
-
+                    ToBigEndian(MemoryMarshal.Cast<float, int>(a.AsSpan()), writer);
                     break;
                 }
 
@@ -307,11 +286,7 @@ public static class SfsCodec
                     var a = (double[])value.Reference!;
                     CheckCount(a.Length, "A double array");
                     writer.WriteInt16((short)a.Length);
-                    foreach (var item in a)
-                    {
-                        writer.WriteInt64(BitConverter.DoubleToInt64Bits(item));
-                    }
-
+                    ToBigEndian(MemoryMarshal.Cast<double, long>(a.AsSpan()), writer);
                     break;
                 }
 
@@ -333,240 +308,228 @@ public static class SfsCodec
         }
     }
 
+    private static void ToBigEndian(ReadOnlySpan<short> items, SfsBufferWriter writer)
+    {
+        var target = MemoryMarshal.Cast<byte, short>(writer.GetSpan(items.Length * 2));
+        CopyBigEndian(items, target);
+        writer.Advance(items.Length * 2);
+    }
+
+    private static void ToBigEndian(ReadOnlySpan<int> items, SfsBufferWriter writer)
+    {
+        var target = MemoryMarshal.Cast<byte, int>(writer.GetSpan(items.Length * 4));
+        CopyBigEndian(items, target);
+        writer.Advance(items.Length * 4);
+    }
+
+    private static void ToBigEndian(ReadOnlySpan<long> items, SfsBufferWriter writer)
+    {
+        var target = MemoryMarshal.Cast<byte, long>(writer.GetSpan(items.Length * 8));
+        CopyBigEndian(items, target);
+        writer.Advance(items.Length * 8);
+    }
+
     // ---- decoding ----
 
-    private static byte ReadByte(ref SfsSpanReader reader) =>
-        reader.TryReadByte(out var v) ? v : throw Truncated(ref reader, 1);
-
-    private static int ReadCount16(ref SfsSpanReader reader) =>
-        reader.TryReadUInt16(out var v) ? v : throw Truncated(ref reader, 2);
-
-    private static int ReadInt32(ref SfsSpanReader reader) =>
-        reader.TryReadInt32(out var v) ? v : throw Truncated(ref reader, 4);
-
-    private static long ReadInt64(ref SfsSpanReader reader) =>
-        reader.TryReadInt64(out var v) ? v : throw Truncated(ref reader, 8);
-
-    private static SfsProtocolException Truncated(ref SfsSpanReader reader, long needed) =>
-        new(reader.Position, $"needs {needed} bytes, {reader.Remaining} remain");
-
-    private static void Need(ref SfsSpanReader reader, long bytes, string what)
+    private static SFSObject ReadObjectBody(ref SfsDecoder d, int depth)
     {
-        if (bytes > reader.Remaining)
+        if (depth > d.MaxDepth)
         {
-            throw new SfsProtocolException(reader.Position, $"{what} needs at least {bytes} bytes, {reader.Remaining} remain");
-        }
-    }
-
-    private static string ReadUtf8(ref SfsSpanReader reader, int length)
-    {
-        if (!reader.TryReadBytes(length, out var bytes))
-        {
-            throw Truncated(ref reader, length);
+            throw d.Error(d.Position, $"nesting deeper than {d.MaxDepth} levels");
         }
 
-        return length == 0 ? string.Empty : Utf8.GetString(bytes);
-    }
-
-    private static SFSObject ReadObjectBody(ref SfsSpanReader reader, int depth, SfsLimits limits)
-    {
-        if (depth > limits.MaxDepth)
-        {
-            throw new SfsProtocolException(reader.Position, $"nesting deeper than {limits.MaxDepth} levels");
-        }
-
-        var count = ReadCount16(ref reader);
-        Need(ref reader, count * 3L, $"an object of {count} entries");
+        var count = d.ReadUInt16();
+        // The smallest entry is a key length and a NULL: 3 bytes.
+        d.Need(count * 3L, count, "an object of", "entries");
         var result = new SFSObject(count);
         for (var i = 0; i < count; i++)
         {
-            var keyLength = ReadCount16(ref reader);
-            if (keyLength > limits.MaxKeyLength)
+            var keyLength = d.ReadUInt16();
+            if (keyLength > d.MaxKeyLength)
             {
-                throw new SfsProtocolException(reader.Position - 2, $"key of {keyLength} bytes is longer than {limits.MaxKeyLength}");
+                throw d.Error(d.Position - 2, $"key of {keyLength} bytes is longer than {d.MaxKeyLength}");
             }
 
-            var key = ReadUtf8(ref reader, keyLength);
-            result.AppendDecoded(key, ReadValue(ref reader, depth, limits));
+            var key = d.ReadUtf8(keyLength);
+            result.AppendDecoded(key, ReadValue(ref d, depth));
         }
 
         return result;
     }
 
-    private static SFSArray ReadArrayBody(ref SfsSpanReader reader, int depth, SfsLimits limits)
+    private static SFSArray ReadArrayBody(ref SfsDecoder d, int depth)
     {
-        if (depth > limits.MaxDepth)
+        if (depth > d.MaxDepth)
         {
-            throw new SfsProtocolException(reader.Position, $"nesting deeper than {limits.MaxDepth} levels");
+            throw d.Error(d.Position, $"nesting deeper than {d.MaxDepth} levels");
         }
 
-        var count = ReadCount16(ref reader);
-        Need(ref reader, count, $"an array of {count} elements");
+        var count = d.ReadUInt16();
+        d.Need(count, count, "an array of", "elements");
         var result = new SFSArray(count);
         for (var i = 0; i < count; i++)
         {
-            result.AppendDecoded(ReadValue(ref reader, depth, limits));
+            result.AppendDecoded(ReadValue(ref d, depth));
         }
 
         return result;
     }
 
-    private static SfsValue ReadValue(ref SfsSpanReader reader, int depth, SfsLimits limits)
+    private static SfsValue ReadValue(ref SfsDecoder d, int depth)
     {
-        var at = reader.Position;
-        var type = (SFSDataType)ReadByte(ref reader);
+        var at = d.Position;
+        var type = (SFSDataType)d.ReadByte();
         switch (type)
         {
             case SFSDataType.NULL:
                 return SfsValue.Null;
             case SFSDataType.BOOL:
-                return SfsValue.Of(ReadBool(ref reader));
+                return SfsValue.Of(d.ReadBool());
             case SFSDataType.BYTE:
-                return SfsValue.Of(ReadByte(ref reader));
+                return SfsValue.Of(d.ReadByte());
             case SFSDataType.SHORT:
-                return reader.TryReadInt16(out var s) ? SfsValue.Of(s) : throw Truncated(ref reader, 2);
+                return SfsValue.Of(d.ReadInt16());
             case SFSDataType.INT:
-                return SfsValue.Of(ReadInt32(ref reader));
+                return SfsValue.Of(d.ReadInt32());
             case SFSDataType.LONG:
-                return SfsValue.Of(ReadInt64(ref reader));
+                return SfsValue.Of(d.ReadInt64());
             case SFSDataType.FLOAT:
-                return new SfsValue(SFSDataType.FLOAT, ReadInt32(ref reader), null);
+                return new SfsValue(SFSDataType.FLOAT, d.ReadInt32(), null);
             case SFSDataType.DOUBLE:
-                return new SfsValue(SFSDataType.DOUBLE, ReadInt64(ref reader), null);
+                return new SfsValue(SFSDataType.DOUBLE, d.ReadInt64(), null);
             case SFSDataType.UTF_STRING:
-                return SfsValue.Ref(type, ReadUtf8(ref reader, ReadCount16(ref reader)));
+                return SfsValue.Ref(type, d.ReadUtf8(d.ReadUInt16()));
             case SFSDataType.TEXT:
                 {
-                    var length = ReadInt32(ref reader);
+                    var length = d.ReadInt32();
                     if (length < 0)
                     {
-                        throw new SfsProtocolException(reader.Position - 4, $"negative text length {length}");
+                        throw d.Error(d.Position - 4, $"negative text length {length}");
                     }
 
-                    return SfsValue.Ref(type, ReadUtf8(ref reader, length));
+                    return SfsValue.Ref(type, d.ReadUtf8(length));
                 }
 
             case SFSDataType.BOOL_ARRAY:
                 {
-                    var count = ReadCount16(ref reader);
-                    Need(ref reader, count, $"a bool array of {count}");
-                    var a = new bool[count];
-                    for (var i = 0; i < count; i++)
+                    var count = d.ReadUInt16();
+                    var bytes = d.Take(count);
+                    var bad = bytes.IndexOfAnyExcept((byte)0, (byte)1);
+                    if (bad >= 0)
                     {
-                        a[i] = ReadBool(ref reader);
+                        throw d.Error(d.Position - count + bad, $"bool byte {bytes[bad]} is neither 0 nor 1");
                     }
 
-                    return SfsValue.Ref(type, a);
+                    return SfsValue.Ref(type, count == 0 ? Array.Empty<bool>() : MemoryMarshal.Cast<byte, bool>(bytes).ToArray());
                 }
 
             case SFSDataType.BYTE_ARRAY:
                 {
-                    var length = ReadInt32(ref reader);
+                    var length = d.ReadInt32();
                     if (length < 0)
                     {
-                        throw new SfsProtocolException(reader.Position - 4, $"negative byte array length {length}");
+                        throw d.Error(d.Position - 4, $"negative byte array length {length}");
                     }
 
-                    return reader.TryReadBytes(length, out var bytes) ? SfsValue.Ref(type, bytes.ToArray()) : throw Truncated(ref reader, length);
+                    return SfsValue.Ref(type, d.Take(length).ToArray());
                 }
 
             case SFSDataType.SHORT_ARRAY:
                 {
-                    var count = ReadCount16(ref reader);
-                    Need(ref reader, count * 2L, $"a short array of {count}");
-                    var a = new short[count];
-                    for (var i = 0; i < count; i++)
-                    {
-                        reader.TryReadInt16(out a[i]);
-                    }
-
+                    var source = MemoryMarshal.Cast<byte, short>(d.Take(d.ReadUInt16() * 2));
+                    var a = source.Length == 0 ? [] : new short[source.Length];
+                    CopyBigEndian(source, a);
                     return SfsValue.Ref(type, a);
                 }
 
             case SFSDataType.INT_ARRAY:
                 {
-                    var count = ReadCount16(ref reader);
-                    Need(ref reader, count * 4L, $"an int array of {count}");
-                    var a = new int[count];
-                    for (var i = 0; i < count; i++)
-                    {
-                        reader.TryReadInt32(out a[i]);
-                    }
-
+                    var source = MemoryMarshal.Cast<byte, int>(d.Take(d.ReadUInt16() * 4));
+                    var a = source.Length == 0 ? [] : new int[source.Length];
+                    CopyBigEndian(source, a);
                     return SfsValue.Ref(type, a);
                 }
 
             case SFSDataType.LONG_ARRAY:
                 {
-                    var count = ReadCount16(ref reader);
-                    Need(ref reader, count * 8L, $"a long array of {count}");
-                    var a = new long[count];
-                    for (var i = 0; i < count; i++)
-                    {
-                        reader.TryReadInt64(out a[i]);
-                    }
-
+                    var source = MemoryMarshal.Cast<byte, long>(d.Take(d.ReadUInt16() * 8));
+                    var a = source.Length == 0 ? [] : new long[source.Length];
+                    CopyBigEndian(source, a);
                     return SfsValue.Ref(type, a);
                 }
 
             case SFSDataType.FLOAT_ARRAY:
                 {
-                    var count = ReadCount16(ref reader);
-                    Need(ref reader, count * 4L, $"a float array of {count}");
-                    var a = new float[count];
-                    for (var i = 0; i < count; i++)
-                    {
-                        reader.TryReadInt32(out var bits);
-                        a[i] = BitConverter.Int32BitsToSingle(bits);
-                    }
-
+                    var source = MemoryMarshal.Cast<byte, int>(d.Take(d.ReadUInt16() * 4));
+                    var a = source.Length == 0 ? [] : new float[source.Length];
+                    CopyBigEndian(source, MemoryMarshal.Cast<float, int>(a.AsSpan()));
                     return SfsValue.Ref(type, a);
                 }
 
             case SFSDataType.DOUBLE_ARRAY:
                 {
-                    var count = ReadCount16(ref reader);
-                    Need(ref reader, count * 8L, $"a double array of {count}");
-                    var a = new double[count];
-                    for (var i = 0; i < count; i++)
-                    {
-                        reader.TryReadInt64(out var bits);
-                        a[i] = BitConverter.Int64BitsToDouble(bits);
-                    }
-
+                    var source = MemoryMarshal.Cast<byte, long>(d.Take(d.ReadUInt16() * 8));
+                    var a = source.Length == 0 ? [] : new double[source.Length];
+                    CopyBigEndian(source, MemoryMarshal.Cast<double, long>(a.AsSpan()));
                     return SfsValue.Ref(type, a);
                 }
 
             case SFSDataType.UTF_STRING_ARRAY:
                 {
-                    var count = ReadCount16(ref reader);
-                    Need(ref reader, count * 2L, $"a UTF string array of {count}");
-                    var a = new string[count];
-                    for (var i = 0; i < count; i++)
+                    var count = d.ReadUInt16();
+                    d.Need(count * 2L, count, "a UTF string array of", "items");
+                    var a = count == 0 ? [] : new string[count];
+                    for (var i = 0; i < a.Length; i++)
                     {
-                        a[i] = ReadUtf8(ref reader, ReadCount16(ref reader));
+                        a[i] = d.ReadUtf8(d.ReadUInt16());
                     }
 
                     return SfsValue.Ref(type, a);
                 }
 
             case SFSDataType.SFS_ARRAY:
-                return SfsValue.Ref(type, ReadArrayBody(ref reader, depth + 1, limits));
+                return SfsValue.Ref(type, ReadArrayBody(ref d, depth + 1));
             case SFSDataType.SFS_OBJECT:
-                return SfsValue.Ref(type, ReadObjectBody(ref reader, depth + 1, limits));
+                return SfsValue.Ref(type, ReadObjectBody(ref d, depth + 1));
             default:
-                throw new SfsProtocolException(at, $"unknown type id {(byte)type}");
+                throw d.Error(at, $"unknown type id {(byte)type}");
         }
     }
 
-    private static bool ReadBool(ref SfsSpanReader reader)
+    // Copies items between wire order and machine order; the swap is the same in both directions.
+    private static void CopyBigEndian(ReadOnlySpan<short> source, Span<short> target)
     {
-        var b = ReadByte(ref reader);
-        return b switch
+        if (BitConverter.IsLittleEndian)
         {
-            0 => false,
-            1 => true,
-            _ => throw new SfsProtocolException(reader.Position - 1, $"bool byte {b} is neither 0 nor 1"),
-        };
+            BinaryPrimitives.ReverseEndianness(source, target);
+        }
+        else
+        {
+            source.CopyTo(target);
+        }
+    }
+
+    private static void CopyBigEndian(ReadOnlySpan<int> source, Span<int> target)
+    {
+        if (BitConverter.IsLittleEndian)
+        {
+            BinaryPrimitives.ReverseEndianness(source, target);
+        }
+        else
+        {
+            source.CopyTo(target);
+        }
+    }
+
+    private static void CopyBigEndian(ReadOnlySpan<long> source, Span<long> target)
+    {
+        if (BitConverter.IsLittleEndian)
+        {
+            BinaryPrimitives.ReverseEndianness(source, target);
+        }
+        else
+        {
+            source.CopyTo(target);
+        }
     }
 }

@@ -1,0 +1,221 @@
+using Center.Tests.Support;
+using Platform.Sfs.Data;
+
+namespace Center.Tests;
+
+public sealed class DispatchTests
+{
+    private static void Succeed(SFSObject answer)
+    {
+        answer.PutBool("success", true);
+        answer.PutUtfString("reason", "");
+    }
+
+    [Fact]
+    public async Task RequestsCarryTheEnvelopeAndNumbersStartAtOne()
+    {
+        await using var rig = await Rig.StartAsync();
+        rig.Zone.Never("SearchAdmin");
+        rig.SearchAdmin("before");
+        Assert.Contains("必须是登录状态下才能进入游戏", rig.Log.Errors);
+
+        await rig.SignInAsync();
+        rig.Home.ADMINACCOUNT = "agent01";
+        var screen = rig.AddScreen("lobby");
+        rig.SearchAdmin("sub01", screen.SceneObject, "Result");
+        rig.SearchAdmin("sub02");
+
+        var requests = await rig.Zone.WaitForRequestsAsync(2);
+        Assert.Equal([1, 2], requests.Select(r => r.Fid));
+        Assert.Equal(
+            [("function", SFSDataType.UTF_STRING), ("fid", SFSDataType.INT), ("account", SFSDataType.UTF_STRING), ("search", SFSDataType.UTF_STRING)],
+            requests[0].Keys);
+        Assert.Equal(("Result", "agent01", "sub01"), (requests[0].Params.GetUtfString("function"), requests[0].Params.GetUtfString("account"), requests[0].Params.GetUtfString("search")));
+        Assert.Equal("SearchAdmin", requests[1].Params.GetUtfString("function"));
+        Assert.Equal(2, rig.Log.Infos.Count(t => t == "已经发送 SearchAdmin 请求"));
+        Assert.Equal(2, rig.Home.OutstandingRequests);
+    }
+
+    [Fact]
+    public async Task RefusalTextsFollowTheGuardAndTakeNoNumber()
+    {
+        await using var rig = await Rig.StartAsync();
+        var calls = 0;
+        rig.Home.Request(RequestGuard.Player, "ApplyInfo", _ => calls++);
+        rig.Home.Request(RequestGuard.Silent, "WebTest", _ => calls++);
+        rig.Home.Request(RequestGuard.Agent, "AdminLogin", _ => calls++);
+        Assert.Equal(0, calls);
+        Assert.Equal(["只有登录用户才能使用 ApplyInfo 接口", "必须是登录状态下才能进入游戏"], rig.Log.Errors);
+
+        await rig.SignInAsync();
+        var numbers = new List<int>();
+        rig.Home.Request(RequestGuard.Silent, "WebTest", numbers.Add);
+        rig.Home.Request(RequestGuard.Player, "ApplyInfo", numbers.Add);
+        Assert.Equal([1, 2], numbers);
+        Assert.DoesNotContain("已经发送 WebTest 请求", rig.Log.Infos);
+        Assert.Contains("已经发送 ApplyInfo 请求", rig.Log.Infos);
+    }
+
+    [Fact]
+    public async Task TwoScreensAnsweredInReverseOrderEachGetTheirOwnAnswer()
+    {
+        await using var rig = await Rig.StartAsync();
+        rig.Zone.AnswerInReverse("SearchAdmin", 2, Succeed);
+        await rig.SignInAsync();
+        var first = rig.AddScreen("findadmin");
+        var second = rig.AddScreen("lobby");
+        rig.SearchAdmin("a", first.SceneObject, "SearchAdmin");
+        rig.SearchAdmin("b", second.SceneObject, "Result");
+
+        await rig.PumpUntil(() => first.Got("SearchAdmin") && second.Got("Result"), "both answers");
+        Assert.Equal(1, Assert.IsType<SFSObject>(Assert.Single(first.Received).Argument).GetInt("fid"));
+        var answer = Assert.IsType<SFSObject>(Assert.Single(second.Received).Argument);
+        Assert.Equal((2, true), (answer.GetInt("fid"), answer.GetBool("success")));
+        Assert.Equal(0, rig.Home.OutstandingRequests);
+        Assert.Equal(2, rig.Log.Infos.Count(t => t == "收到服务端 SearchAdmin 信息"));
+    }
+
+    [Fact]
+    public async Task AnswerForAClosedScreenDeliversNothingAndLeavesNoEntry()
+    {
+        await using var rig = await Rig.StartAsync();
+        rig.Zone.AnswerInReverse("SearchAdmin", 2, Succeed);
+        await rig.SignInAsync();
+        var closing = rig.AddScreen("findadmin");
+        var open = rig.AddScreen("lobby");
+        rig.SearchAdmin("a", closing.SceneObject, "SearchAdmin");
+        closing.SceneObject.Destroy();
+        rig.Host.Step(0.02);
+        rig.SearchAdmin("b", open.SceneObject, "SearchAdmin");
+
+        await rig.PumpUntil(() => open.Got("SearchAdmin"), "the open screen's answer");
+        Assert.Empty(closing.Received);
+        Assert.Equal(0, rig.Home.OutstandingRequests);
+    }
+
+    [Fact]
+    public async Task AnswerUnderACommandOutsideTheTableIsDroppedWithoutAText()
+    {
+        await using var rig = await Rig.StartAsync();
+        rig.Zone.Answer("MinisSellCards", Succeed, answerAs: "MinisSellCards");
+        await rig.SignInAsync();
+        var screen = rig.AddScreen("findplayer");
+        rig.Home.Request(RequestGuard.Agent, "MinisSellCards", fid => rig.Home.SendCorrelated(fid, "MinisSellCards", screen.SceneObject, "Result", null));
+        await rig.Zone.WaitForRequestsAsync(1);
+        await rig.SyncAsync(screen);
+
+        Assert.False(screen.Got("Result"));
+        Assert.DoesNotContain(rig.Log.Infos, t => t.Contains("MinisSellCards 信息", StringComparison.Ordinal));
+        Assert.True(rig.Home.IsOutstanding(1));
+    }
+
+    [Fact]
+    public async Task MinusSellCardsAnswerIsRecognisedUnderItsTableName()
+    {
+        await using var rig = await Rig.StartAsync();
+        rig.Zone.Answer("MinisSellCards", Succeed, answerAs: "MinusSellCards");
+        await rig.SignInAsync();
+        var screen = rig.AddScreen("findplayer");
+        rig.Home.Request(RequestGuard.Agent, "MinisSellCards", fid => rig.Home.SendCorrelated(fid, "MinisSellCards", screen.SceneObject, "Result", null));
+
+        await rig.PumpUntil(() => screen.Got("Result"), "the answer");
+        Assert.Contains("收到服务端 MinusSellCards 信息", rig.Log.Infos);
+        Assert.Equal(0, rig.Home.OutstandingRequests);
+    }
+
+    [Fact]
+    public async Task PushReachesTheListenerWhileRequestsAreOutstanding()
+    {
+        await using var rig = await Rig.StartAsync();
+        rig.Zone.Never("SearchAdmin");
+        await rig.SignInAsync();
+        var screen = rig.AddScreen("lobby");
+        rig.SearchAdmin("a", screen.SceneObject, "SearchAdmin");
+        await rig.Zone.WaitForRequestsAsync(1);
+
+        var push = new SFSObject();
+        push.PutInt("fid", 1);
+        push.PutInt("leftCards", 120);
+        await rig.Zone.PushAsync("LeftCardsChange", push);
+        await rig.PumpUntil(() => rig.Listener!.Got("LeftCardsChange"), "the push");
+
+        Assert.Equal(120, Assert.IsType<SFSObject>(Assert.Single(rig.Listener!.ArgumentsOf("LeftCardsChange"))).GetInt("leftCards"));
+        Assert.Empty(screen.Received);
+        Assert.True(rig.Home.IsOutstanding(1));
+        Assert.Contains("收到服务端 LeftCardsChange 信息", rig.Log.Infos);
+    }
+
+    [Fact]
+    public async Task WithoutAListenerAnAnswerIsNotDeliveredButItsEntryIsRemoved()
+    {
+        await using var rig = await Rig.StartAsync(withCenter: false);
+        rig.Zone.Answer("SearchAdmin", Succeed);
+        await rig.SignInAsync();
+        var screen = rig.AddScreen("lobby");
+        rig.Log.Clear();
+        rig.SearchAdmin("a", screen.SceneObject, "SearchAdmin");
+
+        await rig.PumpUntil(() => rig.Home.OutstandingRequests == 0, "the answer");
+        Assert.Empty(screen.Received);
+        Assert.Contains("监听物体ListenObject不存在，会导致接收不到服务器返回信息，请先设置参数", rig.Log.Errors);
+    }
+
+    [Fact]
+    public async Task ANumberStillOutstandingIsRefusedAndNothingIsSent()
+    {
+        await using var rig = await Rig.StartAsync();
+        rig.Zone.Never("SearchAdmin");
+        await rig.SignInAsync();
+        Assert.True(rig.Home.SendCorrelated(7, "SearchAdmin", null, "SearchAdmin", null));
+        Assert.False(rig.Home.SendCorrelated(7, "SearchAdmin", null, "SearchAdmin", p => p.PutUtfString("search", "x")));
+        await rig.SyncAsync(rig.Listener!);
+
+        Assert.Single(rig.Zone.Requests, r => r.Command == "SearchAdmin");
+        Assert.True(rig.Home.IsOutstanding(7));
+        Assert.Equal(1, rig.Home.OutstandingRequests);
+    }
+
+    [Fact]
+    public async Task CardChangeKeepsTheCountOnlyForAnIntAndDeliversNothing()
+    {
+        await using var rig = await Rig.StartAsync();
+        await rig.SignInAsync();
+        var push = new SFSObject();
+        push.PutUtfString("card", "many");
+        await rig.Zone.PushAsync("GetCardChange", push);
+        var good = new SFSObject();
+        good.PutInt("card", 42);
+        await rig.Zone.PushAsync("GetCardChange", good);
+
+        await rig.PumpUntil(() => rig.Home.CARD == 42, "the card count");
+        Assert.Equal(["OnConnection", "OnLogin"], rig.Listener!.Received.Select(r => r.Name));
+    }
+
+    [Fact]
+    public async Task AnswerWhoseFidIsNotAnIntIsNotDelivered()
+    {
+        await using var rig = await Rig.StartAsync();
+        rig.Zone.Answer("SearchAdmin", p => p.PutUtfString("fid", "1"));
+        await rig.SignInAsync();
+        var screen = rig.AddScreen("lobby");
+        rig.SearchAdmin("a", screen.SceneObject, "SearchAdmin");
+        await rig.Zone.WaitForRequestsAsync(1);
+        await rig.SyncAsync(screen);
+
+        Assert.False(screen.Got("SearchAdmin"));
+        Assert.True(rig.Home.IsOutstanding(1));
+    }
+
+    [Fact]
+    public async Task WithDebugOffNoProgressTextsAreWritten()
+    {
+        await using var rig = await Rig.StartAsync(settings: new HomeSettings { DebugMode = false });
+        rig.Zone.Answer("SearchAdmin", Succeed);
+        await rig.SignInAsync();
+        var screen = rig.AddScreen("lobby");
+        rig.SearchAdmin("a", screen.SceneObject, "SearchAdmin");
+        await rig.PumpUntil(() => screen.Got("SearchAdmin"), "the answer");
+
+        Assert.DoesNotContain(rig.Log.Infos, t => t.StartsWith("已经发送", StringComparison.Ordinal) || t.StartsWith("收到服务端", StringComparison.Ordinal) || t == "登录成功");
+    }
+}

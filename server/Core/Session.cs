@@ -231,6 +231,13 @@ public abstract class Session : IDisposable
         }
     }
 
+    /// <summary>Waits until no send is being written; called once the session is closed.</summary>
+    internal async ValueTask DrainSendsAsync()
+    {
+        await sendLock.WaitAsync().ConfigureAwait(false);
+        sendLock.Release();
+    }
+
     internal void Touch() => Volatile.Write(ref lastActivity, Environment.TickCount64);
 
     /// <summary>True when a ping may be answered (at most one per 900 ms); records it.</summary>

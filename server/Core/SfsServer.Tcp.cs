@@ -115,6 +115,13 @@ public sealed partial class SfsServer
         session.Abort("protocol error");
     }
 
+    /// <summary>A fault of ours on a read loop: logged with its stack, the connection dropped, the server goes on.</summary>
+    internal void InternalError(Session session, Exception e)
+    {
+        Log.Write(LogLevel.Error, $"internal error on #{session.Id}{session.Who()}: {e}");
+        session.Abort("internal error");
+    }
+
     private async ValueTask RunHookAsync(Func<Session, ValueTask>? hook, Session session, Zone zone, string what)
     {
         if (hook is null)

@@ -60,6 +60,10 @@ internal sealed class TcpSession : Session
         {
             // The connection was reset or closed under us; the close reason tells which.
         }
+        catch (Exception e)
+        {
+            Server.InternalError(this, e);
+        }
         finally
         {
             await Server.EndSessionAsync(this).ConfigureAwait(false);

@@ -15,6 +15,8 @@ internal sealed class WebSocketSession : Session
     private static readonly TimeSpan CloseTimeout = TimeSpan.FromSeconds(2);
 
     private readonly WebSocket socket;
+    private readonly Lock gate = new();
+    private bool finished;
 
     public WebSocketSession(SfsServer server, int id, WebSocket socket, EndPoint? remoteEndPoint)
         : base(server, id, "ws", remoteEndPoint)
@@ -98,9 +100,21 @@ internal sealed class WebSocketSession : Session
         {
             // The connection was reset or aborted; the close reason tells which.
         }
+        catch (Exception e)
+        {
+            Server.InternalError(this, e);
+        }
         finally
         {
             await Server.EndSessionAsync(this).ConfigureAwait(false);
+            await DrainSendsAsync().ConfigureAwait(false);
+
+            // The request ends when this returns and the host recycles its context: nothing may touch the
+            // socket after that, not even a late abort from another thread.
+            lock (gate)
+            {
+                finished = true;
+            }
         }
     }
 
@@ -113,7 +127,16 @@ internal sealed class WebSocketSession : Session
         await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, timeout.Token).ConfigureAwait(false);
     }
 
-    private protected override void AbortTransport() => socket.Abort();
+    private protected override void AbortTransport()
+    {
+        lock (gate)
+        {
+            if (!finished)
+            {
+                socket.Abort();
+            }
+        }
+    }
 
     private async ValueTask ReplyToCloseAsync()
     {

@@ -1,0 +1,199 @@
+using System.Numerics;
+using Platform.Graphics;
+using SkiaSharp;
+
+namespace Platform.Render;
+
+/// <summary>
+/// The frame's target: our own BGRA bitmap (premultiplied; opaque frames read the same as plain ARGB) with the
+/// <see cref="IDrawContext"/> over it. The UI keeps this one object for the whole run; the host resizes it with
+/// the window. Used on the UI thread only.
+/// </summary>
+/// <remarks>Pushes of clips and transforms nest: each pop must match the innermost push of its kind.</remarks>
+public sealed partial class SkiaSurface : IDrawContext, IDisposable
+{
+    private readonly SkiaFontMetrics metrics;
+    private readonly SKPaint fill = new() { IsAntialias = true, Style = SKPaintStyle.Fill };
+    private readonly SKPaint stroke = new() { IsAntialias = true, Style = SKPaintStyle.Stroke };
+    private readonly SKPaint imagePaint = new() { IsAntialias = true };
+    private readonly SKPaint textPaint = new() { IsAntialias = true };
+    private readonly List<bool> pushes = [];     // true for a clip, false for a transform
+    private SKBitmap bitmap;
+    private SKCanvas canvas;
+
+    public SkiaSurface(int width, int height, SkiaFontMetrics metrics)
+    {
+        ArgumentNullException.ThrowIfNull(metrics);
+        this.metrics = metrics;
+        (bitmap, canvas) = Create(width, height);
+    }
+
+    public int PixelWidth => bitmap.Width;
+
+    public int PixelHeight => bitmap.Height;
+
+    /// <summary>Bytes per row of <see cref="Pixels"/>.</summary>
+    public int RowBytes => bitmap.RowBytes;
+
+    /// <summary>The frame's pixels, B, G, R, A per pixel, row after row. Valid until the next resize.</summary>
+    public ReadOnlySpan<byte> Pixels
+    {
+        get
+        {
+            canvas.Flush();
+            return bitmap.GetPixelSpan();
+        }
+    }
+
+    /// <summary>Number of clips and transforms pushed and not yet popped.</summary>
+    public int OpenPushes => pushes.Count;
+
+    /// <summary>The bitmap drawn into, for the renderer's own sinks and tests.</summary>
+    internal SKBitmap Bitmap => bitmap;
+
+    /// <summary>Makes the target <paramref name="width"/> x <paramref name="height"/> pixels; its content is then undefined.</summary>
+    public void Resize(int width, int height)
+    {
+        if (width == bitmap.Width && height == bitmap.Height)
+            return;
+        canvas.Dispose();
+        bitmap.Dispose();
+        pushes.Clear();
+        (bitmap, canvas) = Create(width, height);
+    }
+
+    /// <summary>Starts a frame: drops any clip or transform a failed frame left pushed.</summary>
+    public void BeginFrame()
+    {
+        canvas.RestoreToCount(1);
+        canvas.ResetMatrix();
+        pushes.Clear();
+    }
+
+    public void Clear(Color color)
+    {
+        canvas.Flush();
+        bitmap.Erase(ToSk(color));
+    }
+
+    public void FillRect(RectF rect, Color color)
+    {
+        fill.Color = ToSk(color);
+        canvas.DrawRect(ToSk(rect), fill);
+    }
+
+    public void FillRoundRect(RectF rect, float radius, Color color)
+    {
+        fill.Color = ToSk(color);
+        if (radius <= 0)
+            canvas.DrawRect(ToSk(rect), fill);
+        else
+            canvas.DrawRoundRect(ToSk(rect), radius, radius, fill);
+    }
+
+    public void StrokeRoundRect(RectF rect, float radius, float width, Color color)
+    {
+        stroke.Color = ToSk(color);
+        stroke.StrokeWidth = width;
+        if (radius <= 0)
+            canvas.DrawRect(ToSk(rect), stroke);
+        else
+            canvas.DrawRoundRect(ToSk(rect), radius, radius, stroke);
+    }
+
+    /// <exception cref="InvalidOperationException">The texture was not made by this renderer.</exception>
+    public void DrawTexture(ITexture texture, RectF source, RectF dest, Color tint)
+    {
+        if (texture is not SkiaTexture skia)
+            throw new InvalidOperationException($"{nameof(SkiaSurface)}.{nameof(DrawTexture)}: the texture was not made by {nameof(SkiaTextureFactory)}.");
+        if (tint.A == 0 || skia.Resolve(ToSk(source), out var within) is not { } image)
+            return;
+        imagePaint.Color = new SKColor(255, 255, 255, tint.A);
+        imagePaint.ColorFilter = tint.R == 255 && tint.G == 255 && tint.B == 255
+            ? null
+            : SKColorFilter.CreateBlendMode(new SKColor(tint.R, tint.G, tint.B, 255), SKBlendMode.Modulate);
+        canvas.DrawImage(image, within, ToSk(dest), new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None), imagePaint);
+        if (imagePaint.ColorFilter is { } filter)
+        {
+            imagePaint.ColorFilter = null;
+            filter.Dispose();
+        }
+    }
+
+    public void PushClip(RectF rect, float radius = 0)
+    {
+        canvas.Save();
+        if (radius <= 0)
+            canvas.ClipRect(ToSk(rect), SKClipOperation.Intersect, antialias: false);
+        else
+        {
+            using var round = new SKRoundRect(ToSk(rect), radius);
+            canvas.ClipRoundRect(round, SKClipOperation.Intersect, antialias: true);
+        }
+        pushes.Add(true);
+    }
+
+    public void PopClip() => Pop(clip: true, nameof(PopClip));
+
+    public void PushTransform(Vector2 translate, float scale)
+    {
+        canvas.Save();
+        canvas.Translate(translate.X, translate.Y);
+        if (scale != 1)
+            canvas.Scale(scale);
+        pushes.Add(false);
+    }
+
+    public void PopTransform() => Pop(clip: false, nameof(PopTransform));
+
+    /// <summary>Writes the frame as a PNG.</summary>
+    public void EncodePng(Stream destination)
+    {
+        ArgumentNullException.ThrowIfNull(destination);
+        canvas.Flush();
+        using var data = bitmap.Encode(SKEncodedImageFormat.Png, 100)
+            ?? throw new InvalidOperationException($"{nameof(SkiaSurface)}.{nameof(EncodePng)}: encoding failed.");
+        data.SaveTo(destination);
+    }
+
+    /// <summary>The colour of one pixel (un-premultiplied), for tests and checks.</summary>
+    public Color GetPixel(int x, int y)
+    {
+        canvas.Flush();
+        var c = bitmap.GetPixel(x, y);
+        return new Color(c.Red, c.Green, c.Blue, c.Alpha);
+    }
+
+    public void Dispose()
+    {
+        canvas.Dispose();
+        bitmap.Dispose();
+        fill.Dispose();
+        stroke.Dispose();
+        imagePaint.Dispose();
+        textPaint.Dispose();
+    }
+
+    private void Pop(bool clip, string member)
+    {
+        if (pushes.Count == 0 || pushes[^1] != clip)
+        {
+            var what = pushes.Count == 0 ? "nothing is pushed" : clip ? "the innermost push is a transform" : "the innermost push is a clip";
+            throw new InvalidOperationException($"{nameof(SkiaSurface)}.{member}: {what}.");
+        }
+        pushes.RemoveAt(pushes.Count - 1);
+        canvas.Restore();
+    }
+
+    private static (SKBitmap, SKCanvas) Create(int width, int height)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
+        var bitmap = new SKBitmap(new SKImageInfo(width, height, SKColorType.Bgra8888, SKAlphaType.Premul));
+        return (bitmap, new SKCanvas(bitmap));
+    }
+
+    internal static SKColor ToSk(Color color) => new(color.R, color.G, color.B, color.A);
+
+    internal static SKRect ToSk(RectF rect) => new(rect.X, rect.Y, rect.Right, rect.Bottom);
+}

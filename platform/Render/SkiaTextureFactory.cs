@@ -1,0 +1,77 @@
+using Platform.Engine.Downloads;
+using Platform.Engine.Services;
+using Platform.Graphics;
+using SkiaSharp;
+
+namespace Platform.Render;
+
+/// <summary>
+/// Decodes pictures (PNG, JPEG, WebP, GIF, BMP) into textures, refusing those over the size caps of
+/// <see cref="RenderOptions"/> before their pixels are allocated; also the engine's decoder of downloaded pictures.
+/// Safe from any thread.
+/// </summary>
+public sealed class SkiaTextureFactory : ITextureFactory, IPictureDecoder
+{
+    private readonly RenderOptions options;
+    private readonly ILog? log;
+
+    public SkiaTextureFactory(RenderOptions? options = null, ILog? log = null)
+    {
+        this.options = options ?? new RenderOptions();
+        this.log = log;
+    }
+
+    /// <inheritdoc />
+    public ITexture? Decode(ReadOnlySpan<byte> encoded) => DecodeTexture(encoded);
+
+    /// <inheritdoc />
+    Picture? IPictureDecoder.Decode(ReadOnlySpan<byte> data) => DecodeTexture(data);
+
+    /// <summary>The texture the bytes hold, or null (with a log line) when they are no picture or too large.</summary>
+    public SkiaTexture? DecodeTexture(ReadOnlySpan<byte> encoded)
+    {
+        if (encoded.IsEmpty)
+            return null;
+        if (encoded.Length > options.MaxEncodedBytes)
+        {
+            log?.Error($"picture refused: {encoded.Length} bytes is over the limit of {options.MaxEncodedBytes}.");
+            return null;
+        }
+        using var data = SKData.CreateCopy(encoded);
+        using var codec = SKCodec.Create(data);
+        if (codec is null)
+        {
+            log?.Error($"picture refused: {encoded.Length} bytes are not a picture format that can be read.");
+            return null;
+        }
+        var size = codec.Info.Size;
+        if (size.Width <= 0 || size.Height <= 0 || size.Width > options.MaxTextureSide || size.Height > options.MaxTextureSide)
+        {
+            log?.Error($"picture refused: {size.Width} x {size.Height} is over the limit of {options.MaxTextureSide} a side.");
+            return null;
+        }
+        var info = new SKImageInfo(size.Width, size.Height, SKColorType.Rgba8888, SKAlphaType.Premul);
+        using var bitmap = new SKBitmap(info);
+        var result = codec.GetPixels(info, bitmap.GetPixels());
+        if (result != SKCodecResult.Success)
+        {
+            log?.Error($"picture refused: decoding failed ({result}).");
+            return null;
+        }
+        var image = SKImage.FromBitmap(bitmap);
+        return image is null ? null : new SkiaTexture(image);
+    }
+
+    /// <inheritdoc />
+    public ITexture FromRgba(int width, int height, ReadOnlySpan<byte> rgba)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
+        if (rgba.Length < (long)width * height * 4)
+            throw new ArgumentException($"SkiaTextureFactory.FromRgba: {rgba.Length} bytes for {width} x {height} pixels.", nameof(rgba));
+        var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        var image = SKImage.FromPixelCopy(info, rgba[..(width * height * 4)], width * 4)
+            ?? throw new InvalidOperationException("SkiaTextureFactory.FromRgba: the image could not be made.");
+        return new SkiaTexture(image);
+    }
+}

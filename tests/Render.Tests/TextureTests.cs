@@ -1,0 +1,143 @@
+using Platform.Engine.Downloads;
+using Platform.Engine.Testing;
+using Platform.Graphics;
+using Platform.Render;
+
+namespace Render.Tests;
+
+public class TextureTests(RendererFixture fixture) : IClassFixture<RendererFixture>
+{
+    [Fact]
+    public void AFrameSurvivesAPngRoundTrip()
+    {
+        var renderer = fixture.Renderer;
+        using var surface = renderer.CreateSurface(64, 48);
+        surface.Clear(Color.FromRgb(10, 200, 30));
+        surface.FillRect(new RectF(8, 8, 16, 16), new Color(250, 0, 100, 255));
+        surface.DrawText(renderer.Shaper.Layout("中A", new TextStyle(16, Color.Black, TextAlignment.LowerRight, false, false), 64, 48), Vector2Zero);
+
+        using var png = new MemoryStream();
+        surface.EncodePng(png);
+        using var texture = (SkiaTexture)renderer.Textures.Decode(png.ToArray())!;
+        using var copy = renderer.CreateSurface(64, 48);
+        copy.Clear(Color.White);
+        copy.DrawTexture(texture, new RectF(0, 0, 64, 48), new RectF(0, 0, 64, 48), Color.White);
+
+        Assert.Equal((64, 48), (texture.Width, texture.Height));
+        for (var y = 0; y < 48; y++)
+        {
+            for (var x = 0; x < 64; x++)
+                Assert.Equal(surface.GetPixel(x, y), copy.GetPixel(x, y));
+        }
+    }
+
+    [Fact]
+    public void DrawsTheSourcePartStretchedAndTinted()
+    {
+        var renderer = fixture.Renderer;
+        // Left half red, right half white.
+        var rgba = new byte[4 * 4 * 4];
+        for (var i = 0; i < 16; i++)
+        {
+            var red = i % 4 < 2;
+            rgba[4 * i] = 255;
+            rgba[4 * i + 1] = (byte)(red ? 0 : 255);
+            rgba[4 * i + 2] = (byte)(red ? 0 : 255);
+            rgba[4 * i + 3] = 255;
+        }
+        using var texture = renderer.Textures.FromRgba(4, 4, rgba);
+        using var surface = renderer.CreateSurface(40, 40);
+        surface.Clear(Color.Black);
+
+        surface.DrawTexture(texture, new RectF(2, 0, 2, 4), new RectF(0, 0, 20, 20), Color.White);
+        surface.DrawTexture(texture, new RectF(2, 0, 2, 4), new RectF(20, 20, 20, 20), Color.Green);
+
+        SurfaceTests.AssertNear(Color.White, surface.GetPixel(2, 10));     // only the white half is drawn
+        SurfaceTests.AssertNear(Color.White, surface.GetPixel(18, 10));
+        SurfaceTests.AssertNear(Color.Green, surface.GetPixel(30, 30));
+        SurfaceTests.AssertNear(Color.Black, surface.GetPixel(30, 10));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void BadBytesGiveNoTexture(int kind)
+    {
+        var log = new MemoryLog();
+        var factory = new SkiaTextureFactory(new RenderOptions { MaxTextureSide = 32 }, log);
+        var png = EncodedPng(64, 16);
+        var bytes = kind switch
+        {
+            0 => "not a picture"u8.ToArray(),
+            1 => png[..(png.Length / 2)],     // cut short
+            _ => png,                         // wider than the cap
+        };
+
+        Assert.Null(factory.Decode(bytes));
+        Assert.Null(((IPictureDecoder)factory).Decode(bytes));
+        Assert.NotEmpty(log.Errors);
+    }
+
+    [Fact]
+    public void DownloadedPicturesAreTextures()
+    {
+        IPictureDecoder decoder = fixture.Renderer.Textures;
+        using var picture = decoder.Decode(EncodedPng(12, 7));
+
+        var texture = Assert.IsAssignableFrom<ITexture>(picture);
+        Assert.Equal((12, 7), (texture.Width, texture.Height));
+        Assert.False(picture!.IsEmpty);
+    }
+
+    [Fact]
+    public void ADisposedTextureDrawsNothing()
+    {
+        var renderer = fixture.Renderer;
+        var texture = renderer.Textures.FromRgba(1, 1, [255, 0, 0, 255]);
+        using var surface = renderer.CreateSurface(4, 4);
+        surface.Clear(Color.Black);
+        texture.Dispose();
+
+        surface.DrawTexture(texture, new RectF(0, 0, 1, 1), new RectF(0, 0, 4, 4), Color.White);
+
+        Assert.Equal(Color.Black, surface.GetPixel(2, 2));
+    }
+
+    [Fact]
+    public void PngSinkReplacesItsFile()
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"frame-{Guid.NewGuid():N}.png");
+        try
+        {
+            using var surface = fixture.Renderer.CreateSurface(8, 8);
+            var sink = new PngFrameSink(path);
+            surface.Clear(Color.Red);
+            sink.Present(surface);
+            surface.Clear(Color.Blue);
+            sink.Present(surface);
+
+            using var texture = fixture.Renderer.Textures.Decode(File.ReadAllBytes(path))!;
+            using var check = fixture.Renderer.CreateSurface(8, 8);
+            check.DrawTexture(texture, new RectF(0, 0, 8, 8), new RectF(0, 0, 8, 8), Color.White);
+            Assert.Equal(Color.Blue, check.GetPixel(4, 4));
+            Assert.Equal(2, sink.FramesWritten);
+            Assert.False(File.Exists(path + ".tmp"));
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    private static System.Numerics.Vector2 Vector2Zero => System.Numerics.Vector2.Zero;
+
+    private byte[] EncodedPng(int width, int height)
+    {
+        using var surface = fixture.Renderer.CreateSurface(width, height);
+        surface.Clear(Color.Orange);
+        using var stream = new MemoryStream();
+        surface.EncodePng(stream);
+        return stream.ToArray();
+    }
+}

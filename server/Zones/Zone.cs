@@ -14,8 +14,10 @@ public sealed class Zone
     private readonly Lock usersGate = new();
 
     /// <param name="name">Zone name, as clients send it in <c>zn</c> (compared exactly).</param>
-    /// <param name="signInCheck">Decides every sign-in; user names already signed in are refused before it is
-    /// asked only when the final name is known, see <see cref="AllowSameUserTwice"/>.</param>
+    /// <param name="signInCheck">
+    /// Decides every sign-in. The final name it returns is then checked against the users already signed in,
+    /// see <see cref="AllowSameUserTwice"/>.
+    /// </param>
     public Zone(string name, SignInCheck signInCheck)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);

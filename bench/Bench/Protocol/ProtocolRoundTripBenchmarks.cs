@@ -1,0 +1,91 @@
+using BenchmarkDotNet.Attributes;
+using Platform.Sfs.Client;
+using Platform.Sfs.Data;
+
+namespace Bench.Protocol;
+
+/// <summary>
+/// One request round trip on loopback, at two request sizes: the baseline writes N bytes to a raw socket
+/// echo server and reads N back (blocking calls); the other sends an "echo" extension request whose packet
+/// is N bytes through <see cref="SfsClient"/> to our server (zone "proto", default settings, so the 4 KB
+/// request and its answer are compressed as an app's would be) and waits for the ExtensionResponse by
+/// calling <see cref="SfsClient.ProcessEvents"/> in a spin loop, as an app polling without a frame delay
+/// would see it. Both peers run in this process and are measured in the same run.
+/// </summary>
+[MemoryDiagnoser]
+public class ProtocolRoundTripBenchmarks : IDisposable
+{
+    private RawEchoServer? rawServer;
+    private RawEchoClient? rawClient;
+    private ProtoSession? proto;
+    private SFSObject request = new(0);
+    private Func<bool> answered = null!;
+    private long answers;
+    private long expected;
+    private int lastFid;
+    private int fid;
+
+    /// <summary>Size of the request packet in bytes (the echo answers as many).</summary>
+    [Params(100, 4096)]
+    public int Size { get; set; } = 100;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        request = EchoPayload.Build(Size);
+        rawServer = new RawEchoServer();
+        rawClient = new RawEchoClient(rawServer.Port, Size);
+        proto = ProtoSession.Start();
+        answered = () => Volatile.Read(ref answers) >= expected;
+        proto.Client.AddEventListener(SfsEventType.ExtensionResponse, e =>
+        {
+            lastFid = ((SFSObject)e.Params["params"]!).GetInt("fid");
+            answers++;
+        });
+
+        // One of each before the first measurement, and proof that both peers answer what they were sent.
+        rawClient.RoundTrip();
+        if (!rawClient.LastAnswerMatches())
+        {
+            throw new InvalidOperationException("ProtocolRoundTripBenchmarks: the raw echo answered other bytes.");
+        }
+
+        SfsEcho();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => Dispose();
+
+    [Benchmark(Baseline = true)]
+    public int RawTcpEcho() => rawClient!.RoundTrip();
+
+    [Benchmark]
+    public int SfsEcho()
+    {
+        request.PutInt("fid", ++fid);
+        expected = answers + 1;
+        if (!proto!.Client.SendExtensionRequest(EchoPayload.Command, request))
+        {
+            throw new InvalidOperationException("ProtocolRoundTripBenchmarks.SfsEcho: the request could not be sent.");
+        }
+
+        proto.PollUntil(answered, "echo answer");
+        if (lastFid != fid)
+        {
+            throw new InvalidOperationException($"ProtocolRoundTripBenchmarks.SfsEcho: answer for fid {lastFid}, {fid} expected.");
+        }
+
+        return lastFid;
+    }
+
+    public void Dispose()
+    {
+        rawClient?.Dispose();
+        rawClient = null;
+        rawServer?.Dispose();
+        rawServer = null;
+        proto?.Dispose();
+        proto = null;
+        GC.SuppressFinalize(this);
+    }
+}

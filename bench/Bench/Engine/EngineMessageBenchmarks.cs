@@ -40,8 +40,8 @@ public class EngineMessageBenchmarks
         private void Refresh() => answers++;
     }
 
+    // A second script without the message's method: delivery must look past it.
     private sealed class Other : Script
     {
-        public int Count;
     }
 }

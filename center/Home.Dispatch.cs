@@ -77,7 +77,7 @@ public sealed partial class Home
         parameters.PutUtfString("function", function ?? string.Empty);
         parameters.PutInt("fid", fid);
         writeKeys?.Invoke(parameters);
-        functions.Add(fid, backObject);
+        Register(fid, backObject);
         if (web.SendExtensionRequest(command, parameters))
             return true;
         functions.Remove(fid);
@@ -92,6 +92,14 @@ public sealed partial class Home
             return true;
         OutDebug(command + " 请求发送失败", false);
         return false;
+    }
+
+    /// <summary>Registers the object that is to receive the answer numbered <paramref name="fid"/>.</summary>
+    /// <exception cref="InvalidOperationException">The number is still outstanding.</exception>
+    internal void Register(int fid, SceneObject? backObject)
+    {
+        if (!functions.TryAdd(fid, backObject))
+            throw new InvalidOperationException($"{nameof(Home)}.{nameof(Register)}: fid {fid} is still outstanding.");
     }
 
     /// <summary>Number of requests still waiting for their answer.</summary>

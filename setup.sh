@@ -9,6 +9,7 @@ fc-list 2>/dev/null | grep -qi 'Noto Sans CJK' || need_apt+=(fonts-noto-cjk)
 fc-list 2>/dev/null | grep -qi 'Noto Color Emoji' || need_apt+=(fonts-noto-color-emoji)
 command -v Xvfb >/dev/null || need_apt+=(xvfb)
 command -v xdotool >/dev/null || need_apt+=(xdotool)
+command -v import >/dev/null || need_apt+=(imagemagick)
 command -v fc-list >/dev/null || need_apt+=(fontconfig)
 command -v node >/dev/null || need_apt+=(nodejs npm)
 

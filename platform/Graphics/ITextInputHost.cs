@@ -12,6 +12,12 @@ public interface ITextInputHost
     /// </summary>
     void StartTextInput(RectF caretAreaInReference);
 
-    /// <summary>Stops text input; does nothing when it is not running.</summary>
+    /// <summary>Stops text input and drops any composition; does nothing when it is not running.</summary>
     void StopTextInput();
+
+    /// <summary>
+    /// What the input method is composing right now (<see cref="TextComposition.None"/> when nothing). The host
+    /// asks for a redraw whenever it changes; committed text arrives as text input records.
+    /// </summary>
+    TextComposition Composition { get; }
 }

@@ -1,0 +1,105 @@
+using Platform.Engine.Loop;
+using Platform.Engine.Scenes;
+using Platform.Graphics;
+using SDL;
+
+namespace Platform.Desktop;
+
+public sealed unsafe partial class DesktopHost
+{
+    private void PumpEvents()
+    {
+        SDL_Event e;
+        while (SDL3.SDL_PollEvent(&e))
+        {
+            switch (e.Type)
+            {
+                case SDL_EventType.SDL_EVENT_QUIT:
+                case SDL_EventType.SDL_EVENT_WINDOW_CLOSE_REQUESTED:
+                    Loop.Quit();
+                    break;
+                case SDL_EventType.SDL_EVENT_WINDOW_PIXEL_SIZE_CHANGED:
+                case SDL_EventType.SDL_EVENT_WINDOW_DISPLAY_SCALE_CHANGED:
+                    OnResize();
+                    break;
+                case SDL_EventType.SDL_EVENT_WINDOW_EXPOSED:
+                    Loop.Scene.RequestRedraw();
+                    break;
+                case SDL_EventType.SDL_EVENT_TEXT_EDITING:
+                    textInput.SetComposition(new TextComposition(
+                        SdlEventTranslator.Utf8(e.edit.text) ?? string.Empty, Math.Max(0, e.edit.start), Math.Max(0, e.edit.length)));
+                    break;
+                case SDL_EventType.SDL_EVENT_TEXT_INPUT:
+                    textInput.SetComposition(TextComposition.None);
+                    Push(e);
+                    break;
+                default:
+                    Push(e);
+                    break;
+            }
+        }
+    }
+
+    private void Push(in SDL_Event e)
+    {
+        if (translator.TryTranslate(e, out var record))
+            Loop.Scene.Input.Push(record);
+    }
+
+    private void OnResize()
+    {
+        var (oldWidth, oldHeight) = (PixelWidth, PixelHeight);
+        try
+        {
+            ReadSizes();
+            if (PixelWidth == oldWidth && PixelHeight == oldHeight)
+                return;
+            Surface.Resize(PixelWidth, PixelHeight);
+            CreateTexture();
+        }
+        catch (SdlException exception)
+        {
+            log.Error($"desktop: resize failed: {exception.Message}");
+            return;
+        }
+        Loop.Scene.RequestRedraw();
+        PixelSizeChanged?.Invoke(PixelWidth, PixelHeight);
+    }
+
+    private void Present()
+    {
+        if (texture == null)
+            return;
+        fixed (byte* pixels = Surface.Pixels)
+        {
+            if (!SDL3.SDL_UpdateTexture(texture, null, (nint)pixels, Surface.RowBytes))
+            {
+                log.Error(Sdl.Failure("SDL_UpdateTexture").Message);
+                return;
+            }
+        }
+        if (!SDL3.SDL_RenderTexture(renderer, texture, null, null) || !SDL3.SDL_RenderPresent(renderer))
+        {
+            log.Error(Sdl.Failure("SDL_RenderPresent").Message);
+            return;
+        }
+        FramesPresented++;
+    }
+
+    /// <summary>The loop's draw step: the UI draws into the surface, then the frame goes to the window.</summary>
+    private sealed class PresentingDrawStep(DesktopHost host) : IDrawStep
+    {
+        public void Draw(Scene scene)
+        {
+            host.Surface.BeginFrame();
+            try
+            {
+                host.DrawStep?.Draw(scene);
+            }
+            finally
+            {
+                host.Present();
+            }
+        }
+    }
+}

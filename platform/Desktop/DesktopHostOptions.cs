@@ -1,0 +1,27 @@
+namespace Platform.Desktop;
+
+/// <summary>Settings of the desktop window.</summary>
+public sealed record DesktopHostOptions
+{
+    /// <summary>Window title (the app gives its Chinese name).</summary>
+    public string Title { get; init; } = "AgentDesk";
+
+    /// <summary>Initial width of the window, in window units (pixels times the display's density).</summary>
+    public int Width { get; init; } = 540;
+
+    /// <summary>Initial height of the window, in window units.</summary>
+    public int Height { get; init; } = 960;
+
+    /// <summary>Reference layout width the default mapping fits into the window.</summary>
+    public float ReferenceWidth { get; init; } = 540;
+
+    /// <summary>Reference layout height the default mapping fits into the window.</summary>
+    public float ReferenceHeight { get; init; } = 960;
+
+    /// <summary>
+    /// True: SDL's software renderer without framebuffer acceleration (what a virtual X server such as Xvfb wants);
+    /// false: SDL's choice; null (the default): software when the machine has no GPU device (/dev/dri). Environment
+    /// variables SDL_RENDER_DRIVER and SDL_FRAMEBUFFER_ACCELERATION, when set, win either way.
+    /// </summary>
+    public bool? SoftwareRendering { get; init; }
+}

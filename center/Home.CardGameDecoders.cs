@@ -1,0 +1,210 @@
+using Center.CardGame;
+using Platform.Sfs.Data;
+
+namespace Center;
+
+// Decoders of the card game's records, with the same rules as the mahjong ones: a new record per call that owns
+// everything in it, no log and no hub value touched, a missing key read as 0, false, the empty text or an empty
+// array. A key of the wrong type throws SfsTypeMismatchException out of the decoder of the object that holds it;
+// a decoder that reads a list of nested objects (cards, players, result lines) or one nested object (break board,
+// played group) catches that per element, so a bad card or player is skipped, a bad nested object keeps its fresh
+// record, and the rest decodes.
+public sealed partial class Home
+{
+    /// <summary>Seats of a card-game desk: a desk never holds more entries, and a player outside 0 to 2 is not placed.</summary>
+    internal const int TBQFSeats = 3;
+
+    /// <summary>Decodes one card from its three int keys "num", "type" and "fake".</summary>
+    /// <exception cref="SfsTypeMismatchException">A key of the card has the wrong type.</exception>
+    public static TBQFCard DeTBQFCard(SFSObject so)
+    {
+        ArgumentNullException.ThrowIfNull(so);
+        return new TBQFCard(so.GetInt("num"), so.GetInt("type"), so.GetInt("fake"));
+    }
+
+    /// <summary>Decodes a group of cards played together: "seat", the server's kind text "type", then the cards of "main" and of "with" in order (a card that does not decode is skipped).</summary>
+    /// <exception cref="SfsTypeMismatchException">A key of the group itself has the wrong type.</exception>
+    public static TBQFCards DeTBQFCards(SFSObject so)
+    {
+        ArgumentNullException.ThrowIfNull(so);
+        var group = new TBQFCards { seat = so.GetInt("seat"), type = so.GetUtfString("type") };
+        ReadCards(so.GetSFSArray("main"), group.main);
+        ReadCards(so.GetSFSArray("with"), group.with);
+        return group;
+    }
+
+    /// <summary>
+    /// Decodes one seat's player, its hand from "handcards" and its last played group from "downcards" (a group
+    /// that does not decode leaves the empty group). The cut card and its seat are not read here.
+    /// </summary>
+    /// <exception cref="SfsTypeMismatchException">A key of the player itself has the wrong type.</exception>
+    public static TBQFPlayer DeTBQFPlayer(SFSObject so, bool success, string reason)
+    {
+        ArgumentNullException.ThrowIfNull(so);
+        var player = new TBQFPlayer { reason = reason ?? string.Empty, success = success };
+        player.empty = so.GetBool("empty");
+        player.id = so.GetLong("id");
+        player.ip = so.GetUtfString("ip");
+        player.nickname = so.GetUtfString("nickname");
+        player.headimgurl = so.GetUtfString("headimgurl");
+        player.sex = so.GetInt("sex");
+        player.seat = so.GetInt("seat");
+        player.rank = so.GetInt("rank");
+        player.cscore = so.GetInt("cscore");
+        player.cbombscore = so.GetInt("cbombscore");
+        player.ascore = so.GetInt("ascore");
+        player.abombscore = so.GetInt("abombscore");
+        player.ready = so.GetBool("ready");
+        player.status = so.GetInt("status");
+        player.x = so.GetFloat("x");
+        player.y = so.GetFloat("y");
+        ReadCards(so.GetSFSArray("handcards"), player.cards);
+        try
+        {
+            player.downcards = DeTBQFCards(so.GetSFSObject("downcards"));
+        }
+        catch (SfsTypeMismatchException)
+        {
+        }
+        return player;
+    }
+
+    /// <summary>
+    /// Decodes a desk. "emptys" gives the number of seats (its length, at most three; the values are not read),
+    /// each first holding a fresh player (<c>empty</c> true, <c>seat</c> -1); each element of "players" then
+    /// replaces the entry at its own <c>seat</c>. An element whose seat is outside the seats, or that does not
+    /// decode, is skipped and the seat keeps its placeholder. The break board is read only when "break" is true;
+    /// <c>cards6</c>, <c>server</c> and <c>port</c> are not read.
+    /// </summary>
+    /// <param name="success">Copied into the desk and into every player decoded.</param>
+    /// <param name="reason">Copied like <paramref name="success"/>.</param>
+    /// <exception cref="SfsTypeMismatchException">A key of the desk itself has the wrong type.</exception>
+    public static TBQFDesk DeTBQFDesk(SFSObject so, bool success, string reason)
+    {
+        ArgumentNullException.ThrowIfNull(so);
+        reason ??= string.Empty;
+        var desk = new TBQFDesk { reason = reason, success = success };
+        desk.desk = so.GetInt("desk");
+        desk.astart = so.GetBool("astart");
+        desk.cstart = so.GetBool("cstart");
+        desk.minus67 = so.GetBool("minus67");
+        desk.losestyle = so.GetInt("losestyle");
+        desk.xi = so.GetInt("xi");
+        desk.bombplus = so.GetBool("bombplus");
+        desk.owner = so.GetInt("owner");
+        desk.order = so.GetInt("order");
+        desk.pre = so.GetInt("pre");
+        desk.can = so.GetInt("can");
+        desk.turn = so.GetInt("turn");
+        desk.round = so.GetInt("round");
+        desk.qieseat = so.GetInt("qieseat");
+        desk.qienum = so.GetInt("qienum");
+        desk.yourseat = so.GetInt("yourseat");
+        desk.down5s = so.GetInt("down5s");
+        desk.down10s = so.GetInt("down10s");
+        desk.down13s = so.GetInt("down13s");
+        if (so.GetBool("break"))
+        {
+            try
+            {
+                desk.breakBoard = DeBreakBoard(so.GetSFSObject("breakBoard"));
+            }
+            catch (SfsTypeMismatchException)
+            {
+            }
+        }
+
+        var seats = Math.Min(so.GetBoolArray("emptys").Length, TBQFSeats);
+        desk.players.Capacity = seats;
+        for (var i = 0; i < seats; i++)
+            desk.players.Add(new TBQFPlayer());
+
+        var players = so.GetSFSArray("players");
+        for (var i = 0; i < players.Count; i++)
+        {
+            TBQFPlayer player;
+            try
+            {
+                player = DeTBQFPlayer(players.GetSFSObject(i), success, reason);
+            }
+            catch (SfsTypeMismatchException)
+            {
+                continue;
+            }
+            if ((uint)player.seat < (uint)desk.players.Count)
+                desk.players[player.seat] = player;
+        }
+        return desk;
+    }
+
+    /// <summary>Decodes one seat's line of a result; its identity fields keep their initial values (a line is identified by its slot).</summary>
+    /// <exception cref="SfsTypeMismatchException">A key of the line itself has the wrong type.</exception>
+    public static TBQFResultPlayer DeTBQFResultPlayer(SFSObject so)
+    {
+        ArgumentNullException.ThrowIfNull(so);
+        var line = new TBQFResultPlayer
+        {
+            cscore = so.GetInt("cscore"),
+            cbombscore = so.GetInt("cbombscore"),
+            ascore = so.GetInt("ascore"),
+            abombscore = so.GetInt("abombscore"),
+            rank = so.GetInt("rank"),
+            rankscore = so.GetInt("rankscore"),
+            winnerscore = so.GetInt("winnerscore"),
+            score45 = so.GetInt("score45"),
+            result = so.GetInt("result"),
+        };
+        ReadCards(so.GetSFSArray("cards"), line.cards);
+        return line;
+    }
+
+    /// <summary>
+    /// Decodes the result of a hand or of the game. Element i of "players" fills slot i of the three lines; a slot
+    /// the array does not reach, or whose element does not decode, keeps its fresh line, and elements after the
+    /// third are ignored.
+    /// </summary>
+    /// <exception cref="SfsTypeMismatchException">A key of the result itself has the wrong type.</exception>
+    public static TBQFResult DeTBQFResult(SFSObject so)
+    {
+        ArgumentNullException.ThrowIfNull(so);
+        var result = new TBQFResult
+        {
+            smallShow = so.GetBool("smallShow"),
+            bigShow = so.GetBool("bigShow"),
+            owner = so.GetInt("owner"),
+            round = so.GetInt("round"),
+            breakseat = so.GetInt("breakseat"),
+        };
+        var players = so.GetSFSArray("players");
+        var count = Math.Min(players.Count, result.players.Length);
+        for (var i = 0; i < count; i++)
+        {
+            try
+            {
+                result.players[i] = DeTBQFResultPlayer(players.GetSFSObject(i));
+            }
+            catch (SfsTypeMismatchException)
+            {
+            }
+        }
+        ReadCards(so.GetSFSArray("cards6"), result.cards6);
+        return result;
+    }
+
+    /// <summary>Appends each card of <paramref name="array"/> to <paramref name="cards"/> in order; an element that is not a card object, or whose keys have the wrong types, is skipped.</summary>
+    internal static void ReadCards(SFSArray array, List<TBQFCard> cards)
+    {
+        if (cards.Capacity < cards.Count + array.Count)
+            cards.Capacity = cards.Count + array.Count;
+        for (var i = 0; i < array.Count; i++)
+        {
+            try
+            {
+                cards.Add(DeTBQFCard(array.GetSFSObject(i)));
+            }
+            catch (SfsTypeMismatchException)
+            {
+            }
+        }
+    }
+}

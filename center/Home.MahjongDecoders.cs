@@ -1,0 +1,351 @@
+using Center.Mahjong;
+using Platform.Sfs.Data;
+
+namespace Center;
+
+// Decoders of the mahjong table's records. Each reads one object from the server and returns a new record that
+// owns everything in it; none logs or touches the hub. A key the object lacks reads as 0, false, the empty text
+// or an empty array. A key of the wrong type throws SfsTypeMismatchException out of the decoder of the object
+// that holds it; a decoder that reads a list of nested objects (players, melds, result lines) or one nested
+// object (break board, select board) catches that per element, so a bad element is skipped, a bad nested object
+// keeps its fresh record, and the rest decodes. What escapes a top-level decoder is caught by the dispatch, which
+// drops the message with a log line.
+public sealed partial class Home
+{
+    /// <summary>Seats of a mahjong desk: a desk never holds more entries, and a player outside 0 to 3 is not placed.</summary>
+    internal const int TBMJSeats = 4;
+
+    /// <summary>Meld type codes of a select board.</summary>
+    internal const int MeldPeng = 32, MeldMingGang = 42, MeldBuGang = 43, MeldAnGang = 44, MeldChi = 123;
+
+    /// <summary>
+    /// Decodes a desk. "emptys" gives the number of seats (its length, at most four; the values are not read),
+    /// each first holding a fresh player; each element of "players" then replaces the entry at its own
+    /// <c>seat</c>. An element whose seat is outside the seats, or that does not decode, is skipped and the seat
+    /// keeps its placeholder. The break board is read only when "break" is true.
+    /// </summary>
+    /// <param name="success">Copied into the desk and into every player decoded.</param>
+    /// <param name="reason">Copied like <paramref name="success"/>.</param>
+    /// <exception cref="SfsTypeMismatchException">A key of the desk itself has the wrong type.</exception>
+    public static TBMJDesk DeTBMJDesk(SFSObject so, bool success, string reason)
+    {
+        ArgumentNullException.ThrowIfNull(so);
+        var desk = new TBMJDesk { success = success, reason = reason ?? string.Empty };
+        desk.desk = so.GetInt("desk");
+        desk.around = so.GetInt("around");
+        desk.cround = so.GetInt("cround");
+        desk.up = so.GetInt("up");
+        desk.owner = so.GetInt("owner");
+        desk.left = so.GetInt("left");
+        desk.order = so.GetInt("order");
+        desk.outSeat = so.GetInt("outSeat");
+        desk.pointSeat = so.GetInt("pointSeat");
+        desk.pointCard = so.GetInt("pointCard");
+        desk.yseat = so.GetInt("yseat");
+        desk.menqing = so.GetBool("menqing");
+        desk.menqingjiangjiangpao = so.GetBool("menqingjiangjiangpao");
+        desk.qiaoxi = so.GetBool("qiaoxi");
+        desk.kaqiao = so.GetBool("kaqiao");
+        if (so.GetBool("break"))
+        {
+            try
+            {
+                desk.breakBoard = DeBreakBoard(so.GetSFSObject("breakBoard"));
+            }
+            catch (SfsTypeMismatchException)
+            {
+                // A break board that does not decode leaves the fresh one: no vote is shown.
+            }
+        }
+
+        var seats = Math.Min(so.GetBoolArray("emptys").Length, TBMJSeats);
+        desk.players.Capacity = seats;
+        for (var i = 0; i < seats; i++)
+            desk.players.Add(new TBMJPlayer());
+
+        var players = so.GetSFSArray("players");
+        for (var i = 0; i < players.Count; i++)
+        {
+            TBMJPlayer player;
+            try
+            {
+                player = DeTBMJPlayer(players.GetSFSObject(i), success, reason ?? string.Empty);
+            }
+            catch (SfsTypeMismatchException)
+            {
+                continue;
+            }
+            if ((uint)player.seat < (uint)desk.players.Count)
+                desk.players[player.seat] = player;
+        }
+        return desk;
+    }
+
+    /// <summary>
+    /// Decodes one seat's player with its hand, its laid-down melds (a meld that does not decode is skipped) and,
+    /// when "select" is true, its select board (one that does not decode leaves the fresh board).
+    /// </summary>
+    /// <param name="success">Copied into the player and into every meld.</param>
+    /// <param name="reason">Copied like <paramref name="success"/>.</param>
+    /// <exception cref="SfsTypeMismatchException">A key of the player itself has the wrong type.</exception>
+    public static TBMJPlayer DeTBMJPlayer(SFSObject so, bool success, string reason)
+    {
+        ArgumentNullException.ThrowIfNull(so);
+        reason ??= string.Empty;
+        var player = new TBMJPlayer { success = success, reason = reason };
+        player.empty = so.GetBool("empty");
+        player.id = so.GetLong("id");
+        player.ip = so.GetUtfString("ip");
+        player.nickname = so.GetUtfString("nickname");
+        player.headimgurl = so.GetUtfString("headimgurl");
+        player.sex = so.GetInt("sex");
+        player.seat = so.GetInt("seat");
+        player.score = so.GetInt("score");
+        player.ready = so.GetBool("ready");
+        player.status = so.GetInt("status");
+        player.baoting = so.GetBool("baoting");
+        player.words = so.GetUtfString("words");
+        player.x = so.GetFloat("x");
+        player.y = so.GetFloat("y");
+        player.handcards.AddRange(so.GetIntArray("handcards"));
+        player.downcards.AddRange(so.GetIntArray("downcards"));
+
+        var huas = so.GetSFSArray("downhuas");
+        player.downhuas.Capacity = huas.Count;
+        for (var i = 0; i < huas.Count; i++)
+        {
+            try
+            {
+                player.downhuas.Add(DeTBMJHua(huas.GetSFSObject(i), success, reason));
+            }
+            catch (SfsTypeMismatchException)
+            {
+            }
+        }
+
+        if (so.GetBool("select"))
+        {
+            try
+            {
+                player.selectBoard = DeTBMJSelectBoard(so.GetSFSObject("selectBoard"), success, reason, false);
+            }
+            catch (SfsTypeMismatchException)
+            {
+            }
+        }
+        return player;
+    }
+
+    /// <summary>
+    /// Decodes the choices offered to a seat. Each element of "pengchigangs" is decoded as a meld (the replay's
+    /// meld form when <paramref name="video"/> is true) and sorted by its type: 32 into <c>pengs</c>, 42 and 43
+    /// into <c>minggangs</c>, 44 into <c>angangs</c>, 123 into <c>chis</c>. A meld of any other type, or one that
+    /// does not decode, is dropped.
+    /// </summary>
+    /// <param name="success">Passed to every meld decoded.</param>
+    /// <param name="reason">Passed like <paramref name="success"/>.</param>
+    /// <param name="video">True for a select board from a replay, whose melds carry their tiles in another form.</param>
+    /// <exception cref="SfsTypeMismatchException">A key of the board itself has the wrong type.</exception>
+    public static TBMJSelectBoard DeTBMJSelectBoard(SFSObject so, bool success, string reason, bool video) =>
+        DeTBMJSelectBoard(so, success, reason, video ? ReplayMeld : DeTBMJHua);
+
+    /// <summary>The select-board decoder with the meld decoder given: the table's, or a replay's.</summary>
+    internal static TBMJSelectBoard DeTBMJSelectBoard(SFSObject so, bool success, string reason, Func<SFSObject, bool, string, TBMJHua> meld)
+    {
+        ArgumentNullException.ThrowIfNull(so);
+        ArgumentNullException.ThrowIfNull(meld);
+        reason ??= string.Empty;
+        var board = new TBMJSelectBoard
+        {
+            show = so.GetBool("show"),
+            seat = so.GetInt("seat"),
+            deSeat = so.GetInt("deSeat"),
+            card = so.GetInt("card"),
+            baoting = so.GetBool("baoting"),
+            hu = so.GetBool("hu"),
+        };
+
+        var melds = so.GetSFSArray("pengchigangs");
+        for (var i = 0; i < melds.Count; i++)
+        {
+            TBMJHua hua;
+            try
+            {
+                hua = meld(melds.GetSFSObject(i), success, reason);
+            }
+            catch (SfsTypeMismatchException)
+            {
+                continue;
+            }
+            switch (hua.type)
+            {
+                case MeldPeng:
+                    board.pengs.Add(hua);
+                    break;
+                case MeldMingGang or MeldBuGang:
+                    board.minggangs.Add(hua);
+                    break;
+                case MeldAnGang:
+                    board.angangs.Add(hua);
+                    break;
+                case MeldChi:
+                    board.chis.Add(hua);
+                    break;
+            }
+        }
+        return board;
+    }
+
+    /// <summary>Decodes one meld: its seats, its type and its tiles ("cards", an int array).</summary>
+    /// <exception cref="SfsTypeMismatchException">A key of the meld has the wrong type.</exception>
+    public static TBMJHua DeTBMJHua(SFSObject so, bool success, string reason)
+    {
+        ArgumentNullException.ThrowIfNull(so);
+        var hua = new TBMJHua
+        {
+            success = success,
+            reason = reason ?? string.Empty,
+            seat = so.GetInt("seat"),
+            deSeat = so.GetInt("deSeat"),
+            type = so.GetInt("type"),
+        };
+        hua.cards.AddRange(so.GetIntArray("cards"));
+        return hua;
+    }
+
+    /// <summary>
+    /// Decodes the vote on breaking up a desk (both games). Detail i is made from element i of the parallel arrays
+    /// "seats", "nicknames", "selecteds" and "chooses"; when their lengths differ, details are made only for the
+    /// indexes all four arrays hold.
+    /// </summary>
+    /// <exception cref="SfsTypeMismatchException">A key of the board has the wrong type.</exception>
+    public static BreakBoard DeBreakBoard(SFSObject so)
+    {
+        ArgumentNullException.ThrowIfNull(so);
+        var board = new BreakBoard
+        {
+            show = so.GetBool("show"),
+            seat = so.GetInt("seat"),
+            nickname = so.GetUtfString("nickname"),
+            time = so.GetInt("time"),
+            words = so.GetUtfString("words"),
+        };
+        var seats = so.GetIntArray("seats");
+        var nicknames = so.GetUtfStringArray("nicknames");
+        var selecteds = so.GetBoolArray("selecteds");
+        var chooses = so.GetBoolArray("chooses");
+        var count = Math.Min(Math.Min(seats.Length, nicknames.Length), Math.Min(selecteds.Length, chooses.Length));
+        board.details.Capacity = count;
+        for (var i = 0; i < count; i++)
+        {
+            board.details.Add(new BreakBoardDetail
+            {
+                seat = seats[i],
+                nickname = nicknames[i],
+                selected = selecteds[i],
+                choose = chooses[i],
+            });
+        }
+        return board;
+    }
+
+    /// <summary>
+    /// Decodes the result of a round or of the game. Element i of "players" fills slot i of the four lines; a
+    /// slot the array does not reach, or whose element does not decode, keeps its fresh line, and elements after
+    /// the fourth are ignored.
+    /// </summary>
+    /// <exception cref="SfsTypeMismatchException">A key of the result itself has the wrong type.</exception>
+    public static TBMJResult DeTBMJResult(SFSObject so)
+    {
+        ArgumentNullException.ThrowIfNull(so);
+        var result = new TBMJResult
+        {
+            smallShow = so.GetBool("smallShow"),
+            bigShow = so.GetBool("bigShow"),
+            owner = so.GetInt("owner"),
+            cround = so.GetInt("cround"),
+            around = so.GetInt("around"),
+            niao = so.GetInt("niao"),
+            card = so.GetInt("card"),
+        };
+        result.cards.AddRange(so.GetIntArray("cards"));
+        var players = so.GetSFSArray("players");
+        var count = Math.Min(players.Count, result.players.Length);
+        for (var i = 0; i < count; i++)
+        {
+            try
+            {
+                result.players[i] = DeTBMJResultPlayer(players.GetSFSObject(i));
+            }
+            catch (SfsTypeMismatchException)
+            {
+            }
+        }
+        return result;
+    }
+
+    /// <summary>Decodes one seat's line of a result; its melds carry success true and an empty reason, and a meld that does not decode is skipped.</summary>
+    /// <exception cref="SfsTypeMismatchException">A key of the line itself has the wrong type.</exception>
+    public static TBMJResultPlayer DeTBMJResultPlayer(SFSObject so)
+    {
+        ArgumentNullException.ThrowIfNull(so);
+        var line = new TBMJResultPlayer
+        {
+            id = so.GetLong("id"),
+            nickname = so.GetUtfString("nickname"),
+            seat = so.GetInt("seat"),
+            aZimo = so.GetInt("aZimo"),
+            aJiepao = so.GetInt("aJiepao"),
+            aFangpao = so.GetInt("aFangpao"),
+            aAngang = so.GetInt("aAngang"),
+            aMinggang = so.GetInt("aMinggang"),
+            aJiegang = so.GetInt("aJiegang"),
+            aFanggang = so.GetInt("aFanggang"),
+            aScore = so.GetInt("aScore"),
+        };
+        line.aAchieves.AddRange(so.GetUtfStringArray("aAchieves"));
+        line.cZimo = so.GetInt("cZimo");
+        line.cJiepao = so.GetInt("cJiepao");
+        line.cFangpao = so.GetInt("cFangpao");
+        line.cAngang = so.GetInt("cAngang");
+        line.cMinggang = so.GetInt("cMinggang");
+        line.cJiegang = so.GetInt("cJiegang");
+        line.cFanggang = so.GetInt("cFanggang");
+        line.cScore = so.GetInt("cScore");
+        line.cQiaoxi = so.GetInt("cQiaoxi");
+        line.cBeiqiaoxi = so.GetInt("cBeiqiaoxi");
+        line.cAchieves.AddRange(so.GetUtfStringArray("cAchieves"));
+        line.niao = so.GetBool("niao");
+        line.cards.AddRange(so.GetIntArray("cards"));
+        var huas = so.GetSFSArray("huas");
+        for (var i = 0; i < huas.Count; i++)
+        {
+            try
+            {
+                line.huas.Add(DeTBMJHua(huas.GetSFSObject(i), true, string.Empty));
+            }
+            catch (SfsTypeMismatchException)
+            {
+            }
+        }
+        return line;
+    }
+
+    // A meld as a recording carries it: the same keys as at the table, but its tiles an SFSArray of ints.
+    private static TBMJHua ReplayMeld(SFSObject so, bool success, string reason)
+    {
+        var hua = new TBMJHua
+        {
+            success = success,
+            reason = reason,
+            seat = so.GetInt("seat"),
+            deSeat = so.GetInt("deSeat"),
+            type = so.GetInt("type"),
+        };
+        var cards = so.GetSFSArray("cards");
+        hua.cards.Capacity = cards.Count;
+        for (var i = 0; i < cards.Count; i++)
+            hua.cards.Add(cards.GetInt(i));
+        return hua;
+    }
+}

@@ -350,7 +350,7 @@ public static class SfsCodec
                 throw d.Error(d.Position - 2, $"key of {keyLength} bytes is longer than {d.MaxKeyLength}");
             }
 
-            var key = d.ReadUtf8(keyLength);
+            var key = d.ReadKey(keyLength);
             result.AppendDecoded(key, ReadValue(ref d, depth));
         }
 

@@ -85,6 +85,8 @@ internal ref struct SfsDecoder
 
     public string ReadUtf8(int length) => length == 0 ? string.Empty : Utf8.GetString(Take(length));
 
+    public string ReadKey(int length) => length == 0 ? string.Empty : SfsKeyCache.Get(Take(length), Utf8);
+
     /// <summary>Fails when fewer than <paramref name="bytes"/> remain for <paramref name="count"/> items.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public readonly void Need(long bytes, int count, string what, string items)

@@ -63,8 +63,7 @@ public sealed partial class Home
     internal void GetReadyResponse(SFSObject p) => DeliverPushed("GetReady", p);
     internal void ChangeStatusResponse(SFSObject p) => DeliverPushed("ChangeStatus", p);
     internal void GetTBMJNoHuResponse(SFSObject p) => DeliverPushed("GetTBMJNoHu", p);
-    internal void GetRecordsResponse(SFSObject p) => DeliverAnswer(p, p);
-    internal void GetDetailsResponse(SFSObject p) => DeliverAnswer(p, p);
+    // GetRecords, GetDetails: Home.History.cs.
     // The room-card count of the player changed: only the hub keeps it, nothing is delivered. A missing "card" leaves the count as it is.
     internal void GetCardChangeResponse(SFSObject p)
     {
@@ -96,7 +95,6 @@ public sealed partial class Home
     internal void GetTBQFBreakBoardResponse(SFSObject p) => DeliverPushed("GetTBQFBreakBoard", p);
     internal void GetTBQFPlayerLeaveResponse(SFSObject p) => DeliverPushed("GetTBQFPlayerLeave", p);
     internal void SelectTBQFBreakBoardResponse(SFSObject p) => DeliverAnswer(p, p);
-    internal void GetQFRecordsResponse(SFSObject p) => DeliverAnswer(p, p);
-    internal void GetQFDetailsResponse(SFSObject p) => DeliverAnswer(p, p);
+    // GetQFRecords, GetQFDetails: Home.History.cs.
     internal void TBQFVideoResponse(SFSObject p) => DeliverAnswer(p, p);
 }

@@ -64,15 +64,7 @@ public sealed partial class Home
     internal void ChangeStatusResponse(SFSObject p) => DeliverPushed("ChangeStatus", p);
     internal void GetTBMJNoHuResponse(SFSObject p) => DeliverPushed("GetTBMJNoHu", p);
     // GetRecords, GetDetails: Home.History.cs.
-    // The room-card count of the player changed: only the hub keeps it, nothing is delivered. A missing "card" leaves the count as it is.
-    internal void GetCardChangeResponse(SFSObject p)
-    {
-        if (p.TryGetValue("card", out var value) && value.Type == SFSDataType.INT)
-            card = p.GetInt("card");
-    }
-    internal void GetLinesResponse(SFSObject p) => DeliverPushed("GetLines", p);
-    internal void GetGoodsResponse(SFSObject p) => DeliverAnswer(p, p);
-    internal void GetChargeResponse(SFSObject p) => DeliverPushed("GetCharge", p);
+    // GetCardChange, GetLines, GetGoods, GetCharge: Home.Shop.cs.
     internal void TBMJVideoResponse(SFSObject p) => DeliverAnswer(p, p);
 
     // Card-game table, its history and replay.

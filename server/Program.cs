@@ -1,5 +1,7 @@
 using System.Net.Sockets;
 using System.Runtime.InteropServices;
+using Server.Admin;
+using Server.Agents;
 using Server.Config;
 using Server.Core;
 using Server.Logging;
@@ -9,12 +11,24 @@ namespace Server;
 /// <summary>
 /// Entry point of the reference operator server. Prints one line to standard output once every listener is
 /// bound (<see cref="SfsServer.ListeningLine"/>), logs to standard error, and stops cleanly on SIGTERM, SIGINT
-/// or Ctrl+C. Exit codes: 0 stopped, 1 could not start, 2 bad options.
+/// or Ctrl+C. Exit codes: 0 stopped, 1 could not start, 2 bad options. Verbs: <c>serve</c> (the default,
+/// may be left out) and <c>admin ...</c> (<see cref="AdminCommandLine"/>). With a database the server runs the
+/// operator's domain (<see cref="AgentHost"/>); a seed's password is printed once, after the listening line.
 /// </summary>
 public static class Program
 {
     public static async Task<int> Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "admin")
+        {
+            return await AdminCommandLine.RunAsync(args[1..], Console.Out, Console.Error).ConfigureAwait(false);
+        }
+
+        if (args.Length > 0 && args[0] == "serve")
+        {
+            args = args[1..];
+        }
+
         if (ServerCommandLine.WantsHelp(args))
         {
             Console.Out.WriteLine(ServerCommandLine.Usage);
@@ -44,18 +58,37 @@ public static class Program
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
 
-        await using var server = new SfsServer(settings, log);
+        AgentHost? host = null;
+        SfsServer server;
         try
         {
-            await server.StartAsync(stop.Token);
+            if (settings.Agents.Database is not null)
+            {
+                host = await AgentHost.StartAsync(settings, log, null, stop.Token);
+                server = host.Server;
+            }
+            else
+            {
+                server = new SfsServer(settings, log);
+                await server.StartAsync(stop.Token);
+            }
         }
-        catch (Exception e) when (e is SocketException or IOException or OperationCanceledException or InvalidOperationException)
+        catch (Exception e) when (e is SocketException or IOException or OperationCanceledException or InvalidOperationException or Microsoft.Data.Sqlite.SqliteException)
         {
             log.Write(Microsoft.Extensions.Logging.LogLevel.Critical, $"cannot start: {e.Message}");
             return 1;
         }
 
+        await using var running = host as IAsyncDisposable ?? server;
         Console.Out.WriteLine(server.ListeningLine);
+        if (host?.Seed is { } seed)
+        {
+            foreach (var line in seed.Lines())
+            {
+                Console.Out.WriteLine(line);
+            }
+        }
+
         Console.Out.Flush();
         try
         {
@@ -67,7 +100,7 @@ public static class Program
         }
 
         log.Write(Microsoft.Extensions.Logging.LogLevel.Information, "stopping");
-        await server.StopAsync();
+        await running.DisposeAsync();
         return 0;
     }
 }

@@ -23,6 +23,13 @@ public static class ServerCommandLine
           --session-idle <s>        close connections that do not sign in within s seconds (0 = never)
           --user-idle <s>           disconnect signed-in users silent for s seconds (0 = never)
           --min-api <version>       lowest client API version accepted by the handshake
+          --db <file>               SQLite database of the agents: adds the game and information zones
+          --seed                    fill an empty database with the demo data (prints its password once)
+          --avatar-port <p>         HTTP port of the players' pictures on 127.0.0.1; 0 = ephemeral
+          --game-zone <name>        name of the game zone (default "tambermajiang")
+        secrets (admin secret, reset password, seed password) come from the settings file or from the
+        environment: OPERATOR_ADMIN_SECRET, OPERATOR_RESET_PASSWORD, OPERATOR_SEED_PASSWORD.
+        admin verbs: OperatorServer admin --help
         """;
 
     private static readonly JsonSerializerOptions Json = new()
@@ -92,6 +99,18 @@ public static class ServerCommandLine
                 case "--min-api":
                     settings.MinApiVersion = Value(args, i++);
                     break;
+                case "--db":
+                    settings.Agents.Database = Value(args, i++);
+                    break;
+                case "--seed":
+                    settings.Agents.SeedIfEmpty = true;
+                    break;
+                case "--avatar-port":
+                    settings.Agents.AvatarPort = Int(args[i], Value(args, i++));
+                    break;
+                case "--game-zone":
+                    settings.Agents.GameZone = Value(args, i++);
+                    break;
                 default:
                     throw new ArgumentException($"unknown option \"{args[i]}\"");
             }
@@ -102,6 +121,7 @@ public static class ServerCommandLine
             settings.TcpPorts = tcpPorts;
         }
 
+        Agents.AgentSecrets.FillFrom(settings.Agents, Environment.GetEnvironmentVariable);
         settings.Validate();
         return settings;
     }

@@ -49,6 +49,9 @@ public sealed class ServerSettings
     /// <summary>Lowest client API version accepted by the handshake, compared with the dots removed ("1.8.6" is 186).</summary>
     public string MinApiVersion { get; set; } = "0.6.0";
 
+    /// <summary>The operator's domain (game and information zones on SQLite); left out while its database is null.</summary>
+    public Agents.AgentSettings Agents { get; set; } = new();
+
     /// <summary>The bind address, parsed.</summary>
     [JsonIgnore]
     public IPAddress HostAddress =>
@@ -96,6 +99,13 @@ public sealed class ServerSettings
         {
             throw new ArgumentException($"min api version \"{MinApiVersion}\" is not digits and dots");
         }
+
+        if (Agents is null)
+        {
+            throw new ArgumentException("agents must be an object");
+        }
+
+        Agents.Validate();
     }
 
     private static void CheckPort(string what, int port)

@@ -1,0 +1,82 @@
+namespace Server.Agents;
+
+public sealed partial class AgentStore
+{
+    /// <summary>
+    /// Audits the books at one commit: every agent's and player's balance against his ledger lines, the total
+    /// held against the net issued, lines without a party or of an unknown kind, and SQLite's own quick check.
+    /// </summary>
+    public StoreCheck Check() => Read(c =>
+    {
+        var problems = new List<string>();
+        if (c.One("PRAGMA quick_check", r => r.GetString(0)) is { } quick && quick != "ok")
+        {
+            problems.Add($"quick_check: {quick}");
+        }
+
+        foreach (var (account, cards, booked) in c.List(
+            "SELECT a.account, a.cards, COALESCE((SELECT SUM(cards) FROM ledger WHERE dst_agent = a.id), 0) - COALESCE((SELECT SUM(cards) FROM ledger WHERE src_agent = a.id), 0) FROM agents a",
+            r => (r.GetString(0), r.GetInt64(1), r.GetInt64(2))))
+        {
+            if (cards != booked)
+            {
+                problems.Add($"agent {account} holds {cards} cards, the ledger books {booked}");
+            }
+        }
+
+        foreach (var (id, cards, booked) in c.List(
+            "SELECT p.id, p.cards, COALESCE((SELECT SUM(cards) FROM ledger WHERE dst_player = p.id), 0) - COALESCE((SELECT SUM(cards) FROM ledger WHERE src_player = p.id), 0) FROM players p",
+            r => (r.GetInt64(0), r.GetInt64(1), r.GetInt64(2))))
+        {
+            if (cards != booked)
+            {
+                problems.Add($"player {id} holds {cards} cards, the ledger books {booked}");
+            }
+        }
+
+        var agentCards = c.Long("SELECT COALESCE(SUM(cards), 0) FROM agents");
+        var playerCards = c.Long("SELECT COALESCE(SUM(cards), 0) FROM players");
+        var net = c.Long("SELECT COALESCE(SUM(CASE op WHEN 1 THEN cards WHEN 2 THEN -cards ELSE 0 END), 0) FROM ledger");
+        if (agentCards + playerCards != net)
+        {
+            problems.Add($"agents and players hold {agentCards + playerCards} cards, the operator issued {net} net");
+        }
+
+        var malformed = c.Long(
+            "SELECT COUNT(*) FROM ledger WHERE op NOT BETWEEN 1 AND 6 " +
+            "OR (op = 1 AND (dst_agent IS NULL OR src_agent IS NOT NULL OR src_player IS NOT NULL)) " +
+            "OR (op = 2 AND (src_agent IS NULL OR dst_agent IS NOT NULL OR dst_player IS NOT NULL)) " +
+            "OR (op IN (3, 4) AND (src_agent IS NULL OR dst_agent IS NULL)) " +
+            "OR (op = 5 AND (src_agent IS NULL OR dst_player IS NULL)) " +
+            "OR (op = 6 AND (src_player IS NULL OR dst_agent IS NULL))");
+        if (malformed > 0)
+        {
+            problems.Add($"{malformed} ledger lines with a missing or extra party");
+        }
+
+        var unrecorded = c.Long("SELECT COUNT(*) FROM ledger l WHERE NOT EXISTS (SELECT 1 FROM records r WHERE r.ledger = l.id)");
+        if (unrecorded > 0)
+        {
+            problems.Add($"{unrecorded} ledger lines without a record line");
+        }
+
+        return new StoreCheck(agentCards, playerCards, net, c.Long("SELECT COUNT(*) FROM ledger"), problems);
+    });
+
+    /// <summary>The newest ledger lines that move cards from or to an agent, at most <paramref name="limit"/>.</summary>
+    public IReadOnlyList<LedgerEntry> Ledger(long agentId, int limit) => Read(c => c.List(
+        "SELECT l.id, l.at, l.op, COALESCE(ac.account, ''), COALESCE(sa.account, CASE WHEN l.src_player IS NULL THEN '' ELSE 'player ' || l.src_player END), " +
+        "COALESCE(da.account, CASE WHEN l.dst_player IS NULL THEN '' ELSE 'player ' || l.dst_player END), l.cards, l.price " +
+        "FROM ledger l LEFT JOIN agents ac ON ac.id = l.actor LEFT JOIN agents sa ON sa.id = l.src_agent LEFT JOIN agents da ON da.id = l.dst_agent " +
+        "WHERE l.id IN (SELECT id FROM ledger WHERE src_agent = @p0 UNION SELECT id FROM ledger WHERE dst_agent = @p0) ORDER BY l.id DESC LIMIT @p1",
+        r => new LedgerEntry(r.GetInt64(0), r.GetInt64(1), (LedgerOp)r.GetInt32(2), r.GetString(3), r.GetString(4), r.GetString(5), r.GetInt32(6), r.GetInt32(7)),
+        agentId,
+        limit));
+
+    /// <summary>Every ledger line, oldest first (the crash test reads the books with it).</summary>
+    public IReadOnlyList<LedgerEntry> AllLedger() => Read(c => c.List(
+        "SELECT l.id, l.at, l.op, COALESCE(ac.account, ''), COALESCE(sa.account, CASE WHEN l.src_player IS NULL THEN '' ELSE 'player ' || l.src_player END), " +
+        "COALESCE(da.account, CASE WHEN l.dst_player IS NULL THEN '' ELSE 'player ' || l.dst_player END), l.cards, l.price " +
+        "FROM ledger l LEFT JOIN agents ac ON ac.id = l.actor LEFT JOIN agents sa ON sa.id = l.src_agent LEFT JOIN agents da ON da.id = l.dst_agent ORDER BY l.id",
+        r => new LedgerEntry(r.GetInt64(0), r.GetInt64(1), (LedgerOp)r.GetInt32(2), r.GetString(3), r.GetString(4), r.GetString(5), r.GetInt32(6), r.GetInt32(7))));
+}

@@ -1,0 +1,60 @@
+using System.Net;
+using Microsoft.Extensions.Logging;
+using Platform.Sfs.Data;
+using Server.Logging;
+
+namespace Server.Agents;
+
+public sealed partial class AgentZone
+{
+    private const int MaxUnionId = 128;
+    private const int MaxNickname = 64;
+    private const int MaxHead = 512;
+
+    private static SFSObject WebTest(AgentCall call)
+    {
+        var answer = call.Ok();
+        answer.PutUtfString("time", call.Params.GetUtfString("time"));
+        return answer;
+    }
+
+    private async ValueTask<SFSObject> UserLoginAsync(AgentCall call)
+    {
+        var unionId = call.Params.GetUtfString("unionid");
+        var nickname = call.Params.GetUtfString("nickname");
+        var sex = call.Params.GetInt("sex");
+        var head = call.Params.GetUtfString("headimgurl");
+        var game = call.Params.GetInt("game");
+        if (unionId.Length == 0)
+        {
+            return call.Refuse(Reasons.NoUnionId);
+        }
+
+        if (unionId.Length > MaxUnionId || nickname.Length > MaxNickname || head.Length > MaxHead)
+        {
+            return call.Refuse(Reasons.TextTooLong);
+        }
+
+        var done = await Store.PlayerSignInAsync(unionId, nickname, sex, head, Now()).ConfigureAwait(false);
+        if (!done.Ok)
+        {
+            return call.Refuse(done.Refusal!);
+        }
+
+        var player = done.Value!;
+        log.Write(LogLevel.Information, $"UserLogin #{call.Request.Session.Id} as player {player.Id}");
+        var answer = call.Ok();
+        answer.PutLong("id", player.Id);
+        answer.PutUtfString("unionid", player.UnionId ?? string.Empty);
+        answer.PutUtfString("nickname", player.Nickname);
+        answer.PutInt("sex", player.Sex);
+        answer.PutUtfString("headimgurl", HeadAddress(player.Head));
+        answer.PutInt("game", game);
+        answer.PutInt("desk", 0);
+        answer.PutInt("seat", -1);
+        answer.PutInt("card", player.Cards);
+        answer.PutInt("benefit", 0);
+        answer.PutUtfString("ip", (call.Request.Session.RemoteEndPoint as IPEndPoint)?.Address.ToString() ?? "0.0.0.0");
+        return answer;
+    }
+}

@@ -1,0 +1,135 @@
+using Platform.Graphics;
+using Platform.UI.Layout;
+using Platform.UI.Theme;
+using Platform.UI.Visuals;
+
+namespace Platform.UI.Controls;
+
+/// <summary>
+/// An on/off control. A completed press flips it (in a <see cref="ToggleGroup"/> that does not allow switching off,
+/// pressing the toggle that is on leaves it on). The mark (see <see cref="Style"/>) sits at the left of the rect,
+/// <see cref="UiTheme"/> sized; a caption label usually sits to its right as a child.
+/// </summary>
+/// <remarks><see cref="ValueChanged"/> runs on the main thread whenever <see cref="IsOn"/> changes, by press or by code.</remarks>
+public sealed class Toggle : Selectable, IUiDrawable
+{
+    private bool isOn;
+    private ToggleGroup? group;
+    private ToggleStyle style = ToggleStyle.Switch;
+    private Label? caption;
+
+    /// <summary>Runs with the new value each time <see cref="IsOn"/> changes.</summary>
+    public event Action<bool>? ValueChanged;
+
+    /// <summary>The state. Setting it on in a group turns the group's other toggles off.</summary>
+    public bool IsOn
+    {
+        get => isOn;
+        set => SetOn(value, notify: true);
+    }
+
+    /// <summary>The group the toggle belongs to, or null.</summary>
+    public ToggleGroup? Group
+    {
+        get => group;
+        set
+        {
+            if (ReferenceEquals(group, value))
+                return;
+            group?.Remove(this);
+            group = value;
+            group?.Add(this);
+            if (isOn)
+                group?.TurnOthersOff(this);
+        }
+    }
+
+    /// <summary>How the state is drawn. Default <see cref="ToggleStyle.Switch"/>.</summary>
+    public ToggleStyle Style { get => style; set { style = value; Scene?.RequestRedraw(); } }
+
+    /// <summary>The caption label, whose colour follows the state (disabled); null for none.</summary>
+    public Label? Caption { get => caption; set { caption = value; Scene?.RequestRedraw(); } }
+
+    /// <summary>Sets the state without running <see cref="ValueChanged"/> (for filling a screen from data).</summary>
+    public void SetIsOnWithoutNotify(bool value) => SetOn(value, notify: false);
+
+    protected override void Activate()
+    {
+        if (isOn && group is { AllowSwitchOff: false })
+            return;
+        IsOn = !isOn;
+    }
+
+    internal void SetOn(bool value, bool notify)
+    {
+        if (isOn == value)
+            return;
+        isOn = value;
+        Scene?.RequestRedraw();
+        if (value)
+            group?.TurnOthersOff(this);
+        if (notify)
+            ValueChanged?.Invoke(value);
+    }
+
+    internal override void ApplyLook(UiTheme theme)
+    {
+        if (caption is null || caption.IsDestroyed)
+            return;
+        var wanted = State == SelectableState.Disabled ? theme.Colors.DisabledText : theme.Colors.Text;
+        if (caption.Color != wanted)
+            caption.Color = wanted;
+    }
+
+    void IUiDrawable.Draw(UiFrame frame, RectTransform rect)
+    {
+        var theme = frame.Theme;
+        var colors = theme.Colors;
+        var dc = frame.Context;
+        var ppu = rect.PixelsPerUnit;
+        var box = rect.PixelRect;
+        var disabled = State == SelectableState.Disabled;
+        var size = theme.Sizes.ToggleSize * ppu;
+        var on = disabled ? colors.Disabled : State == SelectableState.Pressed ? colors.AccentPressed : colors.ToggleOn;
+        var off = disabled ? colors.Disabled : colors.ToggleOff;
+        var top = box.Y + (box.Height - size) / 2;
+        switch (style)
+        {
+            case ToggleStyle.Switch:
+            {
+                var track = new RectF(box.X, top + size * 0.1f, size * 1.7f, size * 0.8f);
+                dc.FillRoundRect(track, track.Height / 2, isOn ? on : off);
+                var knobSize = track.Height - 4 * ppu;
+                var knobX = isOn ? track.Right - knobSize - 2 * ppu : track.X + 2 * ppu;
+                dc.FillRoundRect(new RectF(knobX, track.Y + 2 * ppu, knobSize, knobSize), knobSize / 2, colors.ToggleKnob);
+                break;
+            }
+            case ToggleStyle.Radio:
+            {
+                var mark = new RectF(box.X, top, size, size);
+                var ring = 3 * ppu;
+                dc.FillRoundRect(mark, size / 2, isOn ? on : off);
+                dc.FillRoundRect(mark.Inflate(-ring), size / 2 - ring, colors.ToggleKnob);
+                if (isOn)
+                    dc.FillRoundRect(mark.Inflate(-size * 0.28f), size * 0.22f, on);
+                break;
+            }
+            default:
+            {
+                var mark = new RectF(box.X, top, size, size);
+                var radius = theme.Radii.Toggle * ppu;
+                dc.FillRoundRect(mark, radius, isOn ? on : off);
+                if (!isOn)
+                    dc.FillRoundRect(mark.Inflate(-3 * ppu), radius - 3 * ppu, colors.ToggleKnob);
+                else
+                    dc.FillRoundRect(mark.Inflate(-size * 0.3f), size * 0.08f, colors.ToggleKnob);
+                break;
+            }
+        }
+    }
+
+    /// <summary>Width the mark takes at the left of the rect, in the rect's units, for placing a caption.</summary>
+    public static float MarkWidth(UiTheme theme, ToggleStyle style) =>
+        theme.Sizes.ToggleSize * (style == ToggleStyle.Switch ? 1.7f : 1f);
+
+}

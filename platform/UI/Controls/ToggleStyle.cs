@@ -1,0 +1,14 @@
+namespace Platform.UI.Controls;
+
+/// <summary>How a <see cref="Toggle"/> shows its state.</summary>
+public enum ToggleStyle
+{
+    /// <summary>A track with a knob at the right end, sliding left when off.</summary>
+    Switch,
+
+    /// <summary>A round mark filled with a dot when on: choices of a group.</summary>
+    Radio,
+
+    /// <summary>A rounded square filled when on, with a white inner mark.</summary>
+    Check,
+}

@@ -1,0 +1,88 @@
+using Platform.Engine.Scenes;
+using Platform.Graphics;
+using Platform.UI.Layout;
+using Platform.UI.Visuals;
+
+namespace Platform.UI.Hosting;
+
+public sealed partial class UiSystem
+{
+    /// <inheritdoc />
+    /// <remarks>
+    /// Runs in frames that asked for a redraw: takes a context from <see cref="FrameTarget"/>, draws, and ends the
+    /// frame. It reads what layout computed and changes nothing.
+    /// </remarks>
+    public void Draw(Scene scene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        if (FrameTarget is not { } target || target.BeginFrame() is not { } context)
+            return;
+        try
+        {
+            DrawFrame(scene, context);
+        }
+        finally
+        {
+            target.EndFrame();
+        }
+    }
+
+    /// <summary>
+    /// Draws the whole UI of <paramref name="scene"/> into <paramref name="context"/> as of the last layout: the
+    /// letterbox colour, then each canvas's tree in order, cut to the canvas. For the draw step and for frames
+    /// taken on request (a PNG of the headless host).
+    /// </summary>
+    public void DrawFrame(Scene scene, IDrawContext context)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        ArgumentNullException.ThrowIfNull(context);
+        var frame = new UiFrame(context, Theme, scene.Time.Seconds);
+        var first = true;
+        foreach (var (root, canvas, rect) in Canvases(scene))
+        {
+            if (first)
+            {
+                context.Clear(canvas.Letterbox);
+                first = false;
+            }
+            context.PushClip(rect.PixelRect);
+            DrawNode(root, rect, frame);
+            context.PopClip();
+        }
+        if (first)
+            context.Clear(Theme.Colors.Letterbox);
+    }
+
+    private static void DrawNode(SceneObject node, RectTransform rect, UiFrame frame)
+    {
+        var components = node.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is IUiDrawable drawable && !components[i].IsDestroyed)
+                drawable.Draw(frame, rect);
+        }
+        var clipped = false;
+        for (var i = 0; i < components.Count && !clipped; i++)
+        {
+            if (components[i] is IUiClipper clipper && !components[i].IsDestroyed && clipper.TryGetClip(rect, out var clip, out var radius))
+            {
+                frame.Context.PushClip(clip, radius);
+                clipped = true;
+            }
+        }
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            if (child.ActiveInHierarchy && child.GetComponent<RectTransform>() is { LayoutFrame: >= 0 } childRect)
+                DrawNode(child, childRect, frame);
+        }
+        if (clipped)
+            frame.Context.PopClip();
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is IUiOverlay overlay && !components[i].IsDestroyed)
+                overlay.DrawOverlay(frame, rect);
+        }
+    }
+}

@@ -1,0 +1,124 @@
+using System.Numerics;
+using Platform.Engine.Scenes;
+using Platform.Graphics;
+
+namespace Platform.UI.Layout;
+
+/// <summary>
+/// The root of a UI tree: put it, with a <see cref="RectTransform"/>, on a root object of the scene. Its rect is the
+/// reference layout (540 x 960 by default) and everything below is laid out, drawn and hit-tested in it. The window's
+/// pixel size comes from the UI system each frame; <see cref="ScaleFactor"/> and <see cref="Mapping"/> follow from it.
+/// </summary>
+/// <remarks>Main thread only. Later canvases among the scene's roots draw above earlier ones.</remarks>
+public sealed class Canvas : Component
+{
+    /// <summary>The aspect ratio (height / width) above which a window counts as tall: 16:9, as a 32-bit float.</summary>
+    public const float TallAspect = 1.7777778f;
+
+    private Vector2 referenceSize = new(540, 960);
+    private Vector2 pixelSize = new(540, 960);
+    private CanvasScaleMode scaleMode = CanvasScaleMode.ReferenceRule;
+    private Color letterbox = Color.Black;
+
+    /// <summary>Size of the reference layout, in reference units. Default 540 x 960.</summary>
+    public Vector2 ReferenceSize
+    {
+        get => referenceSize;
+        set
+        {
+            if (!(value.X > 0 && value.Y > 0 && float.IsFinite(value.X) && float.IsFinite(value.Y)))
+                throw new ArgumentOutOfRangeException(nameof(value), value, $"{nameof(Canvas)}.{nameof(ReferenceSize)} must be positive and finite.");
+            referenceSize = value;
+            Scene?.RequestRedraw();
+        }
+    }
+
+    /// <summary>How the reference layout is fitted to the window. Default <see cref="CanvasScaleMode.ReferenceRule"/>.</summary>
+    public CanvasScaleMode ScaleMode
+    {
+        get => scaleMode;
+        set
+        {
+            scaleMode = value;
+            Scene?.RequestRedraw();
+        }
+    }
+
+    /// <summary>Colour of the window outside the reference layout.</summary>
+    public Color Letterbox
+    {
+        get => letterbox;
+        set
+        {
+            letterbox = value;
+            Scene?.RequestRedraw();
+        }
+    }
+
+    /// <summary>The window's drawable size in pixels, as the UI system last set it.</summary>
+    public Vector2 PixelSize => pixelSize;
+
+    /// <summary>
+    /// True when the reference rule matches the reference height (the window is taller than 16:9), false when it
+    /// matches the width (16:9 exactly included). Under <see cref="CanvasScaleMode.Fit"/> it tells the side that fits.
+    /// </summary>
+    public bool MatchesHeight => scaleMode == CanvasScaleMode.ReferenceRule
+        ? pixelSize.Y / pixelSize.X > TallAspect
+        : referenceSize.Y / pixelSize.Y >= referenceSize.X / pixelSize.X;
+
+    /// <summary>Reference units per window pixel under the current <see cref="ScaleMode"/>.</summary>
+    public float ScaleFactor => ComputeScaleFactor(pixelSize.X, pixelSize.Y, scaleMode, referenceSize);
+
+    /// <summary>Window pixels per reference unit: 1 / <see cref="ScaleFactor"/>.</summary>
+    public float PixelsPerUnit => 1f / ScaleFactor;
+
+    /// <summary>Reference units to window pixels and back: scale <see cref="PixelsPerUnit"/>, the reference layout centred.</summary>
+    public ScaleOffsetMapping Mapping
+    {
+        get
+        {
+            var scale = PixelsPerUnit;
+            var offset = (pixelSize - referenceSize * scale) / 2;
+            return new ScaleOffsetMapping(scale, offset);
+        }
+    }
+
+    /// <summary>The reference layout in window pixels (it may reach past the window under <see cref="CanvasScaleMode.ReferenceRule"/>).</summary>
+    public RectF PixelFrame
+    {
+        get
+        {
+            var mapping = Mapping;
+            return new RectF(mapping.Offset.X, mapping.Offset.Y, referenceSize.X * mapping.Scale, referenceSize.Y * mapping.Scale);
+        }
+    }
+
+    /// <summary>
+    /// Reference units per pixel for a window of <paramref name="pixelWidth"/> x <paramref name="pixelHeight"/>.
+    /// Under the reference rule: when height / width (as a 32-bit float) is greater than <see cref="TallAspect"/>,
+    /// reference height / height; otherwise reference width / width. Exactly 16:9 therefore takes the width.
+    /// </summary>
+    /// <exception cref="ArgumentOutOfRangeException">A pixel size is not positive.</exception>
+    public static float ComputeScaleFactor(float pixelWidth, float pixelHeight, CanvasScaleMode mode, Vector2 referenceSize)
+    {
+        if (!(pixelWidth > 0) || !(pixelHeight > 0))
+            throw new ArgumentOutOfRangeException(nameof(pixelWidth), $"{nameof(Canvas)}: the window size {pixelWidth} x {pixelHeight} is not positive.");
+        var byHeight = referenceSize.Y / pixelHeight;
+        var byWidth = referenceSize.X / pixelWidth;
+        return mode switch
+        {
+            CanvasScaleMode.ReferenceRule => pixelHeight / pixelWidth > TallAspect ? byHeight : byWidth,
+            _ => MathF.Max(byHeight, byWidth),
+        };
+    }
+
+    /// <summary>Sets the window's pixel size; the UI system calls it before layout. Sizes below one pixel count as one.</summary>
+    internal void SetPixelSize(Vector2 size)
+    {
+        size = Vector2.Max(size, Vector2.One);
+        if (size == pixelSize)
+            return;
+        pixelSize = size;
+        Scene?.RequestRedraw();
+    }
+}

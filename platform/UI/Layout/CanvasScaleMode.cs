@@ -1,0 +1,15 @@
+namespace Platform.UI.Layout;
+
+/// <summary>How a <see cref="Canvas"/> maps its reference layout to the window.</summary>
+public enum CanvasScaleMode
+{
+    /// <summary>
+    /// The app's rule: a window taller than 16:9 (height / width above 1.7777778) matches the reference height,
+    /// any other matches the reference width. One side fills the window exactly; the reference layout is centred
+    /// on the other side, and what lies past the window there is cut off.
+    /// </summary>
+    ReferenceRule,
+
+    /// <summary>The whole reference layout is shown as large as fits, centred; bars fill the rest of the window.</summary>
+    Fit,
+}

@@ -1,0 +1,42 @@
+using System.Numerics;
+using Platform.Engine.Scenes;
+
+namespace Platform.UI.Layout;
+
+/// <summary>
+/// Places the active children of its object. The layout step calls it after its own rect is known and before the
+/// children are laid out: the group sets each child's anchors to the top-left corner and its position and size.
+/// Children without a <see cref="RectTransform"/> are left alone.
+/// </summary>
+public abstract class LayoutGroup : Component
+{
+    private Padding padding;
+
+    /// <summary>Space between the group's edges and its children.</summary>
+    public Padding Padding
+    {
+        get => padding;
+        set
+        {
+            padding = value;
+            Scene?.RequestRedraw();
+        }
+    }
+
+    /// <summary>The size the group needs for its children, given its current width (which a grid wraps at).</summary>
+    /// <param name="width">The group's width.</param>
+    /// <param name="childSize">The size each child asks for (its fitted size where it has a fitter).</param>
+    internal abstract Vector2 PreferredSize(float width, IReadOnlyList<RectTransform> children, Func<RectTransform, Vector2> childSize);
+
+    /// <summary>Places the children inside a rect of <paramref name="size"/>.</summary>
+    internal abstract void Arrange(Vector2 size, IReadOnlyList<RectTransform> children, Func<RectTransform, Vector2> childSize);
+
+    /// <summary>Puts <paramref name="child"/>'s rect at <paramref name="topLeft"/> with <paramref name="size"/>, keeping its pivot.</summary>
+    protected static void Put(RectTransform child, Vector2 topLeft, Vector2 size)
+    {
+        child.AnchorMin = Vector2.Zero;
+        child.AnchorMax = Vector2.Zero;
+        child.SizeDelta = size;
+        child.AnchoredPosition = topLeft + size * child.Pivot;
+    }
+}

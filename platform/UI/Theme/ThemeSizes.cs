@@ -1,0 +1,23 @@
+namespace Platform.UI.Theme;
+
+/// <summary>Control sizes and behaviour figures of the theme, in reference units unless named otherwise.</summary>
+public sealed record ThemeSizes
+{
+    public required float HeaderHeight { get; init; }
+    public required float ButtonHeight { get; init; }
+    public required float FieldHeight { get; init; }
+    public required float ToggleSize { get; init; }
+    public required float RowHeight { get; init; }
+    public required float CaretWidth { get; init; }
+    public required float BorderWidth { get; init; }
+    public required float ScrollbarWidth { get; init; }
+
+    /// <summary>Reference units a scroll view moves per wheel line.</summary>
+    public required float WheelStep { get; init; }
+
+    /// <summary>How far the pointer must move before a press on a control inside a scroll view becomes a drag.</summary>
+    public required float DragThreshold { get; init; }
+
+    /// <summary>Seconds the caret stays on (and then off).</summary>
+    public required float CaretBlinkSeconds { get; init; }
+}

@@ -37,10 +37,10 @@ public sealed partial class Home
     // The mahjong table: Home.MahjongTable.cs.
     // GetRecords, GetDetails: Home.History.cs.
     // GetCardChange, GetLines, GetGoods, GetCharge: Home.Shop.cs.
-    internal void TBMJVideoResponse(SFSObject p) => DeliverAnswer(p, p);
+    // TBMJVideo: Home.MahjongReplay.cs.
 
     // Card-game table, its history and replay.
     // The card-game table: Home.CardGameTable.cs.
     // GetQFRecords, GetQFDetails: Home.History.cs.
-    internal void TBQFVideoResponse(SFSObject p) => DeliverAnswer(p, p);
+    // TBQFVideo: Home.CardGameReplay.cs.
 }

@@ -147,7 +147,7 @@ public sealed partial class Home
     /// <param name="video">True for a select board from a replay, whose melds carry their tiles in another form.</param>
     /// <exception cref="SfsTypeMismatchException">A key of the board itself has the wrong type.</exception>
     public static TBMJSelectBoard DeTBMJSelectBoard(SFSObject so, bool success, string reason, bool video) =>
-        DeTBMJSelectBoard(so, success, reason, video ? ReplayMeld : DeTBMJHua);
+        DeTBMJSelectBoard(so, success, reason, video ? DeTBMJVideoHua : DeTBMJHua);
 
     /// <summary>The select-board decoder with the meld decoder given: the table's, or a replay's.</summary>
     internal static TBMJSelectBoard DeTBMJSelectBoard(SFSObject so, bool success, string reason, Func<SFSObject, bool, string, TBMJHua> meld)
@@ -329,23 +329,5 @@ public sealed partial class Home
             }
         }
         return line;
-    }
-
-    // A meld as a recording carries it: the same keys as at the table, but its tiles an SFSArray of ints.
-    private static TBMJHua ReplayMeld(SFSObject so, bool success, string reason)
-    {
-        var hua = new TBMJHua
-        {
-            success = success,
-            reason = reason,
-            seat = so.GetInt("seat"),
-            deSeat = so.GetInt("deSeat"),
-            type = so.GetInt("type"),
-        };
-        var cards = so.GetSFSArray("cards");
-        hua.cards.Capacity = cards.Count;
-        for (var i = 0; i < cards.Count; i++)
-            hua.cards.Add(cards.GetInt(i));
-        return hua;
     }
 }

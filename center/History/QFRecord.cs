@@ -17,7 +17,7 @@ public sealed class QFRecord
     public long time;
 
     /// <summary>
-    /// The key of the round's recording (what <c>Home.TBQFVideo</c> asks for, in decimal), made
+    /// The key of the round's recording (what <see cref="Home.TBQFVideo(string)"/> asks for, in decimal), made
     /// like <see cref="Record.video"/>; rounds of a game only, 0 otherwise and when it does not fit.
     /// </summary>
     public long video;

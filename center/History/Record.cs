@@ -17,7 +17,7 @@ public sealed class Record
     public long time;
 
     /// <summary>
-    /// The key of the round's recording (the identifier that <c>Home.TBMJVideo</c> asks for, in
+    /// The key of the round's recording (the identifier that <see cref="Home.TBMJVideo(string)"/> asks for, in
     /// decimal): time × 100000000 + desk × 100 + round, whose digits read the time, the desk in six digits and the
     /// round in two. Filled for the rounds of a game only; 0 for a game list and for any round whose time, desk
     /// or round does not fit those digits, since the key would then name another round's recording.

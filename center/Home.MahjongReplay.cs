@@ -1,0 +1,388 @@
+using System.Globalization;
+using Center.Mahjong;
+using Center.Replay;
+using Platform.Engine.Scenes;
+using Platform.Sfs.Data;
+
+namespace Center;
+
+// Mahjong replay: the request for one recording and the decoders of its own wire shape. A recording carries every
+// list as an SFSArray (lists of ints and of texts too) and player IDs as 32-bit ints. The decoders follow the
+// fixed shape of a recording (recording, desk or action, result, line, meld, tiles), so their depth is set by
+// that shape and never by the input, whatever the nesting the input holds. A part that does not decode (a key of
+// the wrong type, an element that is not an object) is skipped on its own: one action, one player, one result
+// line, one meld; a desk that does not decode leaves a fresh desk. The rest of the recording still decodes.
+public sealed partial class Home
+{
+    /// <summary>
+    /// Asks for the mahjong recording <paramref name="video"/> (the decimal text of a round's recording key); the
+    /// listening object gets the <see cref="Replay.TBMJVideo"/> as "TBMJVideo". Refused with a debug text before the
+    /// zone sign-in. Main thread.
+    /// </summary>
+    /// <exception cref="ArgumentNullException"><paramref name="video"/> is null.</exception>
+    public void TBMJVideo(string video) => TBMJVideo(video, listenobject, "TBMJVideo");
+
+    /// <summary>As <see cref="TBMJVideo(string)"/>; <paramref name="backObject"/> gets the answer as <paramref name="function"/>.</summary>
+    /// <exception cref="ArgumentNullException"><paramref name="video"/> is null.</exception>
+    public void TBMJVideo(string video, SceneObject? backObject, string function)
+    {
+        ArgumentNullException.ThrowIfNull(video);
+        Request(RequestGuard.Player, "TBMJVideo", fid => _TBMJVideo(fid, video, backObject, function));
+    }
+
+    /// <summary>Sends "TBMJVideo" numbered <paramref name="fid"/>: envelope, "unionid", "video". No guard, no text.</summary>
+    /// <exception cref="ArgumentNullException"><paramref name="video"/> is null.</exception>
+    public void _TBMJVideo(int fid, string video, SceneObject? backObject, string function)
+    {
+        ArgumentNullException.ThrowIfNull(video);
+        SendCorrelated(fid, "TBMJVideo", backObject, function, p =>
+        {
+            p.PutUtfString("unionid", unionid);
+            p.PutUtfString("video", video);
+        });
+    }
+
+    // Answer of "TBMJVideo": the recording under "video", read only on success.
+    internal void TBMJVideoResponse(SFSObject p)
+    {
+        var success = p.GetBool("success");
+        var reason = p.GetUtfString("reason");
+        TBMJVideo record;
+        try
+        {
+            var recording = p.GetSFSObject("video");
+            var skipped = 0;
+            record = DeTBMJVideo(recording, success, reason, ref skipped);
+            ReportSkipped("TBMJVideo", skipped);
+        }
+        catch (SfsTypeMismatchException exception)
+        {
+            record = new TBMJVideo(false, reason);
+            ReportMalformed("TBMJVideo", exception);
+        }
+        DeliverAnswer(p, record);
+    }
+
+    /// <summary>
+    /// Decodes a mahjong recording: with <paramref name="success"/> false a record with the reason and nothing
+    /// else (the object is not read and may be empty); otherwise the start desk from "desk" (success true, empty
+    /// reason) and each element of "actions", in order, decoded by its "function". An action that does not decode
+    /// is left out and the others are kept. Pure: it logs nothing and touches no hub value.
+    /// </summary>
+    public static TBMJVideo DeTBMJVideo(SFSObject so, bool success, string reason)
+    {
+        var skipped = 0;
+        return DeTBMJVideo(so, success, reason, ref skipped);
+    }
+
+    /// <summary>As <see cref="DeTBMJVideo(SFSObject, bool, string)"/>, adding to <paramref name="skipped"/> every part left out.</summary>
+    internal static TBMJVideo DeTBMJVideo(SFSObject so, bool success, string reason, ref int skipped)
+    {
+        ArgumentNullException.ThrowIfNull(so);
+        var video = new TBMJVideo(success, reason);
+        if (!success)
+            return video;
+        try
+        {
+            video.desk = DeTBMJVideoDesk(so.GetSFSObject("desk"), true, string.Empty, ref skipped);
+        }
+        catch (SfsTypeMismatchException)
+        {
+            video.desk = new TBMJDesk { success = true };
+            skipped++;
+        }
+
+        SFSArray actions;
+        try
+        {
+            actions = so.GetSFSArray("actions");
+        }
+        catch (SfsTypeMismatchException)
+        {
+            skipped++;
+            return video;
+        }
+        video.actions.Capacity = actions.Count;
+        for (var i = 0; i < actions.Count; i++)
+        {
+            try
+            {
+                var element = actions.GetSFSObject(i);
+                var action = new TBMJVideoAction
+                {
+                    function = element.GetUtfString("function"),
+                    nexttime = (float)element.GetDouble("nexttime"),
+                };
+                action.action = DeTBMJVideoAction(action.function, element, ref skipped);
+                video.actions.Add(action);
+            }
+            catch (SfsTypeMismatchException)
+            {
+                skipped++;
+            }
+        }
+        return video;
+    }
+
+    /// <summary>
+    /// Decodes the start desk of a recording: its numbers and rule flags, and its players in the order of
+    /// "players" (not placed by seat; no placeholders, no break board). A player that does not decode is left out.
+    /// </summary>
+    /// <exception cref="SfsTypeMismatchException">A key of the desk itself has the wrong type.</exception>
+    public static TBMJDesk DeTBMJVideoDesk(SFSObject so, bool success, string reason)
+    {
+        var skipped = 0;
+        return DeTBMJVideoDesk(so, success, reason, ref skipped);
+    }
+
+    private static TBMJDesk DeTBMJVideoDesk(SFSObject so, bool success, string reason, ref int skipped)
+    {
+        ArgumentNullException.ThrowIfNull(so);
+        var desk = new TBMJDesk
+        {
+            success = success,
+            reason = reason ?? string.Empty,
+            desk = so.GetInt("desk"),
+            around = so.GetInt("around"),
+            cround = so.GetInt("cround"),
+            up = so.GetInt("up"),
+            owner = so.GetInt("owner"),
+            left = so.GetInt("left"),
+            order = so.GetInt("order"),
+            outSeat = so.GetInt("outSeat"),
+            pointSeat = so.GetInt("pointSeat"),
+            pointCard = so.GetInt("pointCard"),
+            yseat = so.GetInt("yseat"),
+            menqing = so.GetBool("menqing"),
+            menqingjiangjiangpao = so.GetBool("menqingjiangjiangpao"),
+            qiaoxi = so.GetBool("qiaoxi"),
+            kaqiao = so.GetBool("kaqiao"),
+        };
+        var players = so.GetSFSArray("players");
+        desk.players.Capacity = players.Count;
+        for (var i = 0; i < players.Count; i++)
+        {
+            try
+            {
+                desk.players.Add(DeTBMJVideoPlayer(players.GetSFSObject(i)));
+            }
+            catch (SfsTypeMismatchException)
+            {
+                skipped++;
+            }
+        }
+        return desk;
+    }
+
+    /// <summary>
+    /// Decodes a player of a recording: "id" is a 32-bit int widened to the 64-bit field, "handcards" an SFSArray
+    /// of ints; <c>success</c> and <c>reason</c> keep their initial values, and x, y, the laid-down tiles and melds
+    /// and the select board are not read.
+    /// </summary>
+    /// <exception cref="SfsTypeMismatchException">A key of the player, or one of its tiles, has the wrong type.</exception>
+    public static TBMJPlayer DeTBMJVideoPlayer(SFSObject so)
+    {
+        ArgumentNullException.ThrowIfNull(so);
+        var player = new TBMJPlayer
+        {
+            empty = so.GetBool("empty"),
+            id = so.GetInt("id"),
+            ip = so.GetUtfString("ip"),
+            nickname = so.GetUtfString("nickname"),
+            headimgurl = so.GetUtfString("headimgurl"),
+            sex = so.GetInt("sex"),
+            seat = so.GetInt("seat"),
+            score = so.GetInt("score"),
+            ready = so.GetBool("ready"),
+            status = so.GetInt("status"),
+            baoting = so.GetBool("baoting"),
+            words = so.GetUtfString("words"),
+        };
+        ReadInts(so.GetSFSArray("handcards"), player.handcards);
+        return player;
+    }
+
+    /// <summary>Decodes a meld of a recording: "seat", "deSeat", "type", and its tiles "cards" as an SFSArray of ints.</summary>
+    /// <exception cref="SfsTypeMismatchException">A key of the meld, or one of its tiles, has the wrong type.</exception>
+    public static TBMJHua DeTBMJVideoHua(SFSObject so, bool success, string reason)
+    {
+        ArgumentNullException.ThrowIfNull(so);
+        var hua = new TBMJHua
+        {
+            success = success,
+            reason = reason ?? string.Empty,
+            seat = so.GetInt("seat"),
+            deSeat = so.GetInt("deSeat"),
+            type = so.GetInt("type"),
+        };
+        ReadInts(so.GetSFSArray("cards"), hua.cards);
+        return hua;
+    }
+
+    /// <summary>
+    /// Decodes a result of a recording. Element i of "players" fills slot i of the four lines; a slot the array
+    /// does not reach, or whose element does not decode, keeps its fresh line, and elements after the fourth are
+    /// ignored, as at the table.
+    /// </summary>
+    /// <exception cref="SfsTypeMismatchException">A key of the result, or one of its tiles, has the wrong type.</exception>
+    public static TBMJResult DeTBMJVideoResult(SFSObject so)
+    {
+        var skipped = 0;
+        return DeTBMJVideoResult(so, ref skipped);
+    }
+
+    private static TBMJResult DeTBMJVideoResult(SFSObject so, ref int skipped)
+    {
+        ArgumentNullException.ThrowIfNull(so);
+        var result = new TBMJResult
+        {
+            smallShow = so.GetBool("smallShow"),
+            bigShow = so.GetBool("bigShow"),
+            owner = so.GetInt("owner"),
+            cround = so.GetInt("cround"),
+            around = so.GetInt("around"),
+            niao = so.GetInt("niao"),
+            card = so.GetInt("card"),
+        };
+        ReadInts(so.GetSFSArray("cards"), result.cards);
+        var players = so.GetSFSArray("players");
+        if (players.Count > result.players.Length)
+            skipped += players.Count - result.players.Length;
+        var count = Math.Min(players.Count, result.players.Length);
+        for (var i = 0; i < count; i++)
+        {
+            try
+            {
+                result.players[i] = DeTBMJVideoResultPlayer(players.GetSFSObject(i), ref skipped);
+            }
+            catch (SfsTypeMismatchException)
+            {
+                skipped++;
+            }
+        }
+        return result;
+    }
+
+    /// <summary>
+    /// Decodes one line of a recorded result: "id" a 32-bit int, the achievements SFSArrays of texts, the tiles an
+    /// SFSArray of ints, each meld by <see cref="DeTBMJVideoHua"/> with success true and an empty reason (a meld
+    /// that does not decode is left out).
+    /// </summary>
+    /// <exception cref="SfsTypeMismatchException">A key of the line, an achievement or a tile has the wrong type.</exception>
+    public static TBMJResultPlayer DeTBMJVideoResultPlayer(SFSObject so)
+    {
+        var skipped = 0;
+        return DeTBMJVideoResultPlayer(so, ref skipped);
+    }
+
+    private static TBMJResultPlayer DeTBMJVideoResultPlayer(SFSObject so, ref int skipped)
+    {
+        ArgumentNullException.ThrowIfNull(so);
+        var line = new TBMJResultPlayer
+        {
+            id = so.GetInt("id"),
+            nickname = so.GetUtfString("nickname"),
+            seat = so.GetInt("seat"),
+            aZimo = so.GetInt("aZimo"),
+            aJiepao = so.GetInt("aJiepao"),
+            aFangpao = so.GetInt("aFangpao"),
+            aAngang = so.GetInt("aAngang"),
+            aMinggang = so.GetInt("aMinggang"),
+            aJiegang = so.GetInt("aJiegang"),
+            aFanggang = so.GetInt("aFanggang"),
+            aScore = so.GetInt("aScore"),
+        };
+        ReadTexts(so.GetSFSArray("aAchieves"), line.aAchieves);
+        line.cZimo = so.GetInt("cZimo");
+        line.cJiepao = so.GetInt("cJiepao");
+        line.cFangpao = so.GetInt("cFangpao");
+        line.cAngang = so.GetInt("cAngang");
+        line.cMinggang = so.GetInt("cMinggang");
+        line.cJiegang = so.GetInt("cJiegang");
+        line.cFanggang = so.GetInt("cFanggang");
+        line.cScore = so.GetInt("cScore");
+        line.cQiaoxi = so.GetInt("cQiaoxi");
+        line.cBeiqiaoxi = so.GetInt("cBeiqiaoxi");
+        ReadTexts(so.GetSFSArray("cAchieves"), line.cAchieves);
+        line.niao = so.GetBool("niao");
+        ReadInts(so.GetSFSArray("cards"), line.cards);
+        var huas = so.GetSFSArray("huas");
+        line.huas.Capacity = huas.Count;
+        for (var i = 0; i < huas.Count; i++)
+        {
+            try
+            {
+                line.huas.Add(DeTBMJVideoHua(huas.GetSFSObject(i), true, string.Empty));
+            }
+            catch (SfsTypeMismatchException)
+            {
+                skipped++;
+            }
+        }
+        return line;
+    }
+
+    // What the table event named by "function" carried, from the object "action"; null for an event not replayed.
+    private static object? DeTBMJVideoAction(string function, SFSObject element, ref int skipped)
+    {
+        switch (function)
+        {
+            case "GetTBMJResult":
+                return DeTBMJVideoResult(element.GetSFSObject("action"), ref skipped);
+            case "GetTBMJPlayerCard":
+            {
+                var action = element.GetSFSObject("action");
+                return new List<int>(3) { action.GetInt("seat"), action.GetInt("card"), action.GetInt("left") };
+            }
+            case "GetTBMJPlayerOutCard":
+            {
+                var action = element.GetSFSObject("action");
+                return new List<int>(3) { action.GetInt("seat"), action.GetInt("card"), action.GetBool("system") ? 1 : 0 };
+            }
+            case "GetTBMJPlayerSelectBoard":
+                return DeTBMJSelectBoard(element.GetSFSObject("action"), true, "得到选择板", true);
+            case "GetTBMJPlayerBaoTing":
+            case "GetTBMJNoHu":
+                return element.GetSFSObject("action").GetInt("seat");
+            case "GetTBMJPlayerPeng":
+                return DeTBMJVideoHua(element.GetSFSObject("action").GetSFSObject("hua"), true, "收到碰牌");
+            case "GetTBMJPlayerGang":
+                return DeTBMJVideoHua(element.GetSFSObject("action").GetSFSObject("hua"), true, "收到杠牌");
+            default:
+                return null;
+        }
+    }
+
+    /// <summary>Appends every int of <paramref name="array"/>, in order.</summary>
+    /// <exception cref="SfsTypeMismatchException">An element is not an int; nothing is appended then.</exception>
+    internal static void ReadInts(SFSArray array, List<int> into)
+    {
+        var start = into.Count;
+        if (into.Capacity < start + array.Count)
+            into.Capacity = start + array.Count;
+        try
+        {
+            for (var i = 0; i < array.Count; i++)
+                into.Add(array.GetInt(i));
+        }
+        catch (SfsTypeMismatchException)
+        {
+            into.RemoveRange(start, into.Count - start);
+            throw;
+        }
+    }
+
+    // Appends every UTF string of the array, in order; an element of another type throws.
+    private static void ReadTexts(SFSArray array, List<string> into)
+    {
+        into.Capacity = Math.Max(into.Capacity, into.Count + array.Count);
+        for (var i = 0; i < array.Count; i++)
+            into.Add(array.GetUtfString(i));
+    }
+
+    private void ReportSkipped(string command, int skipped)
+    {
+        if (skipped > 0)
+            OutDebug(command + ": " + skipped.ToString(CultureInfo.InvariantCulture) + " malformed parts of the recording left out", false);
+    }
+}

@@ -11,27 +11,8 @@ namespace Center;
 // DeliverAnswer or DeliverPushed instead.
 public sealed partial class Home
 {
-    // Agent commands and housekeeping (information server, player sign-in).
-    internal void AdminLoginResponse(SFSObject p) => DeliverAnswer(p, p);
-    internal void ChangePasswordResponse(SFSObject p) => DeliverAnswer(p, p);
-    internal void AddAdminResponse(SFSObject p) => DeliverAnswer(p, p);
-    internal void SearchUserResponse(SFSObject p) => DeliverAnswer(p, p);
-    internal void SearchAdminResponse(SFSObject p) => DeliverAnswer(p, p);
-    internal void SendCardToAdminResponse(SFSObject p) => DeliverAnswer(p, p);
-    internal void SendCardToUserResponse(SFSObject p) => DeliverAnswer(p, p);
-    internal void LeftCardsChangeResponse(SFSObject p) => DeliverPushed("LeftCardsChange", p);
-    internal void ResetPasswordResponse(SFSObject p) => DeliverAnswer(p, p);
-    internal void MinusSellCardsResponse(SFSObject p) => DeliverAnswer(p, p);
-    internal void SendNoticeResponse(SFSObject p) => DeliverAnswer(p, p);
-    internal void SearchBackResponse(SFSObject p) => DeliverAnswer(p, p);
-    internal void SendBackResponse(SFSObject p) => DeliverAnswer(p, p);
-    internal void SearchShareResponse(SFSObject p) => DeliverAnswer(p, p);
-    internal void SearchRecordsResponse(SFSObject p) => DeliverAnswer(p, p);
-    internal void GetRunDataResponse(SFSObject p) => DeliverAnswer(p, p);
-    internal void WebTestResponse(SFSObject p) => DeliverAnswer(p, p);
-    internal void ForceQuitResponse(SFSObject p) => DeliverPushed("ForceQuit", p);
-    internal void ApplyInfoResponse(SFSObject p) => DeliverAnswer(p, p);
-    internal void UserLoginResponse(SFSObject p) => DeliverAnswer(p, p);
+    // Agent commands and housekeeping decode their answers in Home.AgentAccount.cs, Home.Lookup.cs,
+    // Home.Transfers.cs, Home.Cashback.cs, Home.Records.cs and Home.Housekeeping.cs.
 
     // Mahjong table, game history, shop and mahjong replay.
     // The mahjong table: Home.MahjongTable.cs.

@@ -1,3 +1,4 @@
+using Center.Agent;
 using Center.Tests.Support;
 using Platform.Sfs.Data;
 
@@ -60,7 +61,11 @@ public sealed class DispatchTests
     public async Task TwoScreensAnsweredInReverseOrderEachGetTheirOwnAnswer()
     {
         await using var rig = await Rig.StartAsync();
-        rig.Zone.AnswerInReverse("SearchAdmin", 2, Succeed);
+        rig.Zone.AnswerInReverse("SearchAdmin", 2, answer =>
+        {
+            Succeed(answer);
+            answer.PutUtfString("account", "sub" + answer.GetInt("fid"));
+        });
         await rig.SignInAsync();
         var first = rig.AddScreen("findadmin");
         var second = rig.AddScreen("lobby");
@@ -68,9 +73,9 @@ public sealed class DispatchTests
         rig.SearchAdmin("b", second.SceneObject, "Result");
 
         await rig.PumpUntil(() => first.Got("SearchAdmin") && second.Got("Result"), "both answers");
-        Assert.Equal(1, Assert.IsType<SFSObject>(Assert.Single(first.Received).Argument).GetInt("fid"));
-        var answer = Assert.IsType<SFSObject>(Assert.Single(second.Received).Argument);
-        Assert.Equal((2, true), (answer.GetInt("fid"), answer.GetBool("success")));
+        Assert.Equal("sub1", Assert.IsType<Admin>(Assert.Single(first.Received).Argument).account);
+        var answer = Assert.IsType<Admin>(Assert.Single(second.Received).Argument);
+        Assert.Equal(("sub2", true), (answer.account, answer.success));
         Assert.Equal(0, rig.Home.OutstandingRequests);
         Assert.Equal(2, rig.Log.Infos.Count(t => t == "收到服务端 SearchAdmin 信息"));
     }
@@ -136,10 +141,12 @@ public sealed class DispatchTests
         var push = new SFSObject();
         push.PutInt("fid", 1);
         push.PutInt("leftCards", 120);
+        push.PutInt("card", 20);
         await rig.Zone.PushAsync("LeftCardsChange", push);
         await rig.PumpUntil(() => rig.Listener!.Got("LeftCardsChange"), "the push");
 
-        Assert.Equal(120, Assert.IsType<SFSObject>(Assert.Single(rig.Listener!.ArgumentsOf("LeftCardsChange"))).GetInt("leftCards"));
+        Assert.Equal(20, Assert.IsType<int>(Assert.Single(rig.Listener!.ArgumentsOf("LeftCardsChange"))));
+        Assert.Equal(120, rig.Home.ADMINLEFTCARDS);
         Assert.Empty(screen.Received);
         Assert.True(rig.Home.IsOutstanding(1));
         Assert.Contains("收到服务端 LeftCardsChange 信息", rig.Log.Infos);

@@ -1,0 +1,62 @@
+using Platform.Sfs.Data;
+
+namespace Center.Agent;
+
+/// <summary>
+/// Reads the keys of an answer that write the hub's own values. Unlike a record's keys, which read as 0 or empty
+/// when missing, a hub value is written only from a key the answer carries: an answer without "leftCards" leaves
+/// the balance as it is rather than zeroing it. A key of the wrong type throws
+/// <see cref="SfsTypeMismatchException"/>, which the dispatch turns into a dropped answer with a log line.
+/// </summary>
+internal static class AnswerKeys
+{
+    /// <summary>
+    /// Throws when a key of <paramref name="keys"/> is present with another type. A handler checks the whole answer
+    /// first, so that one that does not decode writes none of the hub's values instead of some of them.
+    /// </summary>
+    /// <exception cref="SfsTypeMismatchException">A listed key holds another type.</exception>
+    public static void Check(SFSObject answer, ReadOnlySpan<(string Key, SFSDataType Type)> keys)
+    {
+        foreach (var (key, type) in keys)
+        {
+            if (answer.TryGetValue(key, out var value) && value.Type != type)
+                throw new SfsTypeMismatchException($"Key \"{key}\"", type, value.Type);
+        }
+    }
+
+    /// <summary>Writes the UTF string under <paramref name="key"/> into <paramref name="field"/> when the answer carries it.</summary>
+    public static bool Take(this SFSObject answer, string key, ref string field)
+    {
+        if (!answer.ContainsKey(key))
+            return false;
+        field = answer.GetUtfString(key);
+        return true;
+    }
+
+    /// <summary>Writes the int under <paramref name="key"/> into <paramref name="field"/> when the answer carries it.</summary>
+    public static bool Take(this SFSObject answer, string key, ref int field)
+    {
+        if (!answer.ContainsKey(key))
+            return false;
+        field = answer.GetInt(key);
+        return true;
+    }
+
+    /// <summary>Writes the long under <paramref name="key"/> into <paramref name="field"/> when the answer carries it.</summary>
+    public static bool Take(this SFSObject answer, string key, ref long field)
+    {
+        if (!answer.ContainsKey(key))
+            return false;
+        field = answer.GetLong(key);
+        return true;
+    }
+
+    /// <summary>Writes the float under <paramref name="key"/> into <paramref name="field"/> when the answer carries it.</summary>
+    public static bool Take(this SFSObject answer, string key, ref float field)
+    {
+        if (!answer.ContainsKey(key))
+            return false;
+        field = answer.GetFloat(key);
+        return true;
+    }
+}

@@ -1,0 +1,144 @@
+using System.Numerics;
+using Platform.Engine.Input;
+using Platform.Graphics;
+using Platform.UI.Controls;
+using UI.Tests.Fixtures;
+
+namespace UI.Tests.Input;
+
+public class FocusTests
+{
+    private sealed class Screen
+    {
+        public required UiRig Rig { get; init; }
+        public required InputField[] Lobby { get; init; }
+        public required UiWindow Window { get; init; }
+        public required InputField[] Fields { get; init; }
+    }
+
+    private static Screen Build()
+    {
+        var rig = new UiRig();
+        var canvas = rig.Canvas();
+        var lobby = new[] { rig.Build.InputField(canvas.SceneObject, "search", "玩家ID") };
+        lobby[0].Rect().AnchoredPosition = new Vector2(0, -400);
+        var window = rig.Build.Window(canvas.SceneObject, "addagent", "添加代理", new Vector2(480, 600));
+        var card = window.SceneObject.Find("card")!;
+        var fields = new InputField[3];
+        for (var i = 0; i < 3; i++)
+        {
+            fields[i] = rig.Build.InputField(card, "field" + i, "第" + i);
+            fields[i].Rect().AnchoredPosition = new Vector2(0, -120 + 90 * i);
+        }
+        rig.Frame();
+        return new Screen { Rig = rig, Lobby = lobby, Window = window, Fields = fields };
+    }
+
+    [Fact]
+    public void TabAndShiftTabCycleTheFrontWindowsFieldsOnly()
+    {
+        var s = Build();
+        var rig = s.Rig;
+        s.Fields[1].Interactable = false;
+        var visits = new List<InputField?>();
+        foreach (var (key, shift) in new[] { (KeyCodes.Tab, false), (KeyCodes.Tab, false), (KeyCodes.Tab, false), (KeyCodes.Tab, true), (KeyCodes.Tab, true) })
+        {
+            rig.Key(key, shift ? KeyModifiers.Shift : KeyModifiers.None);
+            visits.Add(rig.Ui.FocusedField);
+        }
+        Assert.Equal([s.Fields[0], s.Fields[2], s.Fields[0], s.Fields[2], s.Fields[0]], visits);
+
+        // Tab selects the whole text of the field it lands on
+        s.Fields[2].Text = "abc";
+        rig.Key(KeyCodes.Tab, KeyModifiers.Shift);
+        Assert.Equal("abc", s.Fields[2].SelectedText);
+
+        s.Window.SceneObject.SetActive(false);
+        rig.Key(KeyCodes.Tab);
+        Assert.Same(s.Lobby[0], rig.Ui.FocusedField);
+    }
+
+    [Fact]
+    public void EnterSubmitsAndEndsTheEditLosingFocusDoesNotSubmit()
+    {
+        var s = Build();
+        var rig = s.Rig;
+        var ends = new List<(string, bool)>();
+        s.Fields[0].EditEnded += (text, submitted) => ends.Add((text, submitted));
+        rig.Click(s.Fields[0]);
+        rig.Type("1001");
+        rig.Key(KeyCodes.Return);
+        Assert.Null(rig.Ui.FocusedField);
+
+        rig.Click(s.Fields[0]);
+        rig.Type("2");
+        rig.Click(s.Fields[1]);
+        Assert.Same(s.Fields[1], rig.Ui.FocusedField);
+        rig.Click(s.Fields[0]);
+        rig.Key(KeyCodes.KeypadEnter);
+        Assert.Equal([("1001", true), ("10012", false), ("10012", true)], ends);
+        // focus changes start and stop text input; a caret move inside a field only moves the area
+        Assert.Equal(["start", "stop", "start", "stop", "start", "stop", "start", "stop"], Collapse(rig.TextInput.Calls));
+        Assert.False(rig.TextInput.Running);
+    }
+
+    [Fact]
+    public void PressOutsideAnyFieldEndsTheEditAndStopsTextInput()
+    {
+        var s = Build();
+        var rig = s.Rig;
+        rig.Click(s.Fields[2]);
+        Assert.True(rig.TextInput.Running);
+        // the input-method area follows the caret, in reference units, inside the field
+        Assert.True(s.Fields[2].Rect().WorldRect.Inflate(1).Contains(rig.TextInput.LastArea.Position));
+        rig.Click(new Vector2(270, 200));
+        Assert.Null(rig.Ui.FocusedField);
+        Assert.False(rig.TextInput.Running);
+    }
+
+    [Fact]
+    public void EscapeClicksTheFrontWindowsCloseControl()
+    {
+        var s = Build();
+        var rig = s.Rig;
+        var inner = rig.Build.Window(s.Window.SceneObject.Find("card")!, "confirm", "确认", new Vector2(300, 200));
+        rig.Frame();
+        rig.Click(s.Fields[0]);
+
+        rig.Key(KeyCodes.Escape);
+        Assert.True(inner.SceneObject.IsDestroyed);
+        Assert.False(s.Window.SceneObject.IsDestroyed);
+        Assert.Null(rig.Ui.FocusedField);
+
+        rig.Key(KeyCodes.Escape);
+        Assert.True(s.Window.SceneObject.IsDestroyed);
+
+        // no window left: Escape does nothing
+        rig.Key(KeyCodes.Escape);
+        Assert.False(rig.Scene.Roots[0].IsDestroyed);
+    }
+
+    [Fact]
+    public void EscapeWithoutACloseControlOrWithAnUnusableOneDoesNothing()
+    {
+        var s = Build();
+        var rig = s.Rig;
+        s.Window.CloseButton!.Interactable = false;
+        rig.Key(KeyCodes.Escape);
+        Assert.False(s.Window.SceneObject.IsDestroyed);
+        s.Window.CloseButton = null;
+        rig.Key(KeyCodes.Escape);
+        Assert.False(s.Window.SceneObject.IsDestroyed);
+    }
+
+    private static List<string> Collapse(List<string> calls)
+    {
+        var result = new List<string>();
+        foreach (var call in calls)
+        {
+            if (result.Count == 0 || result[^1] != call)
+                result.Add(call);
+        }
+        return result;
+    }
+}

@@ -25,10 +25,13 @@ internal sealed class ProtoSession : IDisposable
     /// <summary>The client; its ExtensionResponse handlers may be added by the benchmark.</summary>
     public SfsClient Client => client;
 
-    /// <summary>Starts the server, connects and signs in; throws when a step fails or takes more than 10 s.</summary>
-    public static ProtoSession Start()
+    /// <summary>
+    /// Starts the server (with <paramref name="compressionThreshold"/> as its "ct"), connects and signs in;
+    /// throws when a step fails or takes more than 10 s.
+    /// </summary>
+    public static ProtoSession Start(int compressionThreshold = EchoCase.DefaultThreshold)
     {
-        var settings = new ServerSettings { TcpPorts = [0], WsPort = null, TestZone = true };
+        var settings = new ServerSettings { TcpPorts = [0], WsPort = null, TestZone = true, CompressionThreshold = compressionThreshold };
         var server = SfsServer.StartAsync(settings, log: null).GetAwaiter().GetResult();
         var session = new ProtoSession(server);
         try

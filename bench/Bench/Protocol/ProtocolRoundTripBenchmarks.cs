@@ -7,10 +7,11 @@ namespace Bench.Protocol;
 /// <summary>
 /// One request round trip on loopback, at two request sizes: the baseline writes N bytes to a raw socket
 /// echo server and reads N back (blocking calls); the other sends an "echo" extension request whose packet
-/// is N bytes through <see cref="SfsClient"/> to our server (zone "proto", default settings, so the 4 KB
-/// request and its answer are compressed as an app's would be) and waits for the ExtensionResponse by
-/// calling <see cref="SfsClient.ProcessEvents"/> in a spin loop, as an app polling without a frame delay
-/// would see it. Both peers run in this process and are measured in the same run.
+/// is N bytes through <see cref="SfsClient"/> to our server (zone "proto") and waits for the
+/// ExtensionResponse by calling <see cref="SfsClient.ProcessEvents"/> in a spin loop, as an app polling
+/// without a frame delay would see it. Both peers run in this process and are measured in the same run.
+/// The 4 KB request runs twice: with the server's default threshold, so it and its answer are
+/// zlib-compressed as an app's would be (random bytes: the worst case for zlib), and with compression off.
 /// </summary>
 [MemoryDiagnoser]
 public class ProtocolRoundTripBenchmarks : IDisposable
@@ -25,17 +26,19 @@ public class ProtocolRoundTripBenchmarks : IDisposable
     private int lastFid;
     private int fid;
 
-    /// <summary>Size of the request packet in bytes (the echo answers as many).</summary>
-    [Params(100, 4096)]
-    public int Size { get; set; } = 100;
+    /// <summary>Size of the request packet in bytes (the echo answers as many) and the server's "ct".</summary>
+    [ParamsSource(nameof(Cases))]
+    public EchoCase Case { get; set; } = EchoCase.All.First();
+
+    public static IEnumerable<EchoCase> Cases => EchoCase.All;
 
     [GlobalSetup]
     public void Setup()
     {
-        request = EchoPayload.Build(Size);
+        request = EchoPayload.Build(Case.Size);
         rawServer = new RawEchoServer();
-        rawClient = new RawEchoClient(rawServer.Port, Size);
-        proto = ProtoSession.Start();
+        rawClient = new RawEchoClient(rawServer.Port, Case.Size);
+        proto = ProtoSession.Start(Case.CompressionThreshold);
         answered = () => Volatile.Read(ref answers) >= expected;
         proto.Client.AddEventListener(SfsEventType.ExtensionResponse, e =>
         {

@@ -18,17 +18,15 @@ public sealed class RawSfsClient : IAsyncDisposable
     private static readonly SfsLimits Limits = new() { MaxPacketSize = 64 * 1024 * 1024, MaxInflatedSize = 64 * 1024 * 1024 };
 
     private readonly TcpClient tcp;
-    private readonly NetworkStream stream;
+    private NetworkStream? stream;
     private readonly SfsPacketWriter writer = new();
     private readonly SfsFrameReader reader = new(Limits);
     private readonly byte[] buffer = new byte[64 * 1024];
     private readonly Queue<SfsMessage> ready = new();
 
-    private RawSfsClient(TcpClient tcp)
-    {
-        this.tcp = tcp;
-        stream = tcp.GetStream();
-    }
+    private RawSfsClient(TcpClient tcp) => this.tcp = tcp;
+
+    private NetworkStream Stream => stream ??= tcp.GetStream();
 
     /// <summary>Limit of every wait for an answer.</summary>
     public TimeSpan Timeout { get; set; } = TimeSpan.FromSeconds(10);
@@ -118,7 +116,7 @@ public sealed class RawSfsClient : IAsyncDisposable
     }
 
     public async Task SendAsync(SfsMessage message) =>
-        await stream.WriteAsync(writer.Write(message, SfsPacketWriter.NeverCompress)).ConfigureAwait(false);
+        await Stream.WriteAsync(writer.Write(message, SfsPacketWriter.NeverCompress)).ConfigureAwait(false);
 
     /// <summary>The next message; throws <see cref="EndOfStreamException"/> when the server closes, <see cref="TimeoutException"/> after <see cref="Timeout"/>.</summary>
     public async Task<SfsMessage> ReceiveAsync(CancellationToken cancellationToken = default)
@@ -130,7 +128,7 @@ public sealed class RawSfsClient : IAsyncDisposable
             int read;
             try
             {
-                read = await stream.ReadAsync(buffer, timeout.Token).ConfigureAwait(false);
+                read = await Stream.ReadAsync(buffer, timeout.Token).ConfigureAwait(false);
             }
             catch (OperationCanceledException) when (!cancellationToken.IsCancellationRequested)
             {

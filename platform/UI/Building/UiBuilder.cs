@@ -133,6 +133,16 @@ public sealed class UiBuilder(UiTheme theme)
         label.Wrap = false;
         label.Rect().Stretch(Controls.Toggle.MarkWidth(Theme, style) + Theme.Spacing.S * 1.5f, 0, 0, 0);
         toggle.Caption = label;
+        if (style == ToggleStyle.Check)
+        {
+            var size = Theme.Sizes.ToggleSize;
+            var tick = Text(node, "mark", "✓", size * 0.8f, Theme.Colors.ToggleKnob, TextAlignment.MiddleCenter);
+            tick.Wrap = false;
+            tick.Rect().Anchor(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f));
+            tick.Rect().SizeDelta = new Vector2(size, size);
+            tick.Rect().AnchoredPosition = Vector2.Zero;
+            toggle.Mark = tick;
+        }
         toggle.Group = group;
         return toggle;
     }

@@ -17,6 +17,7 @@ public sealed class Toggle : Selectable, IUiDrawable
     private ToggleGroup? group;
     private ToggleStyle style = ToggleStyle.Switch;
     private Label? caption;
+    private Label? mark;
 
     /// <summary>Runs with the new value each time <see cref="IsOn"/> changes.</summary>
     public event Action<bool>? ValueChanged;
@@ -47,6 +48,9 @@ public sealed class Toggle : Selectable, IUiDrawable
     /// <summary>How the state is drawn. Default <see cref="ToggleStyle.Switch"/>.</summary>
     public ToggleStyle Style { get => style; set { style = value; Scene?.RequestRedraw(); } }
 
+    /// <summary>A label drawn over the mark while the toggle is on (the tick of a check box); null for none.</summary>
+    public Label? Mark { get => mark; set { mark = value; Scene?.RequestRedraw(); } }
+
     /// <summary>The caption label, whose colour follows the state (disabled); null for none.</summary>
     public Label? Caption { get => caption; set { caption = value; Scene?.RequestRedraw(); } }
 
@@ -74,6 +78,8 @@ public sealed class Toggle : Selectable, IUiDrawable
 
     internal override void ApplyLook(UiTheme theme)
     {
+        if (mark is { IsDestroyed: false } && mark.Owner() is { } markObject && markObject.ActiveSelf != isOn)
+            markObject.SetActive(isOn);
         if (caption is null || caption.IsDestroyed)
             return;
         var wanted = State == SelectableState.Disabled ? theme.Colors.DisabledText : theme.Colors.Text;
@@ -106,29 +112,27 @@ public sealed class Toggle : Selectable, IUiDrawable
             }
             case ToggleStyle.Radio:
             {
-                var mark = new RectF(box.X, top, size, size);
+                var markRect = new RectF(box.X, top, size, size);
                 var ring = 3 * ppu;
-                dc.FillRoundRect(mark, size / 2, isOn ? on : off);
-                dc.FillRoundRect(mark.Inflate(-ring), size / 2 - ring, colors.ToggleKnob);
+                dc.FillRoundRect(markRect, size / 2, isOn ? on : off);
+                dc.FillRoundRect(markRect.Inflate(-ring), size / 2 - ring, colors.ToggleKnob);
                 if (isOn)
-                    dc.FillRoundRect(mark.Inflate(-size * 0.28f), size * 0.22f, on);
+                    dc.FillRoundRect(markRect.Inflate(-size * 0.28f), size * 0.22f, on);
                 break;
             }
             default:
             {
-                var mark = new RectF(box.X, top, size, size);
+                var markRect = new RectF(box.X, top, size, size);
                 var radius = theme.Radii.Toggle * ppu;
-                dc.FillRoundRect(mark, radius, isOn ? on : off);
+                dc.FillRoundRect(markRect, radius, isOn ? on : off);
                 if (!isOn)
-                    dc.FillRoundRect(mark.Inflate(-3 * ppu), radius - 3 * ppu, colors.ToggleKnob);
-                else
-                    dc.FillRoundRect(mark.Inflate(-size * 0.3f), size * 0.08f, colors.ToggleKnob);
+                    dc.FillRoundRect(markRect.Inflate(-3 * ppu), radius - 3 * ppu, colors.ToggleKnob);
                 break;
             }
         }
     }
 
-    /// <summary>Width the mark takes at the left of the rect, in the rect's units, for placing a caption.</summary>
+    /// <summary>Width the markRect takes at the left of the rect, in the rect's units, for placing a caption.</summary>
     public static float MarkWidth(UiTheme theme, ToggleStyle style) =>
         theme.Sizes.ToggleSize * (style == ToggleStyle.Switch ? 1.7f : 1f);
 

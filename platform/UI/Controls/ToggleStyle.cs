@@ -9,6 +9,6 @@ public enum ToggleStyle
     /// <summary>A round mark filled with a dot when on: choices of a group.</summary>
     Radio,
 
-    /// <summary>A rounded square filled when on, with a white inner mark.</summary>
+    /// <summary>A rounded square, filled when on, with the toggle's <see cref="Toggle.Mark"/> (a tick) over it.</summary>
     Check,
 }

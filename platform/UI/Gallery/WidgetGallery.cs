@@ -221,7 +221,7 @@ public static class WidgetGallery
     private static void ImageSection(UiBuilder b, SceneObject content, ITextureFactory textures)
     {
         var theme = b.Theme;
-        const float side = 128;
+        const float side = 100;
         var card = Section(b, content, "images", "图片 Images", TitleHeight + 16 + side + 48 + 12);
         var avatar = textures.FromRgba(96, 96, AvatarPixels(96));
         var atlas = textures.FromRgba(128, 128, AtlasPixels(128, 4));

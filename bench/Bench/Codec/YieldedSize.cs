@@ -7,7 +7,8 @@ namespace Bench.Codec;
 /// header and method table pointer and takes at least 24 bytes; an array adds its 8-byte length word and its
 /// elements; a string adds its 4-byte length and UTF-16 chars with a terminator; all sizes round up to 8. The
 /// instance sizes of SFSObject and SFSArray are measured once (an empty one allocates only its instance).
-/// The shared empty string and shared empty arrays are not counted, since decoding does not allocate them.
+/// The shared empty string and shared empty arrays are not counted, since decoding does not allocate them;
+/// every key string is counted, although the decoder reuses short ASCII keys across decodes on a thread.
 /// </summary>
 internal static class YieldedSize
 {

@@ -28,7 +28,7 @@ public class CodecBoundaryTests
         { "FLOAT -0", o => o.PutFloat("v", -0f), "0680000000" },
         { "FLOAT +infinity", o => o.PutFloat("v", float.PositiveInfinity), "067f800000" },
         { "FLOAT NaN with payload", o => o.PutFloat("v", BitConverter.Int32BitsToSingle(0x7fc12345)), "067fc12345" },
-        { "FLOAT signalling NaN", o => o.PutFloat("v", BitConverter.Int32BitsToSingle(unchecked((int)0xff800001))), "06ff800001" },
+        { "FLOAT signalling NaN", o => o.PutFloat("v", FloatFromBits(unchecked((int)0xff800001))), "06ff800001" },
         { "DOUBLE -0", o => o.PutDouble("v", -0d), "078000000000000000" },
         { "DOUBLE -infinity", o => o.PutDouble("v", double.NegativeInfinity), "07fff0000000000000" },
         { "DOUBLE NaN with payload", o => o.PutDouble("v", BitConverter.Int64BitsToDouble(0x7ff8_0000_dead_beef)), "077ff80000deadbeef" },
@@ -49,7 +49,7 @@ public class CodecBoundaryTests
         { "INT_ARRAY 32767", o => o.PutIntArray("v", new int[32_767]), "len 131071" },
         { "LONG_ARRAY", o => o.PutLongArray("v", [long.MinValue, -5]), "0d00028000000000000000fffffffffffffffb" },
         { "LONG_ARRAY 32767", o => o.PutLongArray("v", new long[32_767]), "len 262139" },
-        { "FLOAT_ARRAY NaN, -0, infinity", o => o.PutFloatArray("v", [BitConverter.Int32BitsToSingle(0x7fa00001), -0f, float.NegativeInfinity]), "0e00037fa0000180000000ff800000" },
+        { "FLOAT_ARRAY NaN, -0, infinity", o => o.PutFloatArray("v", [FloatFromBits(0x7fa00001), -0f, float.NegativeInfinity]), "0e00037fa0000180000000ff800000" },
         { "FLOAT_ARRAY 32767", o => o.PutFloatArray("v", new float[32_767]), "len 131071" },
         { "DOUBLE_ARRAY NaN, -0", o => o.PutDoubleArray("v", [BitConverter.Int64BitsToDouble(0x7ff0_0000_0000_0001), -0d]), "0f00027ff00000000000018000000000000000" },
         { "DOUBLE_ARRAY 32767", o => o.PutDoubleArray("v", new double[32_767]), "len 262139" },
@@ -194,4 +194,9 @@ public class CodecBoundaryTests
 
         return o;
     }
+
+    // Built at run time: a constant-folded signalling NaN comes out quieted in optimised builds,
+    // which would test the compiler rather than the codec.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static float FloatFromBits(int bits) => BitConverter.Int32BitsToSingle(bits);
 }

@@ -11,7 +11,7 @@ public sealed partial class Home
     /// Routes an answer or a pushed message through the <see cref="CommandTable"/>: without "cmd", or under a
     /// command the table does not hold, it is dropped without a text; otherwise the entry's received text is
     /// written and its handler gets "params" (an empty object when the event has none). Runs inside
-    /// <see cref="Listen"/>. An answer whose keys have the wrong types is dropped with an error log line.
+    /// <see cref="Listen"/>. An answer whose keys have the wrong types is dropped with an error log line, and its request's entry is removed.
     /// </summary>
     public void _OnExtensionResponse(SfsEvent evt)
     {
@@ -29,6 +29,9 @@ public sealed partial class Home
         catch (SfsTypeMismatchException exception)
         {
             services.Log.Error("answer " + command + " dropped: " + exception.Message);
+            // The answer came, even if it cannot be read: its request waits no longer.
+            if (entry.Kind == CommandKind.Correlated && parameters.TryGetValue("fid", out var fid) && fid.Type == SFSDataType.INT)
+                functions.Remove(parameters.GetInt("fid"));
         }
     }
 

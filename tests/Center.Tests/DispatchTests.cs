@@ -99,6 +99,25 @@ public sealed class DispatchTests
     }
 
     [Fact]
+    public async Task UnreadableAnswerIsDroppedAndFreesItsEntry()
+    {
+        await using var rig = await Rig.StartAsync();
+        rig.Zone.Answer("SearchAdmin", answer =>
+        {
+            answer.PutInt("success", 1);
+            answer.PutUtfString("reason", "");
+        });
+        await rig.SignInAsync();
+        var screen = rig.AddScreen("lobby");
+        rig.SearchAdmin("a", screen.SceneObject, "SearchAdmin");
+
+        await rig.PumpUntil(() => rig.Home.OutstandingRequests == 0, "the unreadable answer");
+        await rig.SyncAsync(screen);
+        Assert.False(screen.Got("SearchAdmin"));
+        Assert.Contains(rig.Log.Errors, t => t.StartsWith("answer SearchAdmin dropped", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public async Task AnswerUnderACommandOutsideTheTableIsDroppedWithoutAText()
     {
         await using var rig = await Rig.StartAsync();

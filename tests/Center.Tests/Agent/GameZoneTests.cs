@@ -257,4 +257,21 @@ public sealed class GameZoneTests
         Assert.Equal((player.id, player.card, -1, 1), (app.Home.ID, app.Home.CARD, app.Home.SEAT, app.Home.GAME));
         Assert.Equal("127.0.0.1", app.Home.IP);
     }
+    [Fact]
+    public async Task ForcedQuitFromTheServerReachesEveryConnectionOfTheAgentOnly()
+    {
+        await using var rig = await GameRig.StartAsync();
+        var first = await rig.SignInAsync(Second);
+        var second = await rig.SignInAsync(Second);
+        var other = await rig.SignInAsync(Top);
+
+        Assert.Equal(2, await rig.Host.Agents.ForceQuitAsync(Second, "账号已被停用"));
+
+        await first.PumpUntil(() => first.Listener.Got("ForceQuit"), "the first connection's push");
+        await second.PumpUntil(() => second.Listener.Got("ForceQuit"), "the second connection's push");
+        Assert.Equal("账号已被停用", first.Listener.Single("ForceQuit").Argument);
+        Assert.Equal((Second, true), (first.Home.ADMINACCOUNT, first.Home.ISLOGED));
+        await other.AskAsync((h, o, f) => h.WebTest("after", o, f));
+        Assert.False(other.Listener.Got("ForceQuit"));
+    }
 }

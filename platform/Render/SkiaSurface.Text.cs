@@ -16,6 +16,9 @@ public sealed partial class SkiaSurface
             blobs = TextBlobs.Build(layout, metrics);
             layout.RendererCache = blobs;
         }
+        if (held && !blobs.Ink.IsEmpty)
+            ApplyHeldClipUnlessInside(new SKRect(
+                origin.X + blobs.Ink.Left, origin.Y + blobs.Ink.Top, origin.X + blobs.Ink.Right, origin.Y + blobs.Ink.Bottom));
         for (var i = 0; i < blobs.Blobs.Length; i++)
         {
             if (blobs.Blobs[i] is not { } blob)
@@ -31,11 +34,12 @@ public sealed partial class SkiaSurface
     /// </summary>
     private sealed class TextBlobs
     {
-        private TextBlobs(SkiaFontMetrics metrics, SKTextBlob?[] blobs, SKColor[] colors)
+        private TextBlobs(SkiaFontMetrics metrics, SKTextBlob?[] blobs, SKColor[] colors, SKRect ink)
         {
             Metrics = metrics;
             Blobs = blobs;
             Colors = colors;
+            Ink = ink;
         }
 
         public SkiaFontMetrics Metrics { get; }
@@ -43,6 +47,9 @@ public sealed partial class SkiaSurface
         public SKTextBlob?[] Blobs { get; }
 
         public SKColor[] Colors { get; }
+
+        /// <summary>Where the glyphs' outlines reach, relative to the layout's box; empty when nothing is inked.</summary>
+        public SKRect Ink { get; }
 
         public static TextBlobs Build(TextLayout layout, SkiaFontMetrics metrics)
         {
@@ -52,6 +59,7 @@ public sealed partial class SkiaSurface
             var blobs = new List<SKTextBlob?>();
             var colors = new List<SKColor>();
             var fonts = new Dictionary<int, SKFont>();
+            var ink = SKRect.Empty;
             try
             {
                 using var builder = new SKTextBlobBuilder();
@@ -62,7 +70,7 @@ public sealed partial class SkiaSurface
                     var end = start;
                     while (end < runs.Count && runs[end].Color == color)
                     {
-                        AddRun(builder, runs[end], text, vertices, metrics, fonts, layout.FontSize);
+                        AddRun(builder, runs[end], text, vertices, metrics, fonts, layout.FontSize, ref ink);
                         end++;
                     }
                     blobs.Add(builder.Build());
@@ -75,11 +83,11 @@ public sealed partial class SkiaSurface
                 foreach (var font in fonts.Values)
                     font.Dispose();
             }
-            return new TextBlobs(metrics, blobs.ToArray(), colors.ToArray());
+            return new TextBlobs(metrics, blobs.ToArray(), colors.ToArray(), ink);
         }
 
         private static void AddRun(SKTextBlobBuilder builder, GlyphRun run, string text, ReadOnlySpan<Vector2> vertices,
-            SkiaFontMetrics metrics, Dictionary<int, SKFont> fonts, float fontSize)
+            SkiaFontMetrics metrics, Dictionary<int, SKFont> fonts, float fontSize, ref SKRect ink)
         {
             if (!fonts.TryGetValue(run.Font, out var font))
             {
@@ -97,6 +105,16 @@ public sealed partial class SkiaSurface
                 positions[glyph++] = vertices[4 * (run.Start + i)].X;
             }
             builder.AddHorizontalRun(glyphs, font, positions, run.Baseline);
+            var bounds = new SKRect[glyphs.Length];
+            font.GetGlyphWidths(glyphs, Span<float>.Empty, bounds, null);
+            for (var i = 0; i < glyphs.Length; i++)
+            {
+                if (bounds[i].IsEmpty)
+                    continue;
+                var placed = new SKRect(
+                    positions[i] + bounds[i].Left, run.Baseline + bounds[i].Top, positions[i] + bounds[i].Right, run.Baseline + bounds[i].Bottom);
+                ink = ink.IsEmpty ? placed : SKRect.Union(ink, placed);
+            }
         }
     }
 }

@@ -17,7 +17,7 @@ public sealed partial class SkiaSurface : IDrawContext, IDisposable
     private readonly SKPaint stroke = new() { IsAntialias = true, Style = SKPaintStyle.Stroke };
     private readonly SKPaint imagePaint = new() { IsAntialias = true };
     private readonly SKPaint textPaint = new() { IsAntialias = true };
-    private readonly List<bool> pushes = [];     // true for a clip, false for a transform
+    private readonly List<Push> pushes = [];
     private SKBitmap bitmap;
     private SKCanvas canvas;
 
@@ -58,7 +58,7 @@ public sealed partial class SkiaSurface : IDrawContext, IDisposable
             return;
         canvas.Dispose();
         bitmap.Dispose();
-        pushes.Clear();
+        ResetPushes();
         (bitmap, canvas) = Create(width, height);
     }
 
@@ -67,7 +67,7 @@ public sealed partial class SkiaSurface : IDrawContext, IDisposable
     {
         canvas.RestoreToCount(1);
         canvas.ResetMatrix();
-        pushes.Clear();
+        ResetPushes();
     }
 
     public void Clear(Color color)
@@ -78,12 +78,15 @@ public sealed partial class SkiaSurface : IDrawContext, IDisposable
 
     public void FillRect(RectF rect, Color color)
     {
+        var sk = ToSk(rect);
+        ApplyHeldClipUnlessInside(sk);
         fill.Color = ToSk(color);
-        canvas.DrawRect(ToSk(rect), fill);
+        canvas.DrawRect(sk, fill);
     }
 
     public void FillRoundRect(RectF rect, float radius, Color color)
     {
+        ApplyHeldClipUnlessInside(ToSk(rect));
         fill.Color = ToSk(color);
         if (radius <= 0)
             canvas.DrawRect(ToSk(rect), fill);
@@ -93,6 +96,8 @@ public sealed partial class SkiaSurface : IDrawContext, IDisposable
 
     public void StrokeRoundRect(RectF rect, float radius, float width, Color color)
     {
+        var half = width / 2;
+        ApplyHeldClipUnlessInside(new SKRect(rect.X - half, rect.Y - half, rect.Right + half, rect.Bottom + half));
         stroke.Color = ToSk(color);
         stroke.StrokeWidth = width;
         if (radius <= 0)
@@ -108,43 +113,29 @@ public sealed partial class SkiaSurface : IDrawContext, IDisposable
             throw new InvalidOperationException($"{nameof(SkiaSurface)}.{nameof(DrawTexture)}: the texture was not made by {nameof(SkiaTextureFactory)}.");
         if (tint.A == 0 || skia.Resolve(ToSk(source), out var within) is not { } image)
             return;
+        var skDest = ToSk(dest);
+        if (held && !IsInsideHeldClip(skDest))
+        {
+            if (TryDrawRoundedTexture(skia, image, within, skDest, tint))
+                return;
+            ApplyHeldClip();
+        }
+        DrawImage(canvas, image, within, skDest, tint);
+    }
+
+    private void DrawImage(SKCanvas target, SKImage image, SKRect source, SKRect dest, Color tint)
+    {
         imagePaint.Color = new SKColor(255, 255, 255, tint.A);
         imagePaint.ColorFilter = tint.R == 255 && tint.G == 255 && tint.B == 255
             ? null
             : SKColorFilter.CreateBlendMode(new SKColor(tint.R, tint.G, tint.B, 255), SKBlendMode.Modulate);
-        canvas.DrawImage(image, within, ToSk(dest), new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None), imagePaint);
+        target.DrawImage(image, source, dest, new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None), imagePaint);
         if (imagePaint.ColorFilter is { } filter)
         {
             imagePaint.ColorFilter = null;
             filter.Dispose();
         }
     }
-
-    public void PushClip(RectF rect, float radius = 0)
-    {
-        canvas.Save();
-        if (radius <= 0)
-            canvas.ClipRect(ToSk(rect), SKClipOperation.Intersect, antialias: false);
-        else
-        {
-            using var round = new SKRoundRect(ToSk(rect), radius);
-            canvas.ClipRoundRect(round, SKClipOperation.Intersect, antialias: true);
-        }
-        pushes.Add(true);
-    }
-
-    public void PopClip() => Pop(clip: true, nameof(PopClip));
-
-    public void PushTransform(Vector2 translate, float scale)
-    {
-        canvas.Save();
-        canvas.Translate(translate.X, translate.Y);
-        if (scale != 1)
-            canvas.Scale(scale);
-        pushes.Add(false);
-    }
-
-    public void PopTransform() => Pop(clip: false, nameof(PopTransform));
 
     /// <summary>Writes the frame as a PNG.</summary>
     public void EncodePng(Stream destination)
@@ -172,17 +163,7 @@ public sealed partial class SkiaSurface : IDrawContext, IDisposable
         stroke.Dispose();
         imagePaint.Dispose();
         textPaint.Dispose();
-    }
-
-    private void Pop(bool clip, string member)
-    {
-        if (pushes.Count == 0 || pushes[^1] != clip)
-        {
-            var what = pushes.Count == 0 ? "nothing is pushed" : clip ? "the innermost push is a transform" : "the innermost push is a clip";
-            throw new InvalidOperationException($"{nameof(SkiaSurface)}.{member}: {what}.");
-        }
-        pushes.RemoveAt(pushes.Count - 1);
-        canvas.Restore();
+        heldRound.Dispose();
     }
 
     private static (SKBitmap, SKCanvas) Create(int width, int height)

@@ -10,9 +10,14 @@ namespace Platform.Render;
 /// </summary>
 public sealed class SkiaTexture : Picture, ITexture
 {
+    /// <summary>The pixel format textures are kept in: the surface's own, so drawing them is a plain blend.</summary>
+    internal const SKColorType ColorType = SKColorType.Bgra8888;
+
     private const int MaxSubsets = 256;
+    private const int MaxRounded = 16;
     private SKImage? image;
     private Dictionary<SKRectI, SKImage>? subsets;
+    private Dictionary<RoundedKey, SKImage>? rounded;
 
     internal SkiaTexture(SKImage image)
         : base(image.Width, image.Height)
@@ -54,22 +59,57 @@ public sealed class SkiaTexture : Picture, ITexture
         return cut;
     }
 
+    /// <summary>A cut of this texture drawn through a rounded clip before, with the same placement within a pixel.</summary>
+    internal bool TryGetRounded(in RoundedKey key, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out SKImage? cut)
+    {
+        cut = null;
+        return rounded is not null && rounded.TryGetValue(key, out cut);
+    }
+
+    /// <summary>Keeps <paramref name="cut"/> for the next frames; the texture owns it from now on.</summary>
+    internal void AddRounded(in RoundedKey key, SKImage cut)
+    {
+        rounded ??= [];
+        // A texture is shown at a few sizes at most; more keys mean something animates, and keeping them all would not pay.
+        if (rounded.Count >= MaxRounded)
+            ClearRounded();
+        rounded[key] = cut;
+    }
+
     protected override void Dispose(bool disposing)
     {
         if (disposing)
         {
+            ClearRounded();
             ClearSubsets();
             image?.Dispose();
             image = null;
         }
     }
 
+    private void ClearRounded()
+    {
+        if (rounded is null)
+            return;
+        foreach (var cut in rounded.Values)
+            cut.Dispose();
+        rounded.Clear();
+    }
+
     private void ClearSubsets()
     {
         if (subsets is null)
             return;
+        ClearRounded();
         foreach (var cut in subsets.Values)
             cut.Dispose();
         subsets.Clear();
     }
+
+    /// <summary>
+    /// What a rounded draw depends on, in pixels relative to its cut's top-left pixel: the image drawn from (the
+    /// texture or one of its subsets), the part of it, where it lands, the clip's rect, its radius before scaling,
+    /// the scale and the tint.
+    /// </summary>
+    internal readonly record struct RoundedKey(SKImage Image, SKRect Source, SKRect Dest, SKRect Clip, float Radius, float Scale, Color Tint);
 }

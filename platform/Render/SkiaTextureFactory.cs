@@ -50,7 +50,7 @@ public sealed class SkiaTextureFactory : ITextureFactory, IPictureDecoder
             log?.Error($"picture refused: {size.Width} x {size.Height} is over the limit of {options.MaxTextureSide} a side.");
             return null;
         }
-        var info = new SKImageInfo(size.Width, size.Height, SKColorType.Rgba8888, SKAlphaType.Premul);
+        var info = new SKImageInfo(size.Width, size.Height, SkiaTexture.ColorType, SKAlphaType.Premul);
         using var bitmap = new SKBitmap(info);
         var result = codec.GetPixels(info, bitmap.GetPixels());
         if (result != SKCodecResult.Success)
@@ -69,8 +69,15 @@ public sealed class SkiaTextureFactory : ITextureFactory, IPictureDecoder
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
         if (rgba.Length < (long)width * height * 4)
             throw new ArgumentException($"SkiaTextureFactory.FromRgba: {rgba.Length} bytes for {width} x {height} pixels.", nameof(rgba));
-        var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-        var image = SKImage.FromPixelCopy(info, rgba[..(width * height * 4)], width * 4)
+        // Converted once to the surface's own format: drawing then neither swizzles nor premultiplies per pixel,
+        // which made a picture cost three times as much to draw.
+        var source = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        using var given = SKImage.FromPixelCopy(source, rgba[..(width * height * 4)], width * 4)
+            ?? throw new InvalidOperationException("SkiaTextureFactory.FromRgba: the image could not be made.");
+        using var bitmap = new SKBitmap(new SKImageInfo(width, height, SkiaTexture.ColorType, SKAlphaType.Premul));
+        if (!given.ReadPixels(bitmap.Info, bitmap.GetPixels(), bitmap.RowBytes, 0, 0))
+            throw new InvalidOperationException("SkiaTextureFactory.FromRgba: the pixels could not be converted.");
+        var image = SKImage.FromBitmap(bitmap)
             ?? throw new InvalidOperationException("SkiaTextureFactory.FromRgba: the image could not be made.");
         return new SkiaTexture(image);
     }

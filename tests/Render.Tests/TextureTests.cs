@@ -59,6 +59,22 @@ public class TextureTests(RendererFixture fixture) : IClassFixture<RendererFixtu
     }
 
     [Theory]
+    [InlineData(255, 255, 0, 0)]
+    [InlineData(128, 255, 127, 127)]
+    [InlineData(0, 255, 255, 255)]
+    public void RgbaPixelsAreStraightAlpha(byte alpha, byte r, byte g, byte b)
+    {
+        var renderer = fixture.Renderer;
+        using var texture = renderer.Textures.FromRgba(1, 1, [255, 0, 0, alpha]);
+        using var surface = renderer.CreateSurface(8, 8);
+        surface.Clear(Color.White);
+
+        surface.DrawTexture(texture, new RectF(0, 0, 1, 1), new RectF(0, 0, 8, 8), Color.White);
+
+        SurfaceTests.AssertNear(new Color(r, g, b, 255), surface.GetPixel(4, 4), tolerance: 2);
+    }
+
+    [Theory]
     [InlineData(0)]
     [InlineData(1)]
     [InlineData(2)]

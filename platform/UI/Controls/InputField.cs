@@ -35,6 +35,7 @@ public sealed class InputField : Selectable, IUiDrawable, IUiOverlay, IUiClipper
     [NotCopied] private bool focused;
     [NotCopied] private float scroll;
     [NotCopied] private double blinkOrigin;
+    [NotCopied] private TextComposition composition = TextComposition.None;
 
     /// <summary>Runs with the new text after each change.</summary>
     public event Action<string>? ValueChanged;
@@ -97,8 +98,24 @@ public sealed class InputField : Selectable, IUiDrawable, IUiOverlay, IUiClipper
     /// <summary>The selected text, empty when nothing is selected.</summary>
     public string SelectedText => text[SelectionStart..SelectionEnd];
 
-    /// <summary>What <see cref="TextLabel"/> shows: the text, or as many '*' for a password.</summary>
-    public string DisplayText => password ? new string('*', text.Length) : text;
+    /// <summary>
+    /// What the input method is composing in this field (shown at the caret, underlined, until it commits text);
+    /// <see cref="TextComposition.None"/> when nothing is.
+    /// </summary>
+    public TextComposition Composition => composition;
+
+    /// <summary>
+    /// What <see cref="TextLabel"/> shows: the text (as many '*' for a password) with the input method's composition
+    /// at the caret.
+    /// </summary>
+    public string DisplayText
+    {
+        get
+        {
+            var shown = composition.IsEmpty ? text : text.Insert(caret, composition.Text);
+            return password ? new string('*', shown.Length) : shown;
+        }
+    }
 
     /// <summary>Sets the text without running <see cref="ValueChanged"/>.</summary>
     public void SetTextWithoutNotify(string? value) => SetText(value, notify: false);
@@ -211,6 +228,8 @@ public sealed class InputField : Selectable, IUiDrawable, IUiOverlay, IUiClipper
     /// <summary>The caret index nearest a point in reference units, from the text label's last layout.</summary>
     internal int IndexAt(Vector2 world)
     {
+        if (!composition.IsEmpty)
+            return caret;
         if (textLabel?.TextLayout is not { } layout || textLabel.Owner()?.GetComponent<RectTransform>() is not { } rect)
             return text.Length;
         var local = rect.WorldToLocal(world) - textLabel.DrawOffset;
@@ -241,11 +260,26 @@ public sealed class InputField : Selectable, IUiDrawable, IUiOverlay, IUiClipper
             Touched();
     }
 
+    /// <summary>Shows what the input method composes; the UI system passes the host's composition in before layout.</summary>
+    internal void SetComposition(TextComposition value)
+    {
+        if (value == composition)
+            return;
+        composition = value;
+        RefreshLabels();
+        Touched();
+    }
+
     internal void Blur(bool submitted)
     {
         if (!focused)
             return;
         focused = false;
+        if (!composition.IsEmpty)
+        {
+            composition = TextComposition.None;
+            RefreshLabels();
+        }
         anchor = caret;
         Scene?.RequestRedraw();
         EditEnded?.Invoke(text, submitted);
@@ -269,7 +303,7 @@ public sealed class InputField : Selectable, IUiDrawable, IUiOverlay, IUiClipper
             var ppu = rect.PixelsPerUnit;
             var width = rect.Width;
             var textWidth = layout.Size.Width / ppu;
-            var caretX = layout.GetCaret(caret).X / ppu;
+            var caretX = layout.GetCaret(DisplayCaret).X / ppu;
             if (caretX - scroll > width)
                 scroll = caretX - width;
             if (caretX - scroll < 0)
@@ -284,7 +318,7 @@ public sealed class InputField : Selectable, IUiDrawable, IUiOverlay, IUiClipper
     {
         if (textLabel?.TextLayout is not { } layout || textLabel.Owner()?.GetComponent<RectTransform>() is not { } rect)
             return RectF.Empty;
-        var box = layout.GetCaret(caret);
+        var box = layout.GetCaret(DisplayCaret);
         var origin = rect.PixelRect.Position + textLabel.DrawOffset * rect.PixelsPerUnit;
         var width = Math.Max(1, caretWidth * rect.PixelsPerUnit);
         return new RectF(origin.X + box.X - width / 2, origin.Y + box.Y, width, box.Height);
@@ -316,13 +350,14 @@ public sealed class InputField : Selectable, IUiDrawable, IUiOverlay, IUiClipper
         dc.FillRoundRect(box, radius, disabled ? theme.Colors.Disabled : theme.Colors.FieldBackground);
         var borderColor = focused ? theme.Colors.FieldFocusBorder : theme.Colors.FieldBorder;
         dc.StrokeRoundRect(box.Inflate(-border / 2), Math.Max(0, radius - border / 2), focused ? border * 1.5f : border, borderColor);
-        if (!focused || anchor == caret || textLabel?.TextLayout is not { } layout
+        if (!focused || anchor == caret && composition.IsEmpty || textLabel?.TextLayout is not { } layout
             || textLabel.Owner()?.GetComponent<RectTransform>() is not { } labelRect)
             return;
         var origin = labelRect.PixelRect.Position + textLabel.DrawOffset * labelRect.PixelsPerUnit;
         dc.PushClip(Inner(rect, theme));
-        var start = SelectionStart;
-        var end = SelectionEnd;
+        var composing = !composition.IsEmpty;
+        var start = composing ? caret : SelectionStart;
+        var end = composing ? caret + composition.Text.Length : SelectionEnd;
         foreach (var line in layout.Lines)
         {
             var from = Math.Max(start, line.Start);
@@ -335,7 +370,11 @@ public sealed class InputField : Selectable, IUiDrawable, IUiOverlay, IUiClipper
             var right = last >= from ? layout.GetCharacterBox(last).Right : left;
             if (lineFeed)
                 right += 0.3f * layout.FontSize;  // a selected line end shows as a little extra
-            if (right > left)
+            if (right <= left)
+                continue;
+            if (composing)
+                dc.FillRect(new RectF(origin.X + left, origin.Y + line.Top + line.Height - 2 * ppu, right - left, Math.Max(1, ppu)), theme.Colors.Caret);
+            else
                 dc.FillRect(new RectF(origin.X + left, origin.Y + line.Top, right - left, line.Height), theme.Colors.Selection);
         }
         dc.PopClip();
@@ -359,6 +398,9 @@ public sealed class InputField : Selectable, IUiDrawable, IUiOverlay, IUiClipper
         pixelRadius = 0;
         return true;
     }
+
+    /// <summary>The caret's index in <see cref="DisplayText"/>: inside the composition while composing.</summary>
+    private int DisplayCaret => composition.IsEmpty ? caret : caret + Math.Clamp(composition.Cursor, 0, composition.Text.Length);
 
     private static RectF Inner(RectTransform rect, UiTheme theme) => rect.PixelRect.Inflate(-theme.Sizes.BorderWidth * rect.PixelsPerUnit);
 

@@ -42,7 +42,11 @@ public sealed partial class UiSystem
         {
             if (first)
             {
-                context.Clear(canvas.Letterbox);
+                // A full-window opaque background paints every pixel anyway: clearing first would be a wasted pass.
+                var frameCovers = rect.PixelRect.Left <= 0 && rect.PixelRect.Top <= 0
+                    && rect.PixelRect.Right >= context.PixelWidth && rect.PixelRect.Bottom >= context.PixelHeight;
+                if (!(frameCovers && root.GetComponent<Image>() is { IsOpaqueFill: true }))
+                    context.Clear(canvas.Letterbox);
                 first = false;
             }
             context.PushClip(rect.PixelRect);

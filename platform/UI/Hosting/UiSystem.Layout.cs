@@ -22,6 +22,8 @@ public sealed partial class UiSystem
     {
         ArgumentNullException.ThrowIfNull(scene);
         layoutFrame = scene.Time.FrameCount;
+        if (FocusedField is { } composing && TextInput is not null)
+            composing.SetComposition(TextInput.Composition);
         foreach (var (root, canvas, rect) in Canvases(scene))
         {
             canvas.SetPixelSize(pixelSize);

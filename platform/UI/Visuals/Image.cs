@@ -38,6 +38,9 @@ public sealed class Image : Graphic, IUiDrawable
     /// <summary>True: the sprite keeps its aspect, centred in the rect.</summary>
     public bool PreserveAspect { get => preserveAspect; set { preserveAspect = value; Changed(); } }
 
+    /// <summary>True when the image paints every pixel of its rect opaquely: a plain opaque colour, square corners, no border.</summary>
+    internal bool IsOpaqueFill => sprite is null && color.A == 255 && cornerRadius == 0 && !shadow;
+
     void IUiDrawable.Draw(UiFrame frame, RectTransform rect)
     {
         var dc = frame.Context;

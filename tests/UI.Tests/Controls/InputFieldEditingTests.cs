@@ -155,6 +155,26 @@ public class InputFieldEditingTests
     }
 
     [Fact]
+    public void CompositionShowsAtTheCaretUntilTheInputMethodCommits()
+    {
+        var (rig, field) = FocusedField("代理");
+        rig.Key(KeyCodes.Left);
+        rig.TextInput.Composition = new TextComposition("fang ka", 4, 0);
+        rig.Frame();
+        Assert.Equal("代fang ka理", field.TextLabel!.Text);
+        Assert.Equal("代理", field.Text);
+        var layout = field.TextLabel.TextLayout!;
+        var caret = field.CaretPixelRect(rig.Ui.Theme.Sizes.CaretWidth);
+        Assert.Equal(field.TextLabel.Rect().PixelRect.X + layout.GetCaret(1 + 4).X, caret.Center.X, 0.01f);
+        Assert.Contains(rig.Drawing.Calls, c => c.Call == "FillRect" && c.Detail == rig.Ui.Theme.Colors.Caret.ToString() && c.Rect.Width > 10);
+
+        rig.TextInput.Composition = TextComposition.None;
+        rig.Type("房卡");
+        Assert.Equal("代房卡理", field.TextLabel.Text);
+        Assert.Equal("代房卡理", field.Text);
+    }
+
+    [Fact]
     public void ChangeHandlersRunForEachChangeAndTheTextStaysTheFieldsOwn()
     {
         var (rig, field) = FocusedField("");

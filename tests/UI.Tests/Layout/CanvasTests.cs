@@ -61,6 +61,16 @@ public class CanvasTests
     }
 
     [Fact]
+    public void AFrameCoveredByAnOpaqueBackgroundIsNotClearedFirst()
+    {
+        var rig = new UiRig(540, 1200);
+        rig.Canvas();
+        rig.Frame();
+        Assert.DoesNotContain(rig.Drawing.Calls, c => c.Call == "Clear");
+        Assert.Equal("FillRoundRect", rig.Drawing.Calls[1].Call);
+    }
+
+    [Fact]
     public void PointerRecordsAreInReferenceUnitsWhateverTheWindow()
     {
         var rig = new UiRig(1080, 1920);

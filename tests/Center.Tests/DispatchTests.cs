@@ -93,7 +93,8 @@ public sealed class DispatchTests
         rig.Host.Step(0.02);
         rig.SearchAdmin("b", open.SceneObject, "SearchAdmin");
 
-        await rig.PumpUntil(() => open.Got("SearchAdmin"), "the open screen's answer");
+        // Answered newest first: the closed screen's answer is the second to arrive.
+        await rig.PumpUntil(() => open.Got("SearchAdmin") && rig.Home.OutstandingRequests == 0, "both answers");
         Assert.Empty(closing.Received);
         Assert.Equal(0, rig.Home.OutstandingRequests);
     }

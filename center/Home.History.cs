@@ -114,7 +114,7 @@ public sealed partial class Home
             {
                 var entry = new Record { desk = desks[i], round = rounds[i], rand = rands[i], time = times[i] };
                 if (details)
-                    entry.video = Key(command, entry.time, entry.desk, entry.round);
+                    entry.video = HistoryFields.RecordingKey(entry.time, entry.desk, entry.round);
                 HistoryFields.AddNames(names[i], entry.names);
                 bad += HistoryFields.AddNumbers(scores[i], entry.scores);
                 result.records.Add(entry);
@@ -156,7 +156,7 @@ public sealed partial class Home
                 if (details)
                 {
                     entry.round = rounds![i];
-                    entry.video = Key(command, entry.time, entry.desk, entry.round);
+                    entry.video = HistoryFields.RecordingKey(entry.time, entry.desk, entry.round);
                 }
                 HistoryFields.AddNames(names[i], entry.names);
                 bad += HistoryFields.AddNumbers(scores[i], entry.scores);
@@ -185,15 +185,6 @@ public sealed partial class Home
             OutDebug(command + ": " + (count - complete).ToString(CultureInfo.InvariantCulture) + " of " + count.ToString(CultureInfo.InvariantCulture)
                 + " entries of \"" + counting + "\" dropped, other arrays are shorter", false);
         return complete;
-    }
-
-    private long Key(string command, long time, int desk, int round)
-    {
-        var video = HistoryFields.RecordingKey(time, desk, round);
-        if (video == 0)
-            OutDebug(command + ": no recording key for time " + time.ToString(CultureInfo.InvariantCulture) + ", desk "
-                + desk.ToString(CultureInfo.InvariantCulture) + ", round " + round.ToString(CultureInfo.InvariantCulture), false);
-        return video;
     }
 
     private void ReportBadPieces(string command, int bad)

@@ -6,8 +6,6 @@ namespace Center.History;
 internal static class HistoryFields
 {
     private const long TimeFactor = 100_000_000;
-    private const int MaxDesk = 999_999;
-    private const int MaxRound = 99;
 
     /// <summary>Appends the pieces of <paramref name="text"/> between "/": "a//b" gives "a", "", "b"; "" gives one empty piece.</summary>
     public static void AddNames(string text, List<string> names) => names.AddRange(text.Split('/'));
@@ -44,17 +42,11 @@ internal static class HistoryFields
     }
 
     /// <summary>
-    /// The key of a round's recording, time × 100000000 + desk × 100 + round in 64-bit arithmetic, whose digits
-    /// read the time, the desk in six and the round in two. 0 (no key) when the time is negative or the sum does
-    /// not fit a signed 64-bit number, or when the desk is outside 0 to 999999 or the round outside 0 to 99: such
-    /// a key would wrap or spill into the neighbouring digits and name another round's recording.
+    /// The key of a round's recording: time × 100000000 + desk × 100 + round in 64-bit arithmetic (desk and round
+    /// widened first). With a desk below 1000000 and a round below 100 its digits read the time, the desk in six
+    /// and the round in two. A product beyond 64 bits wraps, as the same arithmetic does on the server that names
+    /// the recordings, so the key still matches the one the server keeps.
     /// </summary>
-    public static long RecordingKey(long time, int desk, int round)
-    {
-        if (time < 0 || (uint)desk > MaxDesk || (uint)round > MaxRound || time > long.MaxValue / TimeFactor)
-            return 0;
-        var head = time * TimeFactor;
-        var tail = desk * 100L + round;
-        return head > long.MaxValue - tail ? 0 : head + tail;
-    }
+    public static long RecordingKey(long time, int desk, int round) =>
+        unchecked(time * TimeFactor + desk * 100L + round);
 }

@@ -120,7 +120,7 @@ public sealed class HistoryTests
             a.PutIntArray("rounds", [3, 12, 1]);
             a.PutIntArray("desks", [2, 123456, 5]);
             a.PutIntArray("rands", [0, 0, 0]);
-            // A twelve-digit date-time is past what the key can hold in 64 bits: that round gets no key.
+            // A twelve-digit date-time is past what the key can hold in 64 bits: the key wraps.
             a.PutLongArray("times", [1L, 1706121430L, 170612143015L]);
             a.PutUtfStringArray("names", ["a/b", "a/b", "a/b"]);
             a.PutUtfStringArray("scores", ["1/-1", "", "0/0"]);
@@ -131,10 +131,9 @@ public sealed class HistoryTests
         await rig.PumpUntil(() => screen.Received.Count > 0, "the rounds");
 
         var rounds = screen.Single<Records>("GetDetails").records;
-        Assert.Equal([100000203L, 170612143012345612L, 0L], rounds.Select(r => r.video));
+        Assert.Equal([100000203L, 170612143012345612L, -1385529772209551115L], rounds.Select(r => r.video));
         // An empty score text holds no scores; an empty list, not one made-up zero.
         Assert.Empty(rounds[1].scores);
-        Assert.Contains("GetDetails: no recording key for time 170612143015, desk 5, round 1", rig.Log.Errors);
     }
 
     [Theory]
@@ -142,15 +141,11 @@ public sealed class HistoryTests
     [InlineData(0L, 0, 0, 0L)]
     [InlineData(1706121430L, 999999, 99, 170612143099999999L)]
     [InlineData(92233720368L, 547758, 7, long.MaxValue)]
-    [InlineData(92233720368L, 547758, 8, 0L)]
-    [InlineData(92233720369L, 0, 0, 0L)]
-    [InlineData(170612143015L, 1, 1, 0L)]
-    [InlineData(-1L, 1, 1, 0L)]
-    [InlineData(5L, 1000000, 0, 0L)]
-    [InlineData(5L, 1, 100, 0L)]
-    [InlineData(5L, -1, 1, 0L)]
-    [InlineData(5L, 1, -1, 0L)]
-    public void RecordingKeyNeverWrapsNorSpillsIntoTheNextField(long time, int desk, int round, long key) =>
+    [InlineData(92233720368L, 547758, 8, long.MinValue)]
+    [InlineData(170612143015L, 1, 1, -1385529772209551515L)]
+    [InlineData(5L, 1000000, 0, 600000000L)]
+    [InlineData(5L, 1, -1, 500000099L)]
+    public void RecordingKeyIsTheSixtyFourBitSumAndWrapsLikeTheServers(long time, int desk, int round, long key) =>
         Assert.Equal(key, HistoryFields.RecordingKey(time, desk, round));
 
     [Fact]

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Platform.Graphics;
 using Platform.Render;
+using SkiaSharp;
 
 namespace Render.Tests;
 
@@ -148,6 +149,27 @@ public class SurfaceTests(RendererFixture fixture) : IClassFixture<RendererFixtu
         surface.PopClip();
 
         AssertNear(Color.Orange, surface.GetPixel(19, 19));
+    }
+
+    [Theory]
+    [InlineData(0xf2, 0xf3, 0xf5, 0xff)]
+    [InlineData(0x1f, 0x6f, 0xeb, 0xff)]
+    [InlineData(200, 100, 50, 128)]
+    [InlineData(255, 255, 255, 1)]
+    [InlineData(10, 20, 30, 0)]
+    public void ClearWritesWhatSkiaWouldErase(byte r, byte g, byte b, byte a)
+    {
+        using var surface = fixture.Renderer.CreateSurface(7, 3);
+        using var reference = new SKBitmap(new SKImageInfo(7, 3, SKColorType.Bgra8888, SKAlphaType.Premul));
+        reference.Erase(new SKColor(r, g, b, a));
+
+        surface.Clear(new Color(r, g, b, a));
+
+        var expected = reference.GetPixelSpan();
+        var actual = surface.Pixels;
+        Assert.Equal(expected.Length, actual.Length);
+        for (var i = 0; i < expected.Length; i++)
+            Assert.True(Math.Abs(expected[i] - actual[i]) <= 1, $"byte {i}: expected {expected[i]}, got {actual[i]}");
     }
 
     internal static bool IsInk(Color c) => c.R < 235 || c.G < 235 || c.B < 235;

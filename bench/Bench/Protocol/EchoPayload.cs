@@ -10,9 +10,10 @@ internal static class EchoPayload
 
     /// <summary>
     /// <c>{fid: INT, d: BYTE_ARRAY}</c> whose request packet (header, length, envelope, before any compression)
-    /// is exactly <paramref name="packetSize"/> bytes; the bytes are random, so compression does not shrink them.
+    /// is exactly <paramref name="packetSize"/> bytes; the bytes are random, so compression does not shrink them,
+    /// or with <paramref name="compressible"/> repeated record lines (time, player ID, nickname, count).
     /// </summary>
-    public static SFSObject Build(int packetSize)
+    public static SFSObject Build(int packetSize, bool compressible = false)
     {
         var overhead = PacketSize(Params(0));
         if (packetSize <= overhead)
@@ -21,7 +22,15 @@ internal static class EchoPayload
         }
 
         var p = Params(packetSize - overhead);
-        new Random(packetSize).NextBytes(p.GetByteArray("d"));
+        var data = p.GetByteArray("d");
+        if (compressible)
+        {
+            FillWithLines(data);
+        }
+        else
+        {
+            new Random(packetSize).NextBytes(data);
+        }
         if (PacketSize(p) != packetSize)
         {
             throw new InvalidOperationException($"EchoPayload.Build: packet of {PacketSize(p)} bytes, {packetSize} wanted.");
@@ -39,6 +48,18 @@ internal static class EchoPayload
         request.PutSFSObject("p", parameters);
         var writer = new SfsPacketWriter();
         return writer.Write(new SfsMessage(SfsMessage.ExtensionController, 13, request), SfsPacketWriter.NeverCompress).Length;
+    }
+
+    private static void FillWithLines(byte[] data)
+    {
+        var at = 0;
+        for (var i = 0; at < data.Length; i++)
+        {
+            var line = System.Text.Encoding.UTF8.GetBytes($"{261223101500 + i},{100000 + (i * 7)},玩家{i},{((i * 37) % 500) - 100};");
+            var take = Math.Min(line.Length, data.Length - at);
+            line.AsSpan(0, take).CopyTo(data.AsSpan(at));
+            at += take;
+        }
     }
 
     private static SFSObject Params(int dataLength)

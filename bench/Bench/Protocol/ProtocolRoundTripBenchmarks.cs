@@ -35,7 +35,7 @@ public class ProtocolRoundTripBenchmarks : IDisposable
     [GlobalSetup]
     public void Setup()
     {
-        request = EchoPayload.Build(Case.Size);
+        request = EchoPayload.Build(Case.Size, Case.Compressible);
         rawServer = new RawEchoServer();
         rawClient = new RawEchoClient(rawServer.Port, Case.Size);
         proto = ProtoSession.Start(Case.CompressionThreshold);

@@ -60,6 +60,15 @@ public sealed partial class AgentStore
             problems.Add($"{unrecorded} ledger lines without a record line");
         }
 
+        var days = c.Long(
+            "SELECT COUNT(*) FROM (SELECT agent, kind, at / 1000000 AS day, COUNT(*) AS lines, SUM(num) AS total FROM records GROUP BY agent, kind, day) r " +
+            "FULL OUTER JOIN record_days d ON d.agent = r.agent AND d.kind = r.kind AND d.day = r.day " +
+            "WHERE r.lines IS NOT d.lines OR r.total IS NOT d.total");
+        if (days > 0)
+        {
+            problems.Add($"{days} days whose kept record counts differ from their lines");
+        }
+
         return new StoreCheck(agentCards, playerCards, net, c.Long("SELECT COUNT(*) FROM ledger"), problems);
     });
 

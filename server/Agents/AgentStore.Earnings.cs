@@ -55,7 +55,7 @@ public sealed partial class AgentStore
             }
 
             c.Exec("INSERT INTO cashback(at, payer, payee, amount) VALUES (@p0, @p1, @p2, @p3)", now, actorId, sub.Id, amount);
-            c.Exec(InsertRecord, sub.Id, RecordKind.Cashback, now, amount, null, actorId, null);
+            AddRecord(c, sub.Id, RecordKind.Cashback, now, amount, null, actorId, null);
             return StoreResult<CashbackStanding>.Done(standing with { Received = standing.Received + amount });
         });
 

@@ -8,6 +8,10 @@ public sealed partial class AgentStore
     private const string InsertRecord =
         "INSERT INTO records(agent, kind, at, num, player, other, ledger) VALUES (@p0, @p1, @p2, @p3, @p4, @p5, @p6)";
 
+    private const string AddToDay =
+        "INSERT INTO record_days(agent, kind, day, lines, total) VALUES (@p0, @p1, @p2, 1, @p3) " +
+        "ON CONFLICT(agent, kind, day) DO UPDATE SET lines = lines + 1, total = total + excluded.total";
+
     /// <summary>
     /// An agent gives <paramref name="cards"/> to his sub-agent, or takes <c>-cards</c> back when negative, at a
     /// price recorded with the ledger line. Refused unless the other agent is his direct sub-agent and the
@@ -50,8 +54,8 @@ public sealed partial class AgentStore
                 c.Exec("UPDATE agents SET cards = cards - @p0, sold = MIN(2147483647, sold + @p0) WHERE id = @p1", n, actor.Id);
                 c.Exec("UPDATE agents SET cards = cards + @p0 WHERE id = @p1", n, sub.Id);
                 ledger = c.Long(InsertLedger, now, (int)LedgerOp.ToSubAgent, actor.Id, actor.Id, null, sub.Id, null, n, price);
-                c.Exec(InsertRecord, actor.Id, RecordKind.ToSubAgents, now, n, null, sub.Id, ledger);
-                c.Exec(InsertRecord, sub.Id, RecordKind.Received, now, n, null, actor.Id, ledger);
+                AddRecord(c, actor.Id, RecordKind.ToSubAgents, now, n, null, sub.Id, ledger);
+                AddRecord(c, sub.Id, RecordKind.Received, now, n, null, actor.Id, ledger);
             }
             else
             {
@@ -68,8 +72,8 @@ public sealed partial class AgentStore
                 c.Exec("UPDATE agents SET cards = cards - @p0 WHERE id = @p1", n, sub.Id);
                 c.Exec("UPDATE agents SET cards = cards + @p0, sold = MAX(0, sold - @p0) WHERE id = @p1", n, actor.Id);
                 ledger = c.Long(InsertLedger, now, (int)LedgerOp.FromSubAgent, actor.Id, sub.Id, null, actor.Id, null, n, price);
-                c.Exec(InsertRecord, actor.Id, RecordKind.ToSubAgents, now, -n, null, sub.Id, ledger);
-                c.Exec(InsertRecord, sub.Id, RecordKind.TakenBySuperior, now, n, null, actor.Id, ledger);
+                AddRecord(c, actor.Id, RecordKind.ToSubAgents, now, -n, null, sub.Id, ledger);
+                AddRecord(c, sub.Id, RecordKind.TakenBySuperior, now, n, null, actor.Id, ledger);
             }
 
             var after = Balance(c, actor.Id);
@@ -118,7 +122,7 @@ public sealed partial class AgentStore
                 c.Exec("UPDATE agents SET cards = cards - @p0, sold = MIN(2147483647, sold + @p0) WHERE id = @p1", n, actor.Id);
                 c.Exec("UPDATE players SET cards = cards + @p0 WHERE id = @p1", n, playerId);
                 ledger = c.Long(InsertLedger, now, (int)LedgerOp.ToPlayer, actor.Id, actor.Id, null, null, playerId, n, 0);
-                c.Exec(InsertRecord, actor.Id, RecordKind.SoldToPlayers, now, n, playerId, null, ledger);
+                AddRecord(c, actor.Id, RecordKind.SoldToPlayers, now, n, playerId, null, ledger);
             }
             else
             {
@@ -146,7 +150,7 @@ public sealed partial class AgentStore
                 c.Exec("UPDATE players SET cards = cards - @p0 WHERE id = @p1", n, playerId);
                 c.Exec("UPDATE agents SET cards = cards + @p0, sold = MAX(0, sold - @p0) WHERE id = @p1", n, actor.Id);
                 ledger = c.Long(InsertLedger, now, (int)LedgerOp.FromPlayer, actor.Id, null, playerId, actor.Id, null, n, 0);
-                c.Exec(InsertRecord, actor.Id, RecordKind.SoldToPlayers, now, -n, playerId, null, ledger);
+                AddRecord(c, actor.Id, RecordKind.SoldToPlayers, now, -n, playerId, null, ledger);
             }
 
             var after = Balance(c, actor.Id);
@@ -182,7 +186,7 @@ public sealed partial class AgentStore
 
                 c.Exec("UPDATE agents SET cards = cards + @p0 WHERE id = @p1", n, agent.Id);
                 ledger = c.Long(InsertLedger, now, (int)LedgerOp.Issue, null, null, null, agent.Id, null, n, 0);
-                c.Exec(InsertRecord, agent.Id, RecordKind.Received, now, n, null, null, ledger);
+                AddRecord(c, agent.Id, RecordKind.Received, now, n, null, null, ledger);
             }
             else
             {
@@ -193,7 +197,7 @@ public sealed partial class AgentStore
 
                 c.Exec("UPDATE agents SET cards = cards - @p0 WHERE id = @p1", n, agent.Id);
                 ledger = c.Long(InsertLedger, now, (int)LedgerOp.Burn, null, agent.Id, null, null, null, n, 0);
-                c.Exec(InsertRecord, agent.Id, RecordKind.TakenBySuperior, now, n, null, null, ledger);
+                AddRecord(c, agent.Id, RecordKind.TakenBySuperior, now, n, null, null, ledger);
             }
 
             var after = Balance(c, agent.Id);
@@ -228,6 +232,13 @@ public sealed partial class AgentStore
             c.Exec("UPDATE agents SET sold = sold - @p0 WHERE id = @p1", cards, sub.Id);
             return StoreResult<int>.Done(sub.Sold - cards);
         });
+
+    /// <summary>A record line and its day's count and sum, which let a period be counted without reading its lines.</summary>
+    private static void AddRecord(SqlContext c, long agent, int kind, long at, long num, long? player, long? other, long? ledger)
+    {
+        c.Exec(InsertRecord, agent, kind, at, num, player, other, ledger);
+        c.Exec(AddToDay, agent, kind, at / DayDigits, num);
+    }
 
     private static (int Cards, int Sold) Balance(SqlContext c, long agentId) =>
         c.One("SELECT cards, sold FROM agents WHERE id = @p0", r => (r.GetInt32(0), r.GetInt32(1)), agentId);

@@ -162,8 +162,15 @@ public sealed partial class AgentStore : IDisposable
             player INTEGER REFERENCES players(id),
             other INTEGER REFERENCES agents(id),
             ledger INTEGER REFERENCES ledger(id));
-        CREATE INDEX records_page ON records(agent, kind, at);
+        CREATE INDEX records_page ON records(agent, kind, at, num);
         CREATE INDEX records_player ON records(player, at) WHERE player IS NOT NULL;
+        CREATE TABLE record_days(
+            agent INTEGER NOT NULL,
+            kind INTEGER NOT NULL,
+            day INTEGER NOT NULL,
+            lines INTEGER NOT NULL,
+            total INTEGER NOT NULL,
+            PRIMARY KEY (agent, kind, day)) WITHOUT ROWID;
         CREATE TABLE cashback(
             id INTEGER PRIMARY KEY,
             at INTEGER NOT NULL,

@@ -82,6 +82,37 @@ public class RecordsTests
     }
 
     [Theory]
+    [InlineData(1, 260103000000, 260103235959)]   // whole days
+    [InlineData(2, 260101050000, 260103120000)]   // a period that starts and ends inside a day
+    [InlineData(3, 260102000000, 260103045959)]
+    public async Task PagesThatStartInsideADayHoldTheRightLines(int page, long start, long end)
+    {
+        // Ten sales a day on three days, one an hour from 00:00; the sale at day d, hour h sells 100 d + h cards.
+        await using var host = await AgentTestHost.StartAsync(a => a.PageSize = 7, seed: false);
+        var (salt, hash) = PasswordHasher.Hash(PasswordDigest.Of("pw"), 1_000);
+        Assert.True((await host.Store.AddAgentAsync("pager1", 1, null, null, salt, hash, 1_000, 251201000000)).Ok);
+        var agent = host.Store.FindAgent("pager1")!.Id;
+        var player = (await host.Store.AddPlayerAsync(null, "p", null, null, 0, 251201000000)).Value!.Id;
+        Assert.True((await host.Store.IssueAsync("pager1", 100_000, 251201000000)).Ok);
+        var all = new List<(long At, int Num)>();
+        for (var d = 1; d <= 3; d++)
+        {
+            for (var h = 0; h < 10; h++)
+            {
+                var at = 260100000000 + (d * 1_000_000L) + (h * 10_000L);
+                Assert.True((await host.Store.TransferToPlayerAsync(agent, player, (100 * d) + h, at)).Ok);
+                all.Add((at, (100 * d) + h));
+            }
+        }
+
+        var expected = all.Where(l => l.At >= start && l.At <= end).OrderByDescending(l => l.At).ToList();
+        var records = host.Store.ReadRecords(agent, RecordKind.SoldToPlayers, start, end, page, 7);
+        Assert.Equal(expected.Skip((page - 1) * 7).Take(7).Select(l => l.Num), records.Nums);
+        Assert.Equal(expected.Count, records.Lines);
+        Assert.Equal(expected.Sum(l => l.Num), records.Total);
+    }
+
+    [Theory]
     [InlineData(0, 0, 6, Reasons.BadRecordKind)]
     [InlineData(260109000000, 260101000000, 2, Reasons.BadPeriod)]
     [InlineData(261399000000, 0, 2, Reasons.BadPeriod)]

@@ -21,10 +21,15 @@ public sealed class ScrollView : Component, IUiClipper, IUiOverlay
     private bool horizontal;
     private Vector2 offset;
     private bool showScrollbar = true;
+    private bool inertia = true;
 
     [NotCopied] private Vector2 dragOrigin;
     [NotCopied] private Vector2 dragStartOffset;
     [NotCopied] private bool dragging;
+    [NotCopied] private Vector2 velocity;
+    [NotCopied] private Vector2 sampleOffset;
+    [NotCopied] private double lastDragTime;
+    [NotCopied] private bool coastFromNextFrame;
     [NotCopied] private Vector2 contentSize;
     [NotCopied] private Vector2 viewportSize;
 
@@ -39,6 +44,15 @@ public sealed class ScrollView : Component, IUiClipper, IUiOverlay
 
     /// <summary>True (the default): a thin bar shows where the view is when the content is taller than it.</summary>
     public bool ShowScrollbar { get => showScrollbar; set { showScrollbar = value; Scene?.RequestRedraw(); } }
+
+    /// <summary>
+    /// True (the default): content let go while moving glides on and slows to a stop (or stops at an end); a press
+    /// stops it.
+    /// </summary>
+    public bool Inertia { get => inertia; set { inertia = value; if (!value) velocity = Vector2.Zero; } }
+
+    /// <summary>How fast the content glides after a drag, in units per second of offset; zero at rest.</summary>
+    public Vector2 Velocity => velocity;
 
     /// <summary>How far the content is scrolled, in the viewport's units (x right, y down); kept within the content by layout.</summary>
     public Vector2 Offset
@@ -64,30 +78,77 @@ public sealed class ScrollView : Component, IUiClipper, IUiOverlay
     /// <summary>Scrolls by wheel lines (positive y scrolls up, towards the top of the content).</summary>
     internal void Wheel(Vector2 lines, float step)
     {
+        velocity = Vector2.Zero;
         var delta = new Vector2(horizontal ? -lines.X : 0, vertical ? -lines.Y : 0) * step;
         if (!vertical && horizontal && lines.X == 0)
             delta = new Vector2(-lines.Y * step, 0);
         Offset = Clamp(offset + delta);
     }
 
-    internal void BeginDrag(Vector2 world)
+    /// <summary>A press on the view or its content: stops a glide.</summary>
+    internal void Stop() => velocity = Vector2.Zero;
+
+    internal void BeginDrag(Vector2 world, double seconds)
     {
         dragging = true;
         dragOrigin = world;
         dragStartOffset = offset;
+        velocity = Vector2.Zero;
+        sampleOffset = offset;
+        lastDragTime = seconds;
     }
 
-    internal void Drag(Vector2 world)
+    internal void Drag(Vector2 world, double seconds)
     {
         if (!dragging)
             return;
-        var rect = SceneObject.GetComponent<RectTransform>();
-        var scale = rect?.WorldScale ?? Vector2.One;
+        var scale = this.Owner()?.GetComponent<RectTransform>()?.WorldScale ?? Vector2.One;
         var moved = (world - dragOrigin) / scale;
         Offset = Clamp(dragStartOffset - new Vector2(horizontal ? moved.X : 0, vertical ? moved.Y : 0));
+        var elapsed = seconds - lastDragTime;
+        if (elapsed <= 0)
+            return;  // several moves in one frame: the next frame's sample covers them
+        // The latest speed weighs most, so the glide follows how the finger left.
+        velocity = Vector2.Lerp(velocity, (offset - sampleOffset) / (float)elapsed, 0.7f);
+        sampleOffset = offset;
+        lastDragTime = seconds;
     }
 
-    internal void EndDrag() => dragging = false;
+    internal void EndDrag(double seconds)
+    {
+        dragging = false;
+        // A finger that rested before letting go does not throw the content.
+        if (!inertia || seconds - lastDragTime > 0.08)
+            velocity = Vector2.Zero;
+        coastFromNextFrame = true;
+    }
+
+    /// <summary>Moves a gliding content on by <paramref name="deltaTime"/> seconds; the layout step calls it each frame.</summary>
+    internal void Coast(float deltaTime)
+    {
+        if (coastFromNextFrame)
+        {
+            coastFromNextFrame = false;
+            return;
+        }
+        if (dragging || velocity == Vector2.Zero || deltaTime <= 0)
+            return;
+        var next = Clamp(offset + velocity * deltaTime);
+        if (next.X != offset.X + velocity.X * deltaTime)
+            velocity.X = 0;
+        if (next.Y != offset.Y + velocity.Y * deltaTime)
+            velocity.Y = 0;
+        Offset = next;
+        velocity *= MathF.Exp(-Deceleration * deltaTime);
+        if (velocity.Length() < StopSpeed)
+            velocity = Vector2.Zero;
+    }
+
+    /// <summary>Rate at which a glide slows, per second (the speed falls to 1/e in 1/Deceleration seconds).</summary>
+    private const float Deceleration = 4f;
+
+    /// <summary>Below this speed, in units per second, a glide ends.</summary>
+    private const float StopSpeed = 20f;
 
     /// <summary>Keeps the offset within the content and moves the content; true when the content moved.</summary>
     internal bool Apply(Vector2 viewport)

@@ -14,6 +14,7 @@ public sealed partial class UiSystem
     private ScrollView? pressedScroll;
     private ScrollView? draggedScroll;
     private Vector2 pressOrigin;
+    private double pressTime;
     private Selectable? hovered;
 
     /// <inheritdoc />
@@ -124,8 +125,10 @@ public sealed partial class UiSystem
         var hit = HitTest(scene, point);
         var control = FindUp<Selectable>(hit);
         pressedScroll = FindUp<ScrollView>(hit);
+        pressedScroll?.Stop();
         draggedScroll = null;
         pressOrigin = point;
+        pressTime = scene.Time.Seconds;
         if (control is InputField { IsUsable: true } field)
             Focus(field, selectAll: false);
         else
@@ -135,7 +138,7 @@ public sealed partial class UiSystem
         if (pressed is null && pressedScroll is not null)
         {
             draggedScroll = pressedScroll;
-            draggedScroll.BeginDrag(point);
+            draggedScroll.BeginDrag(point, scene.Time.Seconds);
         }
     }
 
@@ -152,7 +155,7 @@ public sealed partial class UiSystem
             return;
         if (draggedScroll is not null)
         {
-            draggedScroll.Drag(point);
+            draggedScroll.Drag(point, scene.Time.Seconds);
             return;
         }
         if (pressed is null)
@@ -163,8 +166,8 @@ public sealed partial class UiSystem
             pressed.CancelPress();
             pressed = null;
             draggedScroll = pressedScroll;
-            draggedScroll.BeginDrag(pressOrigin);
-            draggedScroll.Drag(point);
+            draggedScroll.BeginDrag(pressOrigin, pressTime);
+            draggedScroll.Drag(point, scene.Time.Seconds);
             return;
         }
         pressed.PointerDrag(point);
@@ -172,7 +175,7 @@ public sealed partial class UiSystem
 
     private void PointerUp(Scene scene, Vector2 point)
     {
-        draggedScroll?.EndDrag();
+        draggedScroll?.EndDrag(scene.Time.Seconds);
         draggedScroll = null;
         pressedScroll = null;
         var control = pressed;

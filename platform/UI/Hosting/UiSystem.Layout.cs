@@ -10,6 +10,7 @@ namespace Platform.UI.Hosting;
 public sealed partial class UiSystem
 {
     private long layoutFrame;
+    private float frameDelta;
     private bool caretShown;
 
     /// <inheritdoc />
@@ -22,6 +23,7 @@ public sealed partial class UiSystem
     {
         ArgumentNullException.ThrowIfNull(scene);
         layoutFrame = scene.Time.FrameCount;
+        frameDelta = scene.Time.DeltaTime;
         if (FocusedField is { } composing && TextInput is not null)
             composing.SetComposition(TextInput.Composition);
         foreach (var (root, canvas, rect) in Canvases(scene))
@@ -51,7 +53,9 @@ public sealed partial class UiSystem
         }
         for (var i = 0; i < node.Children.Count; i++)
             LayoutNode(node.Children[i], rect, mapping);
-        if (node.GetComponent<ScrollView>() is { } scroll && scroll.Apply(size) && scroll.Content is { } content
+        var scroll = node.GetComponent<ScrollView>();
+        scroll?.Coast(frameDelta);
+        if (scroll is not null && scroll.Apply(size) && scroll.Content is { } content
             && content.Owner() is { } contentObject && ReferenceEquals(contentObject.Parent, node))
             LayoutNode(contentObject, rect, mapping);
         if (node.GetComponent<InputField>() is { } field)

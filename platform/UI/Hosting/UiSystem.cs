@@ -34,12 +34,16 @@ public sealed partial class UiSystem : ILayoutStep, IDrawStep, IInputSink
         TextInput = textInput;
     }
 
+    /// <summary>Lays out every label's text, in window pixels.</summary>
     public ITextShaper Shaper { get; }
 
+    /// <summary>The look every widget takes.</summary>
     public UiTheme Theme { get; }
 
+    /// <summary>What copy, cut and paste in input fields use; null: copy does nothing, paste pastes nothing.</summary>
     public IClipboard? Clipboard { get; }
 
+    /// <summary>The window's text entry, started when a field takes the focus and stopped when it loses it; null for none.</summary>
     public ITextInputHost? TextInput { get; }
 
     /// <summary>Where frames are drawn; null draws nothing (the layout and input still run).</summary>

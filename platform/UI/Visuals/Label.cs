@@ -65,7 +65,17 @@ public sealed class Label : Graphic, IUiDrawable
     public bool RichText { get => richText; set { richText = value; Changed(); } }
 
     /// <summary>Factor on the font's line height. Default 1.</summary>
-    public float LineSpacing { get => lineSpacing; set { lineSpacing = value; Changed(); } }
+    public float LineSpacing
+    {
+        get => lineSpacing;
+        set
+        {
+            if (!(value > 0) || !float.IsFinite(value))
+                throw new ArgumentOutOfRangeException(nameof(value), value, $"{nameof(Label)}.{nameof(LineSpacing)} must be positive.");
+            lineSpacing = value;
+            Changed();
+        }
+    }
 
     /// <summary>Whether lines below the rect are laid out (overflow, the default) or cut.</summary>
     public VerticalOverflow VerticalOverflow { get => verticalOverflow; set { verticalOverflow = value; Changed(); } }

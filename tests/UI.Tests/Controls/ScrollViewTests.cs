@@ -74,6 +74,67 @@ public class ScrollViewTests
     }
 
     [Fact]
+    public void ContentLetGoWhileMovingGlidesOnSlowsAndStops()
+    {
+        var (rig, view, _) = List();
+        var at = new Vector2(270, 380);
+        rig.Input(InputRecord.PointerDown(at));
+        for (var i = 1; i <= 4; i++)
+            rig.Input(InputRecord.PointerMove(at - new Vector2(0, 20 * i)));
+        rig.Input(InputRecord.PointerUp(at - new Vector2(0, 80)));
+        Assert.Equal(new Vector2(0, 80), view.Offset);
+        Assert.True(view.Velocity.Y > 500, $"a flick of 20 units per 25 ms frame glides ({view.Velocity})");
+
+        var last = view.Offset.Y;
+        var steps = new List<float>();
+        for (var i = 0; i < 80 && view.Velocity != Vector2.Zero; i++)
+        {
+            rig.Frame();
+            steps.Add(view.Offset.Y - last);
+            last = view.Offset.Y;
+        }
+        Assert.Equal(Vector2.Zero, view.Velocity);
+        Assert.True(steps[0] > 0 && steps.Zip(steps.Skip(1)).All(p => p.Second <= p.First), "the glide slows down");
+        Assert.InRange(view.Offset.Y, 150, 500);
+
+        // a press stops a glide at once; a finger that rests before letting go throws nothing
+        view.Offset = Vector2.Zero;
+        rig.Input(InputRecord.PointerDown(at));
+        rig.Input(InputRecord.PointerMove(at - new Vector2(0, 30)));
+        rig.Input(InputRecord.PointerMove(at - new Vector2(0, 60)));
+        for (var i = 0; i < 8; i++)
+            rig.Frame();
+        rig.Input(InputRecord.PointerUp(at - new Vector2(0, 60)));
+        rig.Frame();
+        Assert.Equal(new Vector2(0, 60), view.Offset);
+    }
+
+    [Fact]
+    public void GlideStopsAtTheEndAndWithoutInertiaThereIsNone()
+    {
+        var (rig, view, _) = List();
+        var at = new Vector2(270, 380);
+        view.Offset = new Vector2(0, 420);
+        rig.Frame();
+        rig.Input(InputRecord.PointerDown(at));
+        rig.Input(InputRecord.PointerMove(at - new Vector2(0, 40)));
+        rig.Input(InputRecord.PointerMove(at - new Vector2(0, 70)));
+        rig.Input(InputRecord.PointerUp(at - new Vector2(0, 70)));
+        for (var i = 0; i < 5; i++)
+            rig.Frame();
+        Assert.Equal(view.MaxOffset, view.Offset);
+        Assert.Equal(Vector2.Zero, view.Velocity);
+
+        view.Inertia = false;
+        view.Offset = Vector2.Zero;
+        rig.Input(InputRecord.PointerDown(at));
+        rig.Input(InputRecord.PointerMove(at - new Vector2(0, 40)));
+        rig.Input(InputRecord.PointerUp(at - new Vector2(0, 40)));
+        rig.Frame();
+        Assert.Equal(new Vector2(0, 40), view.Offset);
+    }
+
+    [Fact]
     public void WheelScrollsTheViewUnderThePointerOnly()
     {
         var (rig, view, _) = List();

@@ -49,8 +49,22 @@ public class WindowSmokeTests(ITestOutputHelper output)
             Run(xdotool, $"mousemove {left + fieldAt.X} {top + fieldAt.Y} click 1", display.Name);
             Run(xdotool, "type --delay 60 agent7", display.Name);
             Assert.Equal("TEXT agent7", WaitForLine(lines, "TEXT agent7"));
-            Run(xdotool, "type --delay 60 房卡", display.Name);
-            Assert.Equal("TEXT agent7房卡", WaitForLine(lines, "TEXT agent7房卡"));
+            var typed = "agent7";
+            foreach (var c in "房卡")
+            {
+                // xdotool types a character the keyboard lacks by binding it to a spare key for a moment; a key
+                // event that reaches the window before the new binding does is lost there. Send it again then.
+                typed += c;
+                var arrived = false;
+                for (var attempt = 1; attempt <= 3 && !arrived; attempt++)
+                {
+                    Run(xdotool, $"type --delay 100 {c}", display.Name);
+                    arrived = TryWaitForLine(lines, "TEXT " + typed, TimeSpan.FromSeconds(5));
+                    if (!arrived)
+                        output.WriteLine($"{c} did not arrive (attempt {attempt})");
+                }
+                Assert.True(arrived, $"the field never got \"{typed}\"");
+            }
             Run(xdotool, $"mousemove {left + buttonAt.X} {top + buttonAt.Y} click 1", display.Name);
             Assert.Equal("CLICK agent7房卡", WaitForLine(lines, "CLICK"));
 
@@ -89,6 +103,18 @@ public class WindowSmokeTests(ITestOutputHelper output)
             if (!child.HasExited)
                 child.Kill();
         }
+    }
+
+    private bool TryWaitForLine(BlockingCollection<string> lines, string exact, TimeSpan patience)
+    {
+        var deadline = DateTime.UtcNow + patience;
+        while (lines.TryTake(out var line, deadline - DateTime.UtcNow > TimeSpan.Zero ? deadline - DateTime.UtcNow : TimeSpan.Zero))
+        {
+            output.WriteLine("app: " + line);
+            if (line.TrimEnd() == exact)
+                return true;
+        }
+        return false;
     }
 
     private static (int X, int Y) Point(string line)

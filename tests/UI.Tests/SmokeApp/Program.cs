@@ -12,7 +12,8 @@ using Platform.UI.Layout;
 namespace SmokeApp;
 
 /// <summary>
-/// The UI in the real desktop window. With <c>--gallery</c> it shows the widget gallery for people to look at.
+/// The UI in the real desktop window. With <c>--gallery</c> it shows the widget gallery for people to look at; with
+/// <c>--png FILE</c> it renders the gallery headless, without a window, into FILE and exits.
 /// Otherwise it shows a small sign-in form for the window smoke test and talks on its standard streams: "FRAME n"
 /// after each drawn frame, "AT name x y" with the window-pixel centre of the field and the button after the first
 /// layout, "TEXT value" on each change of the field, "CLICK value" when the button is clicked, and "EXIT clean"
@@ -23,6 +24,9 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        var png = Array.IndexOf(args, "--png");
+        if (png >= 0)
+            return args.Length > png + 1 ? RenderGallery(args[png + 1]) : Usage();
         var services = new TestServices();
         try
         {
@@ -57,6 +61,32 @@ public static class Program
             foreach (var line in services.Log.Errors)
                 Console.Error.WriteLine(line);
         }
+    }
+
+    /// <summary>The gallery rendered headless, without a window, to a PNG file.</summary>
+    private static int RenderGallery(string path)
+    {
+        var services = new TestServices();
+        using var renderer = SkiaRenderer.Create(log: services.Log);
+        using var surface = renderer.CreateSurface(540, 960);
+        var host = new Platform.Engine.Loop.HeadlessHost(services.Services);
+        var ui = new UiSystem(renderer.Shaper);
+        UiHost.Attach(host.Loop, ui, new ContextFrameTarget(surface, surface.BeginFrame));
+        WidgetGallery.Build(host.Scene, ui, renderer.Textures);
+        host.Step(0.025);
+        host.Step(0.025);
+        using (var file = File.Create(path))
+            surface.EncodePng(file);
+        foreach (var line in services.Log.Errors)
+            Console.Error.WriteLine(line);
+        Console.WriteLine($"PNG written {path}");
+        return services.Log.Errors.Count == 0 ? 0 : 1;
+    }
+
+    private static int Usage()
+    {
+        Console.Error.WriteLine("usage: UiSmokeApp [--gallery] | --png FILE");
+        return 64;
     }
 
     private static (InputField Field, Button Button) BuildForm(Scene scene, UiSystem ui)

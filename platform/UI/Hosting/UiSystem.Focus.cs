@@ -39,7 +39,15 @@ public sealed partial class UiSystem
             return;
         lastCaretArea = default;
         TextInput?.StopTextInput();
-        field.Blur(submitted);
+        if (!field.IsDestroyed)
+            field.Blur(submitted);
+    }
+
+    /// <summary>A focused field that was destroyed, hidden or made unusable loses the focus (not submitted).</summary>
+    private void DropStaleFocus()
+    {
+        if (focused is { } field && (field.IsDestroyed || !field.IsUsable || !field.IsFocused))
+            ClearFocus(submitted: false);
     }
 
     /// <summary>The front-most active window (the last drawn), or null when none is open.</summary>

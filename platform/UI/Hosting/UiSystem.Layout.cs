@@ -24,6 +24,7 @@ public sealed partial class UiSystem
         ArgumentNullException.ThrowIfNull(scene);
         layoutFrame = scene.Time.FrameCount;
         frameDelta = scene.Time.DeltaTime;
+        DropStaleFocus();
         if (FocusedField is { } composing && TextInput is not null)
             composing.SetComposition(TextInput.Composition);
         foreach (var (root, canvas, rect) in Canvases(scene))

@@ -119,6 +119,30 @@ public class FocusTests
     }
 
     [Fact]
+    public void ClosingTheWindowOfTheFocusedFieldStopsTextInput()
+    {
+        var s = Build();
+        var rig = s.Rig;
+        var ends = new List<bool>();
+        s.Fields[1].EditEnded += (_, submitted) => ends.Add(submitted);
+        rig.Click(s.Fields[1]);
+        Assert.True(rig.TextInput.Running);
+        s.Window.SceneObject.SetActive(false);
+        rig.Frame();
+        Assert.False(rig.TextInput.Running);
+        Assert.Null(rig.Ui.FocusedField);
+        Assert.Equal([false], ends);
+
+        s.Window.SceneObject.SetActive(true);
+        rig.Click(s.Fields[1]);
+        s.Window.SceneObject.Destroy();
+        rig.Frame();
+        rig.Frame();
+        Assert.False(rig.TextInput.Running);
+        Assert.Equal([false], ends);
+    }
+
+    [Fact]
     public void EscapeWithoutACloseControlOrWithAnUnusableOneDoesNothing()
     {
         var s = Build();

@@ -20,14 +20,15 @@ interop_status=${PIPESTATUS[0]}
 set -e
 
 # One closing line over every runner: the .NET summaries and the Node test runner's counts.
-awk '
+summary=$(awk '
   /Failed: *[0-9]+, Passed: *[0-9]+,/ { match($0, /Failed: *[0-9]+/); f += substr($0, RSTART + 7, RLENGTH - 7) + 0
                                           match($0, /Passed: *[0-9]+/); p += substr($0, RSTART + 7, RLENGTH - 7) + 0 }
   /^ℹ pass [0-9]+$/ { p += $3 }
   /^ℹ fail [0-9]+$/ { f += $3 }
   END { printf "tests: %d passed, %d failed\n", p, f }
-' "$log_dir/dotnet.log" "$log_dir/interop.log"
+' "$log_dir/dotnet.log" "$log_dir/interop.log")
 if [ "$dotnet_status" -ne 0 ] || [ "$interop_status" -ne 0 ]; then
+  echo "$summary"
   echo "tests failed (dotnet test exit $dotnet_status, interop exit $interop_status)"
   exit 1
 fi
@@ -38,3 +39,5 @@ if [ "${SKIP_BENCH_SMOKE:-0}" != "1" ]; then
     || { tail -50 "$log_dir/bench.log"; echo "benchmark smoke run failed"; exit 1; }
   grep -E '^\|' "$log_dir/bench.log" | head -40 || true
 fi
+
+echo "$summary"

@@ -1,8 +1,8 @@
 using System.Diagnostics;
 
-namespace Desktop.Tests;
+namespace Tests.Shared;
 
-/// <summary>An Xvfb server on a display number nobody uses, stopped by its PID on disposal.</summary>
+/// <summary>A private Xvfb server on a display number nobody uses, stopped by its PID on disposal.</summary>
 internal sealed class XvfbDisplay : IDisposable
 {
     private readonly Process process;
@@ -16,9 +16,14 @@ internal sealed class XvfbDisplay : IDisposable
     /// <summary>The DISPLAY value, ":N".</summary>
     public string Name { get; }
 
-    public static XvfbDisplay Start(string xvfb)
+    /// <summary>
+    /// Starts Xvfb on the first free display number from a random point in [<paramref name="first"/>,
+    /// <paramref name="first"/> + <paramref name="span"/>); test projects use ranges of their own so that they can
+    /// run at the same time.
+    /// </summary>
+    public static XvfbDisplay Start(string xvfb, int first, int span)
     {
-        for (var number = 90 + Random.Shared.Next(50); number < 400; number++)
+        for (var number = first + Random.Shared.Next(span); number < first + (2 * span); number++)
         {
             var socket = $"/tmp/.X11-unix/X{number}";
             if (File.Exists($"/tmp/.X{number}-lock") || File.Exists(socket))
@@ -39,7 +44,7 @@ internal sealed class XvfbDisplay : IDisposable
                 process.Kill();
             process.Dispose();
         }
-        throw new InvalidOperationException("XvfbDisplay.Start: no free display number.");
+        throw new InvalidOperationException($"{nameof(XvfbDisplay)}.{nameof(Start)}: no free display number.");
     }
 
     public void Dispose()

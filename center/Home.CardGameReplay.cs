@@ -20,44 +20,17 @@ public sealed partial class Home
 
     /// <summary>As <see cref="TBQFVideo(string)"/>; <paramref name="backObject"/> gets the answer as <paramref name="function"/>.</summary>
     /// <exception cref="ArgumentNullException"><paramref name="video"/> is null.</exception>
-    public void TBQFVideo(string video, SceneObject? backObject, string function)
-    {
-        ArgumentNullException.ThrowIfNull(video);
-        Request(RequestGuard.Player, "TBQFVideo", fid => _TBQFVideo(fid, video, backObject, function));
-    }
+    public void TBQFVideo(string video, SceneObject? backObject, string function) =>
+        RequestRecording("TBQFVideo", video, backObject, function);
 
     /// <summary>Sends "TBQFVideo" numbered <paramref name="fid"/>: envelope, "unionid", "video". No guard, no text.</summary>
     /// <exception cref="ArgumentNullException"><paramref name="video"/> is null.</exception>
-    public void _TBQFVideo(int fid, string video, SceneObject? backObject, string function)
-    {
-        ArgumentNullException.ThrowIfNull(video);
-        SendCorrelated(fid, "TBQFVideo", backObject, function, p =>
-        {
-            p.PutUtfString("unionid", unionid);
-            p.PutUtfString("video", video);
-        });
-    }
+    public void _TBQFVideo(int fid, string video, SceneObject? backObject, string function) =>
+        SendRecordingRequest(fid, "TBQFVideo", video, backObject, function);
 
     // Answer of "TBQFVideo": the recording under "video", read only on success.
-    internal void TBQFVideoResponse(SFSObject p)
-    {
-        var success = p.GetBool("success");
-        var reason = p.GetUtfString("reason");
-        TBQFVideo record;
-        try
-        {
-            var recording = p.GetSFSObject("video");
-            var skipped = 0;
-            record = DeTBQFVideo(recording, success, reason, ref skipped);
-            ReportSkipped("TBQFVideo", skipped);
-        }
-        catch (SfsTypeMismatchException exception)
-        {
-            record = new TBQFVideo(false, reason);
-            ReportMalformed("TBQFVideo", exception);
-        }
-        DeliverAnswer(p, record);
-    }
+    internal void TBQFVideoResponse(SFSObject p) =>
+        RecordingResponse(p, "TBQFVideo", DeTBQFVideo, static reason => new TBQFVideo(false, reason));
 
     /// <summary>
     /// Decodes a card-game recording: with <paramref name="success"/> false a record with the reason and nothing

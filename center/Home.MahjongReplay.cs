@@ -1,4 +1,3 @@
-using System.Globalization;
 using Center.Mahjong;
 using Center.Replay;
 using Platform.Engine.Scenes;
@@ -24,44 +23,17 @@ public sealed partial class Home
 
     /// <summary>As <see cref="TBMJVideo(string)"/>; <paramref name="backObject"/> gets the answer as <paramref name="function"/>.</summary>
     /// <exception cref="ArgumentNullException"><paramref name="video"/> is null.</exception>
-    public void TBMJVideo(string video, SceneObject? backObject, string function)
-    {
-        ArgumentNullException.ThrowIfNull(video);
-        Request(RequestGuard.Player, "TBMJVideo", fid => _TBMJVideo(fid, video, backObject, function));
-    }
+    public void TBMJVideo(string video, SceneObject? backObject, string function) =>
+        RequestRecording("TBMJVideo", video, backObject, function);
 
     /// <summary>Sends "TBMJVideo" numbered <paramref name="fid"/>: envelope, "unionid", "video". No guard, no text.</summary>
     /// <exception cref="ArgumentNullException"><paramref name="video"/> is null.</exception>
-    public void _TBMJVideo(int fid, string video, SceneObject? backObject, string function)
-    {
-        ArgumentNullException.ThrowIfNull(video);
-        SendCorrelated(fid, "TBMJVideo", backObject, function, p =>
-        {
-            p.PutUtfString("unionid", unionid);
-            p.PutUtfString("video", video);
-        });
-    }
+    public void _TBMJVideo(int fid, string video, SceneObject? backObject, string function) =>
+        SendRecordingRequest(fid, "TBMJVideo", video, backObject, function);
 
     // Answer of "TBMJVideo": the recording under "video", read only on success.
-    internal void TBMJVideoResponse(SFSObject p)
-    {
-        var success = p.GetBool("success");
-        var reason = p.GetUtfString("reason");
-        TBMJVideo record;
-        try
-        {
-            var recording = p.GetSFSObject("video");
-            var skipped = 0;
-            record = DeTBMJVideo(recording, success, reason, ref skipped);
-            ReportSkipped("TBMJVideo", skipped);
-        }
-        catch (SfsTypeMismatchException exception)
-        {
-            record = new TBMJVideo(false, reason);
-            ReportMalformed("TBMJVideo", exception);
-        }
-        DeliverAnswer(p, record);
-    }
+    internal void TBMJVideoResponse(SFSObject p) =>
+        RecordingResponse(p, "TBMJVideo", DeTBMJVideo, static reason => new TBMJVideo(false, reason));
 
     /// <summary>
     /// Decodes a mahjong recording: with <paramref name="success"/> false a record with the reason and nothing
@@ -378,11 +350,5 @@ public sealed partial class Home
         into.Capacity = Math.Max(into.Capacity, into.Count + array.Count);
         for (var i = 0; i < array.Count; i++)
             into.Add(array.GetUtfString(i));
-    }
-
-    private void ReportSkipped(string command, int skipped)
-    {
-        if (skipped > 0)
-            OutDebug(command + ": " + skipped.ToString(CultureInfo.InvariantCulture) + " malformed parts of the recording left out", false);
     }
 }

@@ -119,21 +119,9 @@ public sealed partial class Home
         for (var i = 0; i < seats; i++)
             desk.players.Add(new TBQFPlayer());
 
-        var players = so.GetSFSArray("players");
-        for (var i = 0; i < players.Count; i++)
-        {
-            TBQFPlayer player;
-            try
-            {
-                player = DeTBQFPlayer(players.GetSFSObject(i), success, reason);
-            }
-            catch (SfsTypeMismatchException)
-            {
-                continue;
-            }
-            if ((uint)player.seat < (uint)desk.players.Count)
-                desk.players[player.seat] = player;
-        }
+        var skipped = 0;
+        PlaceDecoded(so.GetSFSArray("players"), desk.players, desk, static (SFSObject player, TBQFDesk at, ref int _) => DeTBQFPlayer(player, at.success, at.reason),
+            static player => player.seat, ref skipped);
         return desk;
     }
 
@@ -175,18 +163,8 @@ public sealed partial class Home
             round = so.GetInt("round"),
             breakseat = so.GetInt("breakseat"),
         };
-        var players = so.GetSFSArray("players");
-        var count = Math.Min(players.Count, result.players.Length);
-        for (var i = 0; i < count; i++)
-        {
-            try
-            {
-                result.players[i] = DeTBQFResultPlayer(players.GetSFSObject(i));
-            }
-            catch (SfsTypeMismatchException)
-            {
-            }
-        }
+        var skipped = 0;
+        FillDecoded(so.GetSFSArray("players"), result.players, 0, static (SFSObject line, int _, ref int _) => DeTBQFResultPlayer(line), ref skipped);
         ReadCards(so.GetSFSArray("cards6"), result.cards6);
         return result;
     }
@@ -194,17 +172,7 @@ public sealed partial class Home
     /// <summary>Appends each card of <paramref name="array"/> to <paramref name="cards"/> in order; an element that is not a card object, or whose keys have the wrong types, is skipped.</summary>
     internal static void ReadCards(SFSArray array, List<TBQFCard> cards)
     {
-        if (cards.Capacity < cards.Count + array.Count)
-            cards.Capacity = cards.Count + array.Count;
-        for (var i = 0; i < array.Count; i++)
-        {
-            try
-            {
-                cards.Add(DeTBQFCard(array.GetSFSObject(i)));
-            }
-            catch (SfsTypeMismatchException)
-            {
-            }
-        }
+        var skipped = 0;
+        AddDecoded(array, cards, 0, static (SFSObject card, int _, ref int _) => DeTBQFCard(card), ref skipped);
     }
 }

@@ -71,25 +71,16 @@ public sealed partial class Home
             skipped++;
             return video;
         }
-        video.actions.Capacity = actions.Count;
-        for (var i = 0; i < actions.Count; i++)
+        AddDecoded(actions, video.actions, 0, static (SFSObject element, int _, ref int _) =>
         {
-            try
+            var action = new TBQFVideoAction
             {
-                var element = actions.GetSFSObject(i);
-                var action = new TBQFVideoAction
-                {
-                    function = element.GetUtfString("function"),
-                    nexttime = (float)element.GetDouble("nexttime"),
-                };
-                action.action = DeTBQFVideoAction(action.function, element);
-                video.actions.Add(action);
-            }
-            catch (SfsTypeMismatchException)
-            {
-                skipped++;
-            }
-        }
+                function = element.GetUtfString("function"),
+                nexttime = (float)element.GetDouble("nexttime"),
+            };
+            action.action = DeTBQFVideoAction(action.function, element);
+            return action;
+        }, ref skipped);
         return video;
     }
 
@@ -127,24 +118,9 @@ public sealed partial class Home
         desk.down5s = so.GetInt("down5s");
         desk.down10s = so.GetInt("down10s");
         desk.down13s = so.GetInt("down13s");
-        var players = so.GetSFSArray("players");
-        for (var i = 0; i < players.Count; i++)
-        {
-            TBQFPlayer player;
-            try
-            {
-                player = DeTBQFVideoPlayer(players.GetSFSObject(i), desk.success, desk.reason);
-            }
-            catch (SfsTypeMismatchException)
-            {
-                skipped++;
-                continue;
-            }
-            if ((uint)player.seat < TBQFSeats)
-                desk.players[player.seat] = player;
-            else
-                skipped++;
-        }
+        // The fresh desk has exactly its three places, so a seat outside them is left out.
+        PlaceDecoded(so.GetSFSArray("players"), desk.players, desk, static (SFSObject player, TBQFDesk at, ref int _) => DeTBQFVideoPlayer(player, at.success, at.reason),
+            static player => player.seat, ref skipped);
         return desk;
     }
 

@@ -2,6 +2,7 @@ using System.Buffers;
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Security.Cryptography;
+using Platform.Sfs.Data;
 
 namespace Center;
 
@@ -77,4 +78,94 @@ public sealed partial class Home
 
     /// <summary>The device's identifier from the platform, read anew on every use; the zone user name starts with it.</summary>
     public string DeviceID => services.Device.DeviceId;
+
+    // Decodes one element of a list; what it leaves out inside the element it adds to skipped.
+    internal delegate T ElementDecoder<TArg, T>(SFSObject so, TArg arg, ref int skipped);
+
+    // Appends each element of the array, decoded in order; an element that is not an object, or that does not
+    // decode, is left out and counted in skipped.
+    internal static void AddDecoded<TArg, T>(SFSArray array, List<T> into, TArg arg, ElementDecoder<TArg, T> decode, ref int skipped)
+    {
+        if (into.Capacity < into.Count + array.Count)
+            into.Capacity = into.Count + array.Count;
+        for (var i = 0; i < array.Count; i++)
+        {
+            try
+            {
+                into.Add(decode(array.GetSFSObject(i), arg, ref skipped));
+            }
+            catch (SfsTypeMismatchException)
+            {
+                skipped++;
+            }
+        }
+    }
+
+    // Decodes element i of the array into slot i. A slot the array does not reach, or whose element does not
+    // decode, keeps what it held; elements past the last slot are not read. Both count in skipped.
+    internal static void FillDecoded<TArg, T>(SFSArray array, T[] slots, TArg arg, ElementDecoder<TArg, T> decode, ref int skipped)
+    {
+        if (array.Count > slots.Length)
+            skipped += array.Count - slots.Length;
+        var count = Math.Min(array.Count, slots.Length);
+        for (var i = 0; i < count; i++)
+        {
+            try
+            {
+                slots[i] = decode(array.GetSFSObject(i), arg, ref skipped);
+            }
+            catch (SfsTypeMismatchException)
+            {
+                skipped++;
+            }
+        }
+    }
+
+    // Decodes each element of the array into the place of its own seat, a later one replacing an earlier one. An
+    // element whose seat has no place, or that does not decode, is left out and counted in skipped.
+    internal static void PlaceDecoded<TArg, T>(SFSArray array, List<T> places, TArg arg, ElementDecoder<TArg, T> decode, Func<T, int> seatOf, ref int skipped)
+    {
+        for (var i = 0; i < array.Count; i++)
+        {
+            T element;
+            try
+            {
+                element = decode(array.GetSFSObject(i), arg, ref skipped);
+            }
+            catch (SfsTypeMismatchException)
+            {
+                skipped++;
+                continue;
+            }
+            var seat = seatOf(element);
+            if ((uint)seat < (uint)places.Count)
+                places[seat] = element;
+            else
+                skipped++;
+        }
+    }
+
+    /// <summary>Appends every int of <paramref name="array"/>, in order.</summary>
+    /// <exception cref="SfsTypeMismatchException">An element is not an int; nothing is appended then.</exception>
+    internal static void ReadInts(SFSArray array, List<int> into) => ReadValues(array, into, static (a, i) => a.GetInt(i));
+
+    // Appends every UTF string of the array, in order; an element of another type throws and nothing is appended.
+    private static void ReadTexts(SFSArray array, List<string> into) => ReadValues(array, into, static (a, i) => a.GetUtfString(i));
+
+    private static void ReadValues<T>(SFSArray array, List<T> into, Func<SFSArray, int, T> read)
+    {
+        var start = into.Count;
+        if (into.Capacity < start + array.Count)
+            into.Capacity = start + array.Count;
+        try
+        {
+            for (var i = 0; i < array.Count; i++)
+                into.Add(read(array, i));
+        }
+        catch (SfsTypeMismatchException)
+        {
+            into.RemoveRange(start, into.Count - start);
+            throw;
+        }
+    }
 }

@@ -63,21 +63,9 @@ public sealed partial class Home
         for (var i = 0; i < seats; i++)
             desk.players.Add(new TBMJPlayer());
 
-        var players = so.GetSFSArray("players");
-        for (var i = 0; i < players.Count; i++)
-        {
-            TBMJPlayer player;
-            try
-            {
-                player = DeTBMJPlayer(players.GetSFSObject(i), success, reason ?? string.Empty);
-            }
-            catch (SfsTypeMismatchException)
-            {
-                continue;
-            }
-            if ((uint)player.seat < (uint)desk.players.Count)
-                desk.players[player.seat] = player;
-        }
+        var skipped = 0;
+        PlaceDecoded(so.GetSFSArray("players"), desk.players, desk, static (SFSObject player, TBMJDesk at, ref int _) => DeTBMJPlayer(player, at.success, at.reason),
+            static player => player.seat, ref skipped);
         return desk;
     }
 
@@ -110,18 +98,8 @@ public sealed partial class Home
         player.handcards.AddRange(so.GetIntArray("handcards"));
         player.downcards.AddRange(so.GetIntArray("downcards"));
 
-        var huas = so.GetSFSArray("downhuas");
-        player.downhuas.Capacity = huas.Count;
-        for (var i = 0; i < huas.Count; i++)
-        {
-            try
-            {
-                player.downhuas.Add(DeTBMJHua(huas.GetSFSObject(i), success, reason));
-            }
-            catch (SfsTypeMismatchException)
-            {
-            }
-        }
+        var skipped = 0;
+        AddDecoded(so.GetSFSArray("downhuas"), player.downhuas, player, static (SFSObject hua, TBMJPlayer of, ref int _) => DeTBMJHua(hua, of.success, of.reason), ref skipped);
 
         if (so.GetBool("select"))
         {
@@ -269,18 +247,8 @@ public sealed partial class Home
             card = so.GetInt("card"),
         };
         result.cards.AddRange(so.GetIntArray("cards"));
-        var players = so.GetSFSArray("players");
-        var count = Math.Min(players.Count, result.players.Length);
-        for (var i = 0; i < count; i++)
-        {
-            try
-            {
-                result.players[i] = DeTBMJResultPlayer(players.GetSFSObject(i));
-            }
-            catch (SfsTypeMismatchException)
-            {
-            }
-        }
+        var skipped = 0;
+        FillDecoded(so.GetSFSArray("players"), result.players, 0, static (SFSObject line, int _, ref int _) => DeTBMJResultPlayer(line), ref skipped);
         return result;
     }
 
@@ -317,17 +285,8 @@ public sealed partial class Home
         line.cAchieves.AddRange(so.GetUtfStringArray("cAchieves"));
         line.niao = so.GetBool("niao");
         line.cards.AddRange(so.GetIntArray("cards"));
-        var huas = so.GetSFSArray("huas");
-        for (var i = 0; i < huas.Count; i++)
-        {
-            try
-            {
-                line.huas.Add(DeTBMJHua(huas.GetSFSObject(i), true, string.Empty));
-            }
-            catch (SfsTypeMismatchException)
-            {
-            }
-        }
+        var skipped = 0;
+        AddDecoded(so.GetSFSArray("huas"), line.huas, 0, static (SFSObject hua, int _, ref int _) => DeTBMJHua(hua, true, string.Empty), ref skipped);
         return line;
     }
 }

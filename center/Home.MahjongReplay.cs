@@ -74,25 +74,16 @@ public sealed partial class Home
             skipped++;
             return video;
         }
-        video.actions.Capacity = actions.Count;
-        for (var i = 0; i < actions.Count; i++)
+        AddDecoded(actions, video.actions, 0, static (SFSObject element, int _, ref int inner) =>
         {
-            try
+            var action = new TBMJVideoAction
             {
-                var element = actions.GetSFSObject(i);
-                var action = new TBMJVideoAction
-                {
-                    function = element.GetUtfString("function"),
-                    nexttime = (float)element.GetDouble("nexttime"),
-                };
-                action.action = DeTBMJVideoAction(action.function, element, ref skipped);
-                video.actions.Add(action);
-            }
-            catch (SfsTypeMismatchException)
-            {
-                skipped++;
-            }
-        }
+                function = element.GetUtfString("function"),
+                nexttime = (float)element.GetDouble("nexttime"),
+            };
+            action.action = DeTBMJVideoAction(action.function, element, ref inner);
+            return action;
+        }, ref skipped);
         return video;
     }
 
@@ -130,19 +121,7 @@ public sealed partial class Home
             qiaoxi = so.GetBool("qiaoxi"),
             kaqiao = so.GetBool("kaqiao"),
         };
-        var players = so.GetSFSArray("players");
-        desk.players.Capacity = players.Count;
-        for (var i = 0; i < players.Count; i++)
-        {
-            try
-            {
-                desk.players.Add(DeTBMJVideoPlayer(players.GetSFSObject(i)));
-            }
-            catch (SfsTypeMismatchException)
-            {
-                skipped++;
-            }
-        }
+        AddDecoded(so.GetSFSArray("players"), desk.players, 0, static (SFSObject player, int _, ref int _) => DeTBMJVideoPlayer(player), ref skipped);
         return desk;
     }
 
@@ -217,21 +196,7 @@ public sealed partial class Home
             card = so.GetInt("card"),
         };
         ReadInts(so.GetSFSArray("cards"), result.cards);
-        var players = so.GetSFSArray("players");
-        if (players.Count > result.players.Length)
-            skipped += players.Count - result.players.Length;
-        var count = Math.Min(players.Count, result.players.Length);
-        for (var i = 0; i < count; i++)
-        {
-            try
-            {
-                result.players[i] = DeTBMJVideoResultPlayer(players.GetSFSObject(i), ref skipped);
-            }
-            catch (SfsTypeMismatchException)
-            {
-                skipped++;
-            }
-        }
+        FillDecoded(so.GetSFSArray("players"), result.players, 0, static (SFSObject line, int _, ref int inner) => DeTBMJVideoResultPlayer(line, ref inner), ref skipped);
         return result;
     }
 
@@ -278,19 +243,7 @@ public sealed partial class Home
         ReadTexts(so.GetSFSArray("cAchieves"), line.cAchieves);
         line.niao = so.GetBool("niao");
         ReadInts(so.GetSFSArray("cards"), line.cards);
-        var huas = so.GetSFSArray("huas");
-        line.huas.Capacity = huas.Count;
-        for (var i = 0; i < huas.Count; i++)
-        {
-            try
-            {
-                line.huas.Add(DeTBMJVideoHua(huas.GetSFSObject(i), true, string.Empty));
-            }
-            catch (SfsTypeMismatchException)
-            {
-                skipped++;
-            }
-        }
+        AddDecoded(so.GetSFSArray("huas"), line.huas, 0, static (SFSObject hua, int _, ref int _) => DeTBMJVideoHua(hua, true, string.Empty), ref skipped);
         return line;
     }
 
@@ -323,32 +276,5 @@ public sealed partial class Home
             default:
                 return null;
         }
-    }
-
-    /// <summary>Appends every int of <paramref name="array"/>, in order.</summary>
-    /// <exception cref="SfsTypeMismatchException">An element is not an int; nothing is appended then.</exception>
-    internal static void ReadInts(SFSArray array, List<int> into)
-    {
-        var start = into.Count;
-        if (into.Capacity < start + array.Count)
-            into.Capacity = start + array.Count;
-        try
-        {
-            for (var i = 0; i < array.Count; i++)
-                into.Add(array.GetInt(i));
-        }
-        catch (SfsTypeMismatchException)
-        {
-            into.RemoveRange(start, into.Count - start);
-            throw;
-        }
-    }
-
-    // Appends every UTF string of the array, in order; an element of another type throws.
-    private static void ReadTexts(SFSArray array, List<string> into)
-    {
-        into.Capacity = Math.Max(into.Capacity, into.Count + array.Count);
-        for (var i = 0; i < array.Count; i++)
-            into.Add(array.GetUtfString(i));
     }
 }

@@ -12,111 +12,11 @@
 //   - extension "kick" {dr: BYTE n} sends the disconnection packet (0/1005, dr n) and closes
 const { describe, it, before, after } = require('node:test');
 const assert = require('node:assert/strict');
-const WS = require('ws');
 const { lib, T, buildObject, objectToTyped, unhex } = require('./typed');
 
-const PORT = process.env.SFS_WS_PORT ? Number(process.env.SFS_WS_PORT) : null;
-const HOST = '127.0.0.1';
+const { Client, uncaught, PORT } = require('./harness');
 const ZONE = 'proto';
-const TIMEOUT_MS = 10000;
 const { SFSEvent } = lib;
-
-// The library needs a global WebSocket.  This subclass of `ws` also keeps every
-// packet sent and received, so tests can check the framing on the wire.
-class RecordingWebSocket extends WS {
-  constructor(...args) {
-    super(...args);
-    this.sentPackets = [];
-    this.receivedPackets = [];
-    this.on('message', (data, isBinary) => this.receivedPackets.push({ isBinary, bytes: Buffer.from(data) }));
-  }
-
-  send(data, ...rest) {
-    this.sentPackets.push(Buffer.from(data.buffer ? new Uint8Array(data.buffer, data.byteOffset, data.byteLength) : data));
-    return super.send(data, ...rest);
-  }
-}
-globalThis.WebSocket = RecordingWebSocket;
-
-// Exceptions thrown inside the library's socket callbacks surface here; without a
-// handler they would end the process with no test result.  Every pending wait is
-// rejected with the error, and a final test asserts that none occurred.
-const uncaught = [];
-const waiters = new Set();
-process.on('uncaughtException', (err) => {
-  uncaught.push(err);
-  for (const w of waiters) w.reject(new Error('uncaught exception in the client library: ' + (err && err.stack || err)));
-});
-
-class Client {
-  constructor(name) {
-    this.name = name;
-    this.sfs = new lib.SmartFox({ host: HOST, port: PORT, zone: ZONE, useSSL: false, debug: false });
-    this.events = [];
-    for (const type of [SFSEvent.CONNECTION, SFSEvent.CONNECTION_LOST, SFSEvent.LOGIN, SFSEvent.LOGIN_ERROR,
-      SFSEvent.EXTENSION_RESPONSE, SFSEvent.SOCKET_ERROR]) {
-      this.sfs.addEventListener(type, (evt) => { this.events.push({ type, evt }); this._wake(); });
-    }
-  }
-
-  get socket() { return this.sfs._socketEngine._socket; }
-
-  _wake() { for (const w of waiters) if (w.client === this) w.check(); }
-
-  // Resolves with the next not yet consumed event of `type`.
-  next(type, what = type) {
-    return new Promise((resolve, reject) => {
-      const w = {
-        client: this,
-        check: () => {
-          const i = this.events.findIndex((e) => e.type === type);
-          if (i < 0) return;
-          const [e] = this.events.splice(i, 1);
-          done(); resolve(e.evt);
-        },
-        reject: (err) => { done(); reject(err); },
-      };
-      const timer = setTimeout(() => {
-        done();
-        reject(new Error(`${this.name}: no ${what} within ${TIMEOUT_MS} ms; events so far: ${JSON.stringify(this.events.map((e) => e.type))}`));
-      }, TIMEOUT_MS);
-      const done = () => { clearTimeout(timer); waiters.delete(w); };
-      waiters.add(w);
-      w.check();
-    });
-  }
-
-  async connect() {
-    this.sfs.connect(HOST, PORT);
-    const evt = await this.next(SFSEvent.CONNECTION);
-    assert.equal(evt.success, true, `${this.name}: CONNECTION failed: ${JSON.stringify(evt)}`);
-    return evt;
-  }
-
-  login(userName) {
-    assert.equal(this.sfs.send(new lib.LoginRequest(userName, '', null, ZONE)), true, 'login request refused locally');
-  }
-
-  async signIn(userName) {
-    this.login(userName);
-    return this.next(SFSEvent.LOGIN);
-  }
-
-  extension(cmd, typedParams) {
-    const ok = this.sfs.send(new lib.ExtensionRequest(cmd, buildObject(typedParams.v)));
-    assert.equal(ok, true, `extension request "${cmd}" refused locally`);
-  }
-
-  async response(cmd) {
-    const evt = await this.next(SFSEvent.EXTENSION_RESPONSE, `extension response "${cmd}"`);
-    assert.equal(evt.cmd, cmd, 'unexpected extension response');
-    return evt;
-  }
-
-  close() {
-    if (this.sfs.isConnected) this.sfs.disconnect();
-  }
-}
 
 // Typed values compared independently of key order (the protocol does not fix it).
 function canon(tv) {
@@ -217,7 +117,7 @@ const LARGE = [
 
 describe('official JS client against the reference server', { skip: PORT ? false : 'SFS_WS_PORT is not set: start the server with run.sh (or set SFS_WS_PORT) to run the interop tests' }, () => {
   const clients = [];
-  const client = (name) => { const c = new Client(name); clients.push(c); return c; };
+  const client = (name) => { const c = new Client(name, ZONE); clients.push(c); return c; };
   let main;
 
   before(async () => {

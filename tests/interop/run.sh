@@ -19,7 +19,11 @@ if [ ! -d node_modules/sfs2x-api ] || [ ! -d node_modules/ws ]; then
 fi
 
 LOG="$(mktemp -t sfs-interop-server.XXXXXX)"
+DATA="$(mktemp -d -t sfs-interop-db.XXXXXX)"
 SERVER_PID=""
+# The seeded agents' initial password, for the operator zones' test; a fresh one each run.
+export OPERATOR_SEED_PASSWORD="interop-$RANDOM$RANDOM"
+GAME_ZONE="tambermajiang"
 # The server runs in its own process group (setsid), led by SERVER_PID, so that
 # stopping it also stops the app process "dotnet run" starts as its child.
 stop_server() {
@@ -29,6 +33,7 @@ stop_server() {
     kill -KILL -- "-$SERVER_PID" 2>/dev/null
   fi
   rm -f "$LOG"
+  rm -rf "$DATA"
 }
 trap stop_server EXIT
 trap 'exit 130' INT TERM
@@ -40,7 +45,8 @@ if [ -n "${SFS_SERVER_CMD:-}" ]; then
 else
   # Build separately so that a compile error is reported as such.
   dotnet build "$REPO/server" -c Release -nologo -v quiet >"$LOG" 2>&1 || { cat "$LOG"; echo "run.sh: server build failed" >&2; exit 2; }
-  setsid dotnet run --no-build --project "$REPO/server" -c Release -- --test-zone --tcp-port 0 --ws-port 0 >"$LOG" 2>&1 &
+  setsid dotnet run --no-build --project "$REPO/server" -c Release -- --test-zone --tcp-port 0 --ws-port 0 \
+    --db "$DATA/operator.db" --seed --game-zone "$GAME_ZONE" >"$LOG" 2>&1 &
   SERVER_PID=$!
 fi
 
@@ -58,7 +64,8 @@ while [ -z "$WS_PORT" ]; do
 done
 echo "run.sh: server pid $SERVER_PID, WebSocket port $WS_PORT"
 
-SFS_WS_PORT="$WS_PORT" node --test --test-reporter=spec interop.test.js
+SFS_WS_PORT="$WS_PORT" SFS_GAME_ZONE="$GAME_ZONE" SFS_SEED_PASSWORD="$OPERATOR_SEED_PASSWORD" \
+  node --test --test-reporter=spec interop.test.js agents.test.js
 RC=$?
 if [ "$RC" -ne 0 ]; then
   echo "---- server output ----"; cat "$LOG"

@@ -9,21 +9,14 @@ namespace Center.Tests.Replay;
 
 public sealed class CardGameReplayTests
 {
-    private static async Task<(Rig Rig, TBQFVideo Video)> FetchAsync(Action<SFSObject> answer)
-    {
-        var rig = await Rig.StartAsync();
-        rig.Zone.Answer("TBQFVideo", answer);
-        await rig.SignInAsync();
-        var screen = new SceneObject("replay");
-        var probe = screen.AddComponent<ReplayProbe>();
-        rig.Host.Scene.Add(screen);
-        rig.Home.LISTENOBEJCT = screen;
-        rig.Home.TBQFVideo("170612143065432101");
-        await rig.PumpUntil(() => probe.Received.Count > 0, "the recording");
-        var (name, argument) = Assert.Single(probe.Received);
-        Assert.Equal("TBQFVideo", name);
-        return (rig, Assert.IsType<TBQFVideo>(argument));
-    }
+    // Signs in with the zone answering "TBQFVideo" by the given script, and asks for recording "170612143065432101"
+    // for the listening object.
+    private static Task<(Rig Rig, TBQFVideo Video)> FetchAsync(Action<SFSObject> answer) =>
+        ReplayProbe.FetchAsync<TBQFVideo>("TBQFVideo", answer, static (home, screen) =>
+        {
+            home.LISTENOBEJCT = screen;
+            home.TBQFVideo("170612143065432101");
+        }, "TBQFVideo");
 
     [Fact]
     public async Task RequestCarriesUnionIdAndRecordingAsTextsAndIsRefusedBeforeSignIn()

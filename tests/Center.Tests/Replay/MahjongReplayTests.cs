@@ -10,20 +10,8 @@ namespace Center.Tests.Replay;
 public sealed class MahjongReplayTests
 {
     // Signs in with the zone answering "TBMJVideo" by the given script, and asks for recording "170612143012345602".
-    private static async Task<(Rig Rig, TBMJVideo Video)> FetchAsync(Action<SFSObject> answer)
-    {
-        var rig = await Rig.StartAsync();
-        rig.Zone.Answer("TBMJVideo", answer);
-        await rig.SignInAsync();
-        var screen = new SceneObject("replay");
-        var probe = screen.AddComponent<ReplayProbe>();
-        rig.Host.Scene.Add(screen);
-        rig.Home.TBMJVideo("170612143012345602", screen, "Result");
-        await rig.PumpUntil(() => probe.Received.Count > 0, "the recording");
-        var (name, argument) = Assert.Single(probe.Received);
-        Assert.Equal("Result", name);
-        return (rig, Assert.IsType<TBMJVideo>(argument));
-    }
+    private static Task<(Rig Rig, TBMJVideo Video)> FetchAsync(Action<SFSObject> answer) =>
+        ReplayProbe.FetchAsync<TBMJVideo>("TBMJVideo", answer, static (home, screen) => home.TBMJVideo("170612143012345602", screen, "Result"), "Result");
 
     [Fact]
     public async Task RequestCarriesUnionIdAndRecordingAsTextsAndIsRefusedBeforeSignIn()

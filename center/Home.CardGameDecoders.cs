@@ -84,6 +84,19 @@ public sealed partial class Home
         ArgumentNullException.ThrowIfNull(so);
         reason ??= string.Empty;
         var desk = new TBQFDesk { reason = reason, success = success };
+        ReadTBQFDesk(so, desk, cut: true);
+        desk.breakBoard = ReadBreakBoard(so, desk.breakBoard);
+        AddFresh(desk.players, Math.Min(so.GetBoolArray("emptys").Length, TBQFSeats), static () => new TBQFPlayer());
+        var skipped = 0;
+        PlaceDecoded(so.GetSFSArray("players"), desk.players, desk, static (SFSObject player, TBQFDesk at, ref int _) => DeTBQFPlayer(player, at.success, at.reason),
+            static player => player.seat, ref skipped);
+        return desk;
+    }
+
+    // The numbers and rule flags of a desk, alike at the table and in a recording; the cut ("qieseat", "qienum")
+    // only when cut is true, since a recording has none.
+    private static void ReadTBQFDesk(SFSObject so, TBQFDesk desk, bool cut)
+    {
         desk.desk = so.GetInt("desk");
         desk.astart = so.GetBool("astart");
         desk.cstart = so.GetBool("cstart");
@@ -97,32 +110,15 @@ public sealed partial class Home
         desk.can = so.GetInt("can");
         desk.turn = so.GetInt("turn");
         desk.round = so.GetInt("round");
-        desk.qieseat = so.GetInt("qieseat");
-        desk.qienum = so.GetInt("qienum");
+        if (cut)
+        {
+            desk.qieseat = so.GetInt("qieseat");
+            desk.qienum = so.GetInt("qienum");
+        }
         desk.yourseat = so.GetInt("yourseat");
         desk.down5s = so.GetInt("down5s");
         desk.down10s = so.GetInt("down10s");
         desk.down13s = so.GetInt("down13s");
-        if (so.GetBool("break"))
-        {
-            try
-            {
-                desk.breakBoard = DeBreakBoard(so.GetSFSObject("breakBoard"));
-            }
-            catch (SfsTypeMismatchException)
-            {
-            }
-        }
-
-        var seats = Math.Min(so.GetBoolArray("emptys").Length, TBQFSeats);
-        desk.players.Capacity = seats;
-        for (var i = 0; i < seats; i++)
-            desk.players.Add(new TBQFPlayer());
-
-        var skipped = 0;
-        PlaceDecoded(so.GetSFSArray("players"), desk.players, desk, static (SFSObject player, TBQFDesk at, ref int _) => DeTBQFPlayer(player, at.success, at.reason),
-            static player => player.seat, ref skipped);
-        return desk;
     }
 
     /// <summary>Decodes one seat's line of a result; its identity fields keep their initial values (a line is identified by its slot).</summary>

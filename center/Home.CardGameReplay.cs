@@ -101,23 +101,7 @@ public sealed partial class Home
     {
         ArgumentNullException.ThrowIfNull(so);
         var desk = FreshReplayDesk(success, reason);
-        desk.desk = so.GetInt("desk");
-        desk.astart = so.GetBool("astart");
-        desk.cstart = so.GetBool("cstart");
-        desk.minus67 = so.GetBool("minus67");
-        desk.losestyle = so.GetInt("losestyle");
-        desk.xi = so.GetInt("xi");
-        desk.bombplus = so.GetBool("bombplus");
-        desk.owner = so.GetInt("owner");
-        desk.order = so.GetInt("order");
-        desk.pre = so.GetInt("pre");
-        desk.can = so.GetInt("can");
-        desk.turn = so.GetInt("turn");
-        desk.round = so.GetInt("round");
-        desk.yourseat = so.GetInt("yourseat");
-        desk.down5s = so.GetInt("down5s");
-        desk.down10s = so.GetInt("down10s");
-        desk.down13s = so.GetInt("down13s");
+        ReadTBQFDesk(so, desk, cut: false);
         // The fresh desk has exactly its three places, so a seat outside them is left out.
         PlaceDecoded(so.GetSFSArray("players"), desk.players, desk, static (SFSObject player, TBQFDesk at, ref int _) => DeTBQFVideoPlayer(player, at.success, at.reason),
             static player => player.seat, ref skipped);
@@ -167,9 +151,7 @@ public sealed partial class Home
     private static TBQFDesk FreshReplayDesk(bool success, string reason)
     {
         var desk = new TBQFDesk { success = success, reason = reason ?? string.Empty, qieseat = -1, qienum = -1 };
-        desk.players.Capacity = TBQFSeats;
-        for (var seat = 0; seat < TBQFSeats; seat++)
-            desk.players.Add(new TBQFPlayer());
+        AddFresh(desk.players, TBQFSeats, static () => new TBQFPlayer());
         return desk;
     }
 

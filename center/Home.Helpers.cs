@@ -82,6 +82,15 @@ public sealed partial class Home
     // Decodes one element of a list; what it leaves out inside the element it adds to skipped.
     internal delegate T ElementDecoder<TArg, T>(SFSObject so, TArg arg, ref int skipped);
 
+    // Appends count elements, each a fresh one.
+    internal static void AddFresh<T>(List<T> into, int count, Func<T> fresh)
+    {
+        if (into.Capacity < into.Count + count)
+            into.Capacity = into.Count + count;
+        for (var i = 0; i < count; i++)
+            into.Add(fresh());
+    }
+
     // Appends each element of the array, decoded in order; an element that is not an object, or that does not
     // decode, is left out and counted in skipped.
     internal static void AddDecoded<TArg, T>(SFSArray array, List<T> into, TArg arg, ElementDecoder<TArg, T> decode, ref int skipped)

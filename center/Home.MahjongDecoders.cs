@@ -31,6 +31,18 @@ public sealed partial class Home
     {
         ArgumentNullException.ThrowIfNull(so);
         var desk = new TBMJDesk { success = success, reason = reason ?? string.Empty };
+        ReadTBMJDesk(so, desk);
+        desk.breakBoard = ReadBreakBoard(so, desk.breakBoard);
+        AddFresh(desk.players, Math.Min(so.GetBoolArray("emptys").Length, TBMJSeats), static () => new TBMJPlayer());
+        var skipped = 0;
+        PlaceDecoded(so.GetSFSArray("players"), desk.players, desk, static (SFSObject player, TBMJDesk at, ref int _) => DeTBMJPlayer(player, at.success, at.reason),
+            static player => player.seat, ref skipped);
+        return desk;
+    }
+
+    // The numbers and rule flags of a desk, alike at the table and in a recording.
+    private static void ReadTBMJDesk(SFSObject so, TBMJDesk desk)
+    {
         desk.desk = so.GetInt("desk");
         desk.around = so.GetInt("around");
         desk.cround = so.GetInt("cround");
@@ -46,27 +58,22 @@ public sealed partial class Home
         desk.menqingjiangjiangpao = so.GetBool("menqingjiangjiangpao");
         desk.qiaoxi = so.GetBool("qiaoxi");
         desk.kaqiao = so.GetBool("kaqiao");
-        if (so.GetBool("break"))
+    }
+
+    // The break board of a desk (either game), read only when "break" is true; one that does not decode leaves
+    // the fresh one, so no vote is shown.
+    private static BreakBoard ReadBreakBoard(SFSObject so, BreakBoard fresh)
+    {
+        if (!so.GetBool("break"))
+            return fresh;
+        try
         {
-            try
-            {
-                desk.breakBoard = DeBreakBoard(so.GetSFSObject("breakBoard"));
-            }
-            catch (SfsTypeMismatchException)
-            {
-                // A break board that does not decode leaves the fresh one: no vote is shown.
-            }
+            return DeBreakBoard(so.GetSFSObject("breakBoard"));
         }
-
-        var seats = Math.Min(so.GetBoolArray("emptys").Length, TBMJSeats);
-        desk.players.Capacity = seats;
-        for (var i = 0; i < seats; i++)
-            desk.players.Add(new TBMJPlayer());
-
-        var skipped = 0;
-        PlaceDecoded(so.GetSFSArray("players"), desk.players, desk, static (SFSObject player, TBMJDesk at, ref int _) => DeTBMJPlayer(player, at.success, at.reason),
-            static player => player.seat, ref skipped);
-        return desk;
+        catch (SfsTypeMismatchException)
+        {
+            return fresh;
+        }
     }
 
     /// <summary>

@@ -101,26 +101,8 @@ public sealed partial class Home
     private static TBMJDesk DeTBMJVideoDesk(SFSObject so, bool success, string reason, ref int skipped)
     {
         ArgumentNullException.ThrowIfNull(so);
-        var desk = new TBMJDesk
-        {
-            success = success,
-            reason = reason ?? string.Empty,
-            desk = so.GetInt("desk"),
-            around = so.GetInt("around"),
-            cround = so.GetInt("cround"),
-            up = so.GetInt("up"),
-            owner = so.GetInt("owner"),
-            left = so.GetInt("left"),
-            order = so.GetInt("order"),
-            outSeat = so.GetInt("outSeat"),
-            pointSeat = so.GetInt("pointSeat"),
-            pointCard = so.GetInt("pointCard"),
-            yseat = so.GetInt("yseat"),
-            menqing = so.GetBool("menqing"),
-            menqingjiangjiangpao = so.GetBool("menqingjiangjiangpao"),
-            qiaoxi = so.GetBool("qiaoxi"),
-            kaqiao = so.GetBool("kaqiao"),
-        };
+        var desk = new TBMJDesk { success = success, reason = reason ?? string.Empty };
+        ReadTBMJDesk(so, desk);
         AddDecoded(so.GetSFSArray("players"), desk.players, 0, static (SFSObject player, int _, ref int _) => DeTBMJVideoPlayer(player), ref skipped);
         return desk;
     }

@@ -243,21 +243,24 @@ public sealed partial class Home
     public static TBMJResult DeTBMJResult(SFSObject so)
     {
         ArgumentNullException.ThrowIfNull(so);
-        var result = new TBMJResult
-        {
-            smallShow = so.GetBool("smallShow"),
-            bigShow = so.GetBool("bigShow"),
-            owner = so.GetInt("owner"),
-            cround = so.GetInt("cround"),
-            around = so.GetInt("around"),
-            niao = so.GetInt("niao"),
-            card = so.GetInt("card"),
-        };
+        var result = NewTBMJResult(so);
         result.cards.AddRange(so.GetIntArray("cards"));
         var skipped = 0;
         FillDecoded(so.GetSFSArray("players"), result.players, 0, static (SFSObject line, int _, ref int _) => DeTBMJResultPlayer(line), ref skipped);
         return result;
     }
+
+    // A result with its flags and numbers, alike at the table and in a recording; its tiles and lines not yet read.
+    private static TBMJResult NewTBMJResult(SFSObject so) => new()
+    {
+        smallShow = so.GetBool("smallShow"),
+        bigShow = so.GetBool("bigShow"),
+        owner = so.GetInt("owner"),
+        cround = so.GetInt("cround"),
+        around = so.GetInt("around"),
+        niao = so.GetInt("niao"),
+        card = so.GetInt("card"),
+    };
 
     /// <summary>Decodes one seat's line of a result; its melds carry success true and an empty reason, and a meld that does not decode is skipped.</summary>
     /// <exception cref="SfsTypeMismatchException">A key of the line itself has the wrong type.</exception>

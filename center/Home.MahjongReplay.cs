@@ -167,16 +167,7 @@ public sealed partial class Home
     private static TBMJResult DeTBMJVideoResult(SFSObject so, ref int skipped)
     {
         ArgumentNullException.ThrowIfNull(so);
-        var result = new TBMJResult
-        {
-            smallShow = so.GetBool("smallShow"),
-            bigShow = so.GetBool("bigShow"),
-            owner = so.GetInt("owner"),
-            cround = so.GetInt("cround"),
-            around = so.GetInt("around"),
-            niao = so.GetInt("niao"),
-            card = so.GetInt("card"),
-        };
+        var result = NewTBMJResult(so);
         ReadInts(so.GetSFSArray("cards"), result.cards);
         FillDecoded(so.GetSFSArray("players"), result.players, 0, static (SFSObject line, int _, ref int inner) => DeTBMJVideoResultPlayer(line, ref inner), ref skipped);
         return result;

@@ -81,6 +81,39 @@ public sealed class TemplateTests
     }
 
     [Fact]
+    public void SharedAndSelfHoldingCollectionsAreCopiedOnceEach()
+    {
+        var template = new SceneObject("t");
+        var bag = template.AddComponent<Bag>();
+        var shared = new List<SceneObject> { template };
+        bag.First = shared;
+        bag.Second = shared;
+        var loop = new List<object>();
+        for (var i = 0; i < 3; i++)
+            loop.Add(loop);
+        loop.Add(template);
+        bag.Loop = loop;
+        var ring = new object[2];
+        ring[0] = ring;
+        ring[1] = template;
+        bag.Ring = ring;
+
+        var copy = SceneObject.Instantiate(template);
+        var copied = copy.GetComponent<Bag>()!;
+
+        Assert.NotSame(shared, copied.First);
+        Assert.Same(copied.First, copied.Second);
+        Assert.Same(copy, copied.First![0]);
+        Assert.NotSame(loop, copied.Loop);
+        Assert.All(copied.Loop!.Take(3), item => Assert.Same(copied.Loop, item));
+        Assert.Same(copy, copied.Loop![3]);
+        Assert.NotSame(ring, copied.Ring);
+        Assert.Same(copied.Ring, copied.Ring![0]);
+        Assert.Same(copy, copied.Ring[1]);
+        Assert.Same(loop, loop[0]);
+    }
+
+    [Fact]
     public void ComponentWithoutParameterlessConstructorCannotBeCopied()
     {
         var template = new SceneObject("t");
@@ -137,6 +170,14 @@ public sealed class TemplateTests
         public void Close() => SceneObject.Destroy();
 
         protected override void Awake() => Cache["awake"] = 1;
+    }
+
+    private sealed class Bag : Component
+    {
+        public List<SceneObject>? First;
+        public List<SceneObject>? Second;
+        public List<object>? Loop;
+        public object[]? Ring;
     }
 
     private sealed class NeedsArgument(int value) : Component

@@ -13,6 +13,7 @@ internal sealed class TreeCopier
 
     private readonly Dictionary<SceneObject, SceneObject> objects = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Component, Component> components = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<object, object> collections = new(ReferenceEqualityComparer.Instance);
 
     public static SceneObject Copy(SceneObject original)
     {
@@ -89,10 +90,13 @@ internal sealed class TreeCopier
         }
         if (depth >= MaxNesting || value.GetType().IsValueType)
             return value;
+        if (collections.TryGetValue(value, out var done))
+            return done;    // shared or cyclic: one copy, reached from wherever the original is
         var type = value.GetType();
         if (value is Array array)
         {
             var copy = Array.CreateInstance(type.GetElementType()!, array.Length);
+            collections[value] = copy;
             for (var i = 0; i < array.Length; i++)
                 copy.SetValue(CopyValue(array.GetValue(i), depth + 1), i);
             return copy;
@@ -101,6 +105,7 @@ internal sealed class TreeCopier
         {
             var list = (IList)value;
             var copy = (IList)Activator.CreateInstance(type, list.Count)!;
+            collections[value] = copy;
             foreach (var item in list)
                 copy.Add(CopyValue(item, depth + 1));
             return copy;
@@ -109,6 +114,7 @@ internal sealed class TreeCopier
         {
             var comparer = type.GetProperty("Comparer")!.GetValue(value);
             var copy = (IDictionary)Activator.CreateInstance(type, comparer)!;
+            collections[value] = copy;
             foreach (DictionaryEntry entry in (IDictionary)value)
                 copy[CopyValue(entry.Key, depth + 1)!] = CopyValue(entry.Value, depth + 1);
             return copy;

@@ -110,6 +110,27 @@ public sealed class RoutineTests
     }
 
     [Fact]
+    public void ConditionThatHidesItsOwnObjectEndsTheRoutineWithoutBreakingTheFrame()
+    {
+        var rig = new Rig();
+        var panel = rig.Root("panel");
+        var host = panel.AddComponent<RoutineHost>();
+        var cleaned = false;
+        var routine = host.Run(WaitThenClean(new WaitUntil(() =>
+        {
+            panel.SetActive(false);     // the condition closes the panel it belongs to
+            return true;
+        }), () => cleaned = true));
+
+        rig.Host.Step(0.01);
+        rig.Host.Step(0.01);
+
+        Assert.False(routine.IsRunning);
+        Assert.True(cleaned);
+        Assert.Empty(rig.Log.Errors);
+    }
+
+    [Fact]
     public void StoppedRoutineRunsItsFinallyBlocks()
     {
         var rig = new Rig();
@@ -188,6 +209,18 @@ public sealed class RoutineTests
         yield return null;
         yield return null;
         journal.Add("inner ends");
+    }
+
+    private static IEnumerator WaitThenClean(WaitCondition wait, Action cleanup)
+    {
+        try
+        {
+            yield return wait;
+        }
+        finally
+        {
+            cleanup();
+        }
     }
 
     private static IEnumerator WithCleanup(Action cleanup)

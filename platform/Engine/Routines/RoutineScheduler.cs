@@ -48,7 +48,7 @@ internal sealed class RoutineScheduler(Scene scene)
                 Fail(routine, exception);
                 continue;
             }
-            if (ready)
+            if (ready && routine.Kind != Routine.WaitKind.Finished)     // asking the wait may have ended it
                 Step(routine);
         }
         Compact();

@@ -131,6 +131,24 @@ public sealed class RoutineTests
     }
 
     [Fact]
+    public void WaitingForeverWaitsWithoutOverflowing()
+    {
+        var rig = new Rig();
+        var host = rig.Root().AddComponent<RoutineHost>();
+        Assert.Equal(TimeSpan.MaxValue, new WaitSeconds(double.MaxValue).Duration);
+        var ended = new List<double>();
+        var forever = host.Run(Wait(new WaitSeconds(TimeSpan.MaxValue), ended, rig.Scene));
+        var huge = host.Run(Wait(new WaitSeconds(1e300), ended, rig.Scene));
+
+        rig.Host.Step(3, 0.25);
+
+        Assert.True(forever.IsRunning);
+        Assert.True(huge.IsRunning);
+        Assert.Empty(ended);
+        Assert.Empty(rig.Log.Errors);
+    }
+
+    [Fact]
     public void StoppedRoutineRunsItsFinallyBlocks()
     {
         var rig = new Rig();
@@ -209,6 +227,12 @@ public sealed class RoutineTests
         yield return null;
         yield return null;
         journal.Add("inner ends");
+    }
+
+    private static IEnumerator Wait(WaitSeconds wait, List<double> ended, Scene scene)
+    {
+        yield return wait;
+        ended.Add(scene.Time.Seconds);
     }
 
     private static IEnumerator WaitThenClean(WaitCondition wait, Action cleanup)

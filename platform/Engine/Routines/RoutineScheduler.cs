@@ -114,7 +114,8 @@ internal sealed class RoutineScheduler(Scene scene)
                     Wait(routine, Routine.WaitKind.NextFrame, frame + 1);
                     return;
                 case WaitSeconds seconds:
-                    routine.Deadline = scene.Time.Now + seconds.Duration;
+                    var now = scene.Time.Now;
+                    routine.Deadline = seconds.Duration > TimeSpan.MaxValue - now ? TimeSpan.MaxValue : now + seconds.Duration;
                     Wait(routine, Routine.WaitKind.Seconds, frame + 1);
                     return;
                 case WaitForEndOfFrame:

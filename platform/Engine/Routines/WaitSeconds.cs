@@ -8,7 +8,9 @@ public sealed class WaitSeconds
 {
     public WaitSeconds(double seconds)
     {
-        Duration = double.IsFinite(seconds) && seconds > 0 ? TimeSpan.FromSeconds(seconds) : TimeSpan.Zero;
+        Duration = !double.IsFinite(seconds) || seconds <= 0 ? TimeSpan.Zero
+            : seconds >= TimeSpan.MaxValue.TotalSeconds ? TimeSpan.MaxValue
+            : TimeSpan.FromSeconds(seconds);
     }
 
     public WaitSeconds(TimeSpan duration)

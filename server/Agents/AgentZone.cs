@@ -83,6 +83,9 @@ public sealed partial class AgentZone
         if (session.State is AgentConnection bound)
         {
             Unbind(session, bound);
+
+            // The connection may sign into the zone again; it is no agent until its next AdminLogin.
+            session.State = null;
         }
 
         return ValueTask.CompletedTask;

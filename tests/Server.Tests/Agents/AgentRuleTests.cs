@@ -1,6 +1,9 @@
 using Platform.Sfs.Data;
+using Platform.Sfs.Protocol;
 using Server.Admin;
 using Server.Agents;
+using Server.Core;
+using Server.Tests.Support;
 
 namespace Server.Tests.Agents;
 
@@ -190,6 +193,26 @@ public class AgentRuleTests
         echo.PutUtfString("time", "after");
         Assert.Equal("after", (await boss.CallAsync("WebTest", echo)).GetUtfString("time"));
         Assert.DoesNotContain(boss.Pushes, p => p.Command == "LeftCardsChange");
+    }
+
+    [Fact]
+    public async Task AZoneLogoutEndsTheAgentSignIn()
+    {
+        await using var host = await AgentTestHost.StartAsync();
+        var raw = await TestClient.ConnectReadyAsync(host.Host.Server, Transport.Tcp);
+        await using var client = new AgentClient(raw);
+        Assert.False((await raw.LoginAsync("tambermajiang", "device1")).P.ContainsKey("ec"));
+        Assert.True((await client.AdminLoginAsync(DemoSeed.TopAgent, AgentTestHost.Password)).GetBool("success"));
+
+        await raw.SendAsync(new SfsMessage(0, SystemActions.Logout, new SFSObject()));
+        Assert.Equal(SystemActions.Logout, (await raw.ReceiveAsync()).Action);
+        Assert.False((await raw.LoginAsync("tambermajiang", "device2")).P.ContainsKey("ec"));
+
+        // A new zone sign-in on the same connection is no agent until it signs in as one again.
+        var answer = await client.CallAsync("GetRunData", client.Request("GetRunData"));
+        Assert.False(answer.GetBool("success"));
+        Assert.Equal(Reasons.NotSignedIn, answer.GetUtfString("reason"));
+        Assert.Empty(host.Host.Agents.SessionsOf(DemoSeed.TopAgent));
     }
 
     [Fact]

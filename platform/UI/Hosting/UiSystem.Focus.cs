@@ -10,7 +10,7 @@ public sealed partial class UiSystem
     /// <summary>
     /// Gives <paramref name="field"/> the keyboard focus: the field that had it ends its edit (not submitted), text
     /// input starts at the caret. With <paramref name="selectAll"/> the whole text is selected (as Tab does).
-    /// Does nothing for an unusable field.
+    /// Does nothing for an unusable field, nor when a handler of the ended edit focused a field itself.
     /// </summary>
     public void Focus(InputField field, bool selectAll = false)
     {
@@ -24,6 +24,8 @@ public sealed partial class UiSystem
             return;
         }
         ClearFocus(submitted: false);
+        if (focused is not null)
+            return;     // the ended edit's handler gave the focus to a field itself; that one keeps it
         focused = field;
         field.Focus(selectAll);
         lastCaretArea = default;

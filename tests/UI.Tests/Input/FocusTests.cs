@@ -83,6 +83,32 @@ public class FocusTests
     }
 
     [Fact]
+    public void FieldThatTakesTheFocusBackWhenItsEditEndsIsTheOnlyFocusedOne()
+    {
+        var s = Build();
+        var rig = s.Rig;
+        var (name, amount) = (s.Fields[0], s.Fields[1]);
+        name.EditEnded += (text, _) =>
+        {
+            if (text.Length == 0)
+                rig.Ui.Focus(name);     // a required field keeps the focus while empty
+        };
+        rig.Click(name);
+        rig.Click(amount);
+
+        Assert.Same(name, rig.Ui.FocusedField);
+        Assert.True(name.IsFocused);
+        Assert.False(amount.IsFocused);
+        Assert.True(rig.TextInput.Running);
+        rig.Type("张三");
+        Assert.Equal(("张三", ""), (name.Text, amount.Text));
+
+        rig.Click(amount);
+        Assert.Same(amount, rig.Ui.FocusedField);
+        Assert.False(name.IsFocused);
+    }
+
+    [Fact]
     public void PressOutsideAnyFieldEndsTheEditAndStopsTextInput()
     {
         var s = Build();

@@ -114,6 +114,32 @@ public sealed class TemplateTests
     }
 
     [Fact]
+    public void GridArraysAreCopiedWithTheirReferencesMoved()
+    {
+        var outside = new SceneObject("outside");
+        var template = new SceneObject("board");
+        var cell = new SceneObject("cell");
+        cell.SetParent(template);
+        var board = template.AddComponent<Board>();
+        board.Cells = new SceneObject?[2, 3];
+        board.Cells[0, 1] = cell;
+        board.Cells[1, 2] = outside;
+        board.Scores = new[,] { { 1, 2 }, { 3, 4 } };
+
+        var copy = SceneObject.Instantiate(template);
+        var copied = copy.GetComponent<Board>()!;
+
+        Assert.NotSame(board.Cells, copied.Cells);
+        Assert.Equal((2, 3), (copied.Cells!.GetLength(0), copied.Cells.GetLength(1)));
+        Assert.Same(copy.Find("cell"), copied.Cells[0, 1]);
+        Assert.Same(outside, copied.Cells[1, 2]);
+        Assert.Null(copied.Cells[1, 0]);
+        Assert.NotSame(board.Scores, copied.Scores);
+        Assert.Equal(board.Scores, copied.Scores);
+        Assert.Same(cell, board.Cells[0, 1]);
+    }
+
+    [Fact]
     public void ComponentWithoutParameterlessConstructorCannotBeCopied()
     {
         var template = new SceneObject("t");
@@ -170,6 +196,12 @@ public sealed class TemplateTests
         public void Close() => SceneObject.Destroy();
 
         protected override void Awake() => Cache["awake"] = 1;
+    }
+
+    private sealed class Board : Component
+    {
+        public SceneObject?[,]? Cells;
+        public int[,]? Scores;
     }
 
     private sealed class Bag : Component

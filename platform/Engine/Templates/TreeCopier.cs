@@ -95,10 +95,18 @@ internal sealed class TreeCopier
         var type = value.GetType();
         if (value is Array array)
         {
-            var copy = Array.CreateInstance(type.GetElementType()!, array.Length);
+            var copy = (Array)array.Clone();
             collections[value] = copy;
-            for (var i = 0; i < array.Length; i++)
-                copy.SetValue(CopyValue(array.GetValue(i), depth + 1), i);
+            // Every element in row-major order, for any rank and lower bounds.
+            var index = new int[array.Rank];
+            for (var d = 0; d < index.Length; d++)
+                index[d] = array.GetLowerBound(d);
+            for (var n = 0; n < array.Length; n++)
+            {
+                copy.SetValue(CopyValue(array.GetValue(index), depth + 1), index);
+                for (var d = index.Length - 1; d >= 0 && ++index[d] > array.GetUpperBound(d); d--)
+                    index[d] = array.GetLowerBound(d);
+            }
             return copy;
         }
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))

@@ -59,12 +59,16 @@ public sealed partial class AgentZone
 
         if (!CheckPassword(account, digest, out var agentId))
         {
-            throttle.Fail(account);
+            var told = throttle.Fail(account);
             log.Write(LogLevel.Information, $"AdminLogin #{call.Request.Session.Id} as {LogText.Peer(account)} refused");
-            return call.Refuse(Reasons.BadCredentials);
+            return call.Refuse(told ? Reasons.BadCredentials : Reasons.TooManyAttempts);
         }
 
-        throttle.Reset(account);
+        // Checks run side by side: one that the others' failures locked out meanwhile tells nothing either.
+        if (!throttle.TryReset(account))
+        {
+            return call.Refuse(Reasons.TooManyAttempts);
+        }
         var agent = Store.FindAgent(agentId);
         if (agent is null)
         {
@@ -104,8 +108,7 @@ public sealed partial class AgentZone
 
         if (!CheckPassword(account, oldP, out var agentId))
         {
-            throttle.Fail(account);
-            return call.Refuse(Reasons.WrongOldPassword);
+            return call.Refuse(throttle.Fail(account) ? Reasons.WrongOldPassword : Reasons.TooManyAttempts);
         }
 
         var (salt, hash) = PasswordHasher.Hash(newP, settings.PasswordIterations);

@@ -21,7 +21,11 @@ public sealed class SignInThrottle(int freeFailures, TimeSpan firstLock, TimeSpa
     }
 
     /// <summary>Counts a failed sign-in and starts or extends the lock-out once the free failures are spent.</summary>
-    public void Fail(string account)
+    /// <returns>
+    /// False when the account was already locked out as the failure came (checks that ran side by side with the
+    /// ones that locked it): its answer must then be the lock-out's, not a word about the password.
+    /// </returns>
+    public bool Fail(string account)
     {
         var now = clock.GetUtcNow();
         lock (gate)
@@ -31,7 +35,7 @@ public sealed class SignInThrottle(int freeFailures, TimeSpan firstLock, TimeSpa
                 Prune(now);
             }
 
-            accounts.TryGetValue(account, out var entry);
+            var wasLocked = accounts.TryGetValue(account, out var entry) && entry.Until > now;
             var failures = entry.Failures + 1;
             var until = entry.Until;
             if (failures >= freeFailures)
@@ -42,6 +46,25 @@ public sealed class SignInThrottle(int freeFailures, TimeSpan firstLock, TimeSpa
             }
 
             accounts[account] = (failures, until);
+            return !wasLocked;
+        }
+    }
+
+    /// <summary>
+    /// Forgets the account's failures after a right password, unless it was locked out while the password was
+    /// checked; false then, and the sign-in must be refused like any other during the lock-out.
+    /// </summary>
+    public bool TryReset(string account)
+    {
+        lock (gate)
+        {
+            if (accounts.TryGetValue(account, out var entry) && entry.Until > clock.GetUtcNow())
+            {
+                return false;
+            }
+
+            accounts.Remove(account);
+            return true;
         }
     }
 

@@ -231,6 +231,37 @@ public class AgentRuleTests
     }
 
     [Fact]
+    public async Task WrongPasswordsSentAtOnceFromManyConnectionsGetNoMoreThanTheFreeTries()
+    {
+        // Slow hashes, so that the guesses are being checked at the same time.
+        await using var host = await AgentTestHost.StartAsync(a =>
+        {
+            a.FreeSignInFailures = 3;
+            a.PasswordIterations = 200_000;
+        });
+        var clients = new List<AgentClient>();
+        try
+        {
+            for (var i = 0; i < 12; i++)
+            {
+                clients.Add(await host.ConnectAsync());
+            }
+
+            var answers = await Task.WhenAll(clients.Select((c, i) => c.AdminLoginAsync(DemoSeed.SecondAgent, "guess" + i)));
+            Assert.All(answers, a => Assert.False(a.GetBool("success")));
+            Assert.Equal(3, answers.Count(a => a.GetUtfString("reason") == Reasons.BadCredentials));
+            Assert.Equal(9, answers.Count(a => a.GetUtfString("reason") == Reasons.TooManyAttempts));
+        }
+        finally
+        {
+            foreach (var client in clients)
+            {
+                await client.DisposeAsync();
+            }
+        }
+    }
+
+    [Fact]
     public async Task PasswordsChangeAndResetToTheSetting()
     {
         await using var host = await AgentTestHost.StartAsync();

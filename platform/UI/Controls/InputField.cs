@@ -233,7 +233,8 @@ public sealed class InputField : Selectable, IUiDrawable, IUiOverlay, IUiClipper
         if (textLabel?.TextLayout is not { } layout || textLabel.Owner()?.GetComponent<RectTransform>() is not { } rect)
             return text.Length;
         var local = rect.WorldToLocal(world) - textLabel.DrawOffset;
-        return Math.Clamp(layout.GetIndexAt(local * rect.PixelsPerUnit), 0, text.Length);
+        // The layout is of the shown text (one star per unit for a password): keep to whole characters of the text.
+        return TextEditing.Nearest(text, Math.Clamp(layout.GetIndexAt(local * rect.PixelsPerUnit), 0, text.Length));
     }
 
     internal override void PointerDown(Vector2 world, bool extend)

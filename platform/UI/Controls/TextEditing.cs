@@ -30,6 +30,20 @@ internal static class TextEditing
         return at;
     }
 
+    /// <summary>The whole-character (text element) boundary nearest <paramref name="index"/>; the earlier one on a tie.</summary>
+    public static int Nearest(string text, int index)
+    {
+        var at = 0;
+        while (at < index && at < text.Length)
+        {
+            var next = at + StringInfo.GetNextTextElementLength(text, at);
+            if (next > index)
+                return index - at <= next - index ? at : next;
+            at = next;
+        }
+        return Math.Min(index, text.Length);
+    }
+
     /// <summary>
     /// What of <paramref name="typed"/> goes into <paramref name="text"/> when it replaces the units
     /// [<paramref name="start"/>, <paramref name="end"/>): control characters are dropped (a line feed is kept in a

@@ -212,6 +212,24 @@ public class InputFieldEditingTests
     }
 
     [Fact]
+    public void PointerNeverPutsTheCaretInsideAnEmojiOfAPassword()
+    {
+        // the stars are one per UTF-16 unit, so a press can land between the two halves of an emoji
+        var (rig, field) = FocusedField("😀😀", password: true);
+        var label = field.TextLabel!.Rect().WorldRect;
+        Vector2 At(float units) => new(label.X + units, label.Center.Y);
+
+        rig.Click(At(12 * 1 + 1));
+        Assert.Equal((0, 0), (field.CaretPosition, field.SelectionAnchor));
+        rig.Type("x");
+        Assert.Equal("x😀😀", field.Text);
+
+        rig.Input(InputRecord.PointerDown(At(12 * 2 + 1)), InputRecord.PointerMove(At(12 * 4 + 1)), InputRecord.PointerUp(At(12 * 4 + 1)));
+        Assert.Equal((1, 3), (field.SelectionAnchor, field.CaretPosition));
+        Assert.Equal("😀", field.SelectedText);
+    }
+
+    [Fact]
     public void UnusableFieldTakesNoFocusAndNoText()
     {
         var rig = new UiRig();

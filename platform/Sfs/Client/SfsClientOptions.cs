@@ -8,7 +8,10 @@ namespace Platform.Sfs.Client;
 /// </summary>
 public sealed class SfsClientOptions
 {
-    /// <summary>Time allowed for the TCP connect and the handshake answer together.</summary>
+    /// <summary>Longest <see cref="ConnectTimeout"/>: the longest wait a timer can be set to.</summary>
+    public static readonly TimeSpan MaxConnectTimeout = TimeSpan.FromMilliseconds(uint.MaxValue - 1.0);
+
+    /// <summary>Time allowed for the TCP connect and the handshake answer together; at most <see cref="MaxConnectTimeout"/>.</summary>
     public TimeSpan ConnectTimeout { get; init; } = TimeSpan.FromSeconds(10);
 
     /// <summary>Time a single socket write may block before the connection is treated as lost.</summary>
@@ -28,9 +31,9 @@ public sealed class SfsClientOptions
 
     internal void Validate()
     {
-        if (ConnectTimeout <= TimeSpan.Zero)
+        if (ConnectTimeout <= TimeSpan.Zero || ConnectTimeout > MaxConnectTimeout)
         {
-            throw new ArgumentOutOfRangeException(nameof(ConnectTimeout), ConnectTimeout, "SfsClientOptions.ConnectTimeout must be positive.");
+            throw new ArgumentOutOfRangeException(nameof(ConnectTimeout), ConnectTimeout, "SfsClientOptions.ConnectTimeout must be positive and at most 49 days.");
         }
 
         if (SendTimeout <= TimeSpan.Zero)

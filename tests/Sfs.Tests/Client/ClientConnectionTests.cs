@@ -132,6 +132,16 @@ public class ClientConnectionTests
     }
 
     [Fact]
+    public void ConnectTimeoutLongerThanATimerCanWaitIsRefusedUpFront()
+    {
+        // Longer than any timer allows: accepted here, it would fail the reader before it connects, and the
+        // attempt would never end with its Connection event.
+        Assert.Throws<ArgumentOutOfRangeException>(() => new SfsClient(new SfsClientOptions { ConnectTimeout = TimeSpan.FromDays(60) }));
+        Assert.Throws<ArgumentOutOfRangeException>(() => new SfsClient(new SfsClientOptions { ConnectTimeout = TimeSpan.MaxValue }));
+        using var longest = new SfsClient(new SfsClientOptions { ConnectTimeout = TimeSpan.FromDays(49) });
+    }
+
+    [Fact]
     public void SendsBeforeTheHandshakeAreRefusedWithAnErrorLog()
     {
         var log = new RecordingLog();

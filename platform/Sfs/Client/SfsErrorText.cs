@@ -37,17 +37,23 @@ internal static class SfsErrorText
             return parameters.Length == 0 ? $"server error {code}" : $"server error {code}: {string.Join(", ", parameters)}";
         }
 
-        // A missing parameter leaves its placeholder visible rather than failing.
-        var text = template;
-        for (var i = 0; i < 3; i++)
+        // One pass over the template, so a parameter is never read as a placeholder. A missing parameter
+        // leaves its placeholder visible rather than failing.
+        var text = new System.Text.StringBuilder(template.Length + 32);
+        for (var i = 0; i < template.Length; i++)
         {
-            var placeholder = "{" + i + "}";
-            if (i < parameters.Length)
+            if (template[i] == '{' && i + 2 < template.Length && template[i + 2] == '}'
+                && template[i + 1] - '0' is var n && n >= 0 && n < parameters.Length)
             {
-                text = text.Replace(placeholder, parameters[i], StringComparison.Ordinal);
+                text.Append(parameters[n]);
+                i += 2;
+            }
+            else
+            {
+                text.Append(template[i]);
             }
         }
 
-        return text;
+        return text.ToString();
     }
 }

@@ -120,6 +120,14 @@ public class ClientRequestTests
     }
 
     [Fact]
+    public void ErrorTextTakesParametersAsTheyAreEvenWhenTheyLookLikePlaceholders()
+    {
+        // A user may well pick "{1}" as a name; it must not be filled in with the next parameter.
+        Assert.Equal("user {1} is already logged in zone proto", SfsErrorText.For(6, ["{1}", "proto"]));
+        Assert.Equal("user name {1}x contains bad words; filtered: {0}", SfsErrorText.For(9, ["{1}x", "{0}"]));
+    }
+
+    [Fact]
     public async Task SendsFromManyThreadsArriveWhole()
     {
         await using var peer = ScriptedPeer.Start();

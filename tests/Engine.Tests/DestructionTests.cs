@@ -62,6 +62,24 @@ public sealed class DestructionTests
     }
 
     [Fact]
+    public void ScriptThatShowsItsObjectAgainWhileBeingDestroyedStaysRetired()
+    {
+        var rig = new Rig();
+        var panel = rig.Root("panel");
+        var resetter = panel.AddComponent<Resetter>();
+        rig.Host.Step(0.01);
+        panel.Destroy();
+        rig.Host.Step(0.01);
+        var ticks = resetter.Ticks;
+        rig.Host.Step(3, 0.01);
+
+        Assert.True(panel.IsDestroyed);
+        Assert.False(panel.ActiveInHierarchy);
+        Assert.Equal(0, rig.Scene.LiveScriptCount);
+        Assert.Equal(ticks, resetter.Ticks);
+    }
+
+    [Fact]
     public void TemplateIsDestroyedAtOnce()
     {
         var template = new SceneObject("template");
@@ -94,5 +112,19 @@ public sealed class DestructionTests
     {
         yield return WaitForEndOfFrame.Instance;
         victim.Destroy();
+    }
+
+    /// <summary>Puts its panel back to shown whenever it is hidden, as a reset would.</summary>
+    private sealed class Resetter : Script
+    {
+        public int Ticks;
+
+        protected override void FrameTick() => Ticks++;
+
+        protected override void OnDisabled()
+        {
+            SceneObject.SetActive(false);
+            SceneObject.SetActive(true);
+        }
     }
 }

@@ -156,6 +156,7 @@ public sealed partial class Scene
 
     private void RetireTree(SceneObject node)
     {
+        node.retiring = true;
         node.SetActiveInHierarchy(false);
         var components = node.ComponentList;
         for (var i = 0; i < components.Count; i++)

@@ -111,7 +111,7 @@ public sealed partial class SceneObject
     /// <summary>Recomputes the active-in-hierarchy flag of this subtree and tells the scripts that changed.</summary>
     internal void RefreshActivation()
     {
-        var desired = scene is not null && !destroyed && activeSelf && (parent is null || parent.activeInHierarchy);
+        var desired = scene is not null && !destroyed && !retiring && activeSelf && (parent is null || parent.activeInHierarchy);
         if (desired != activeInHierarchy)
         {
             activeInHierarchy = desired;

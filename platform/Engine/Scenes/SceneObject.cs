@@ -23,6 +23,7 @@ public sealed partial class SceneObject
     internal Scene? scene;
     internal bool destroyPending;
     internal bool destroyed;
+    internal bool retiring;             // its scripts are being told of its destruction; it cannot become active again
 
     /// <summary>Makes a detached object: active, at the origin, unit scale, with no components.</summary>
     public SceneObject(string name = "SceneObject")

@@ -39,7 +39,8 @@ public sealed partial class SfsClient
             }
 
             socket.NoDelay = true;
-            socket.SendTimeout = (int)Math.Min(int.MaxValue, options.SendTimeout.TotalMilliseconds);
+            // Whole milliseconds, rounded up: 0 would mean no limit at all.
+            socket.SendTimeout = (int)Math.Min(int.MaxValue, Math.Ceiling(options.SendTimeout.TotalMilliseconds));
             await socket.ConnectAsync(endPoint, timer.Token).ConfigureAwait(false);
             if (!SendMessage(c, Handshake(), "handshake", requireOpen: false))
             {

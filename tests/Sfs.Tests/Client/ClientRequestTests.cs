@@ -128,6 +128,28 @@ public class ClientRequestTests
     }
 
     [Fact]
+    public async Task SendTimeoutBelowAMillisecondStillEndsAWriteThatCannotGoOut()
+    {
+        // The peer never reads: once the socket buffers are full a write blocks until the time limit. A limit
+        // that rounds down to 0 ms must not become a socket without any limit.
+        await using var peer = ScriptedPeer.Start();
+        var (client, events, log) = await ConnectAsync(peer, new SfsClientOptions { SendTimeout = TimeSpan.FromTicks(5000) });
+        using var _c = client;
+        var bulk = new byte[200_000];
+        new Random(7).NextBytes(bulk);
+        var sender = Task.Run(() =>
+        {
+            while (client.SendExtensionRequest("bulk", Obj(p => p.PutByteArray("b", bulk))))
+            {
+            }
+        });
+
+        await sender.WaitAsync(ScriptedPeer.Wait);
+        Assert.Equal("unknown", (await events.NextAsync(SfsEventType.ConnectionLost)).Params["reason"]);
+        Assert.Contains(log.Errors, line => line.Contains("write timed out", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public async Task SendsFromManyThreadsArriveWhole()
     {
         await using var peer = ScriptedPeer.Start();

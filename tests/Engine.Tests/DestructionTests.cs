@@ -80,6 +80,23 @@ public sealed class DestructionTests
     }
 
     [Fact]
+    public void RoutineStartedByADestroyedScriptEndsWithIt()
+    {
+        var rig = new Rig();
+        var root = rig.Root("root");
+        var saver = root.AddComponent<SaverOnDestroy>();
+        rig.Host.Step(0.01);
+        saver.Destroy();
+        rig.Host.Step(0.01);
+        rig.Host.Step(3, 0.01);
+
+        Assert.True(saver.IsDestroyed);
+        Assert.NotNull(saver.Started);
+        Assert.False(saver.Started!.IsRunning);
+        Assert.Equal(1, saver.Steps);
+    }
+
+    [Fact]
     public void TemplateIsDestroyedAtOnce()
     {
         var template = new SceneObject("template");
@@ -125,6 +142,24 @@ public sealed class DestructionTests
         {
             SceneObject.SetActive(false);
             SceneObject.SetActive(true);
+        }
+    }
+
+    /// <summary>Starts a routine from OnDestroyed, as a last save would.</summary>
+    private sealed class SaverOnDestroy : Script
+    {
+        public Routine? Started;
+        public int Steps;
+
+        protected override void OnDestroyed() => Started = StartRoutine(Loop());
+
+        private IEnumerator Loop()
+        {
+            while (true)
+            {
+                Steps++;
+                yield return null;
+            }
         }
     }
 }

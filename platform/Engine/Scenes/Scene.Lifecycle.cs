@@ -66,6 +66,7 @@ public sealed partial class Scene
         {
             script.awoken = false;
             Call(script, Step.OnDestroyed);
+            script.StopAllRoutines();   // one that OnDestroyed started (its object may stay active) ends here too
         }
     }
 

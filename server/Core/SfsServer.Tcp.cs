@@ -26,6 +26,8 @@ public sealed partial class SfsServer
         return (IPEndPoint)listener.LocalEndPoint!;
     }
 
+    private static readonly TimeSpan AcceptRetryPause = TimeSpan.FromMilliseconds(100);
+
     private async Task AcceptLoopAsync(Socket listener)
     {
         while (!stopping.IsCancellationRequested)
@@ -41,8 +43,21 @@ public sealed partial class SfsServer
             }
             catch (SocketException e)
             {
-                // A connection that failed between SYN and accept; the listener goes on.
+                // A connection that failed between SYN and accept; the listener goes on. A failure that lasts
+                // (no file descriptors left) would fail every accept at once: pause so it does not spin.
                 Log.Write(LogLevel.Debug, $"accept failed: {e.SocketErrorCode}");
+                if (e.SocketErrorCode is SocketError.TooManyOpenSockets or SocketError.NoBufferSpaceAvailable)
+                {
+                    try
+                    {
+                        await Task.Delay(AcceptRetryPause, stopping.Token).ConfigureAwait(false);
+                    }
+                    catch (OperationCanceledException)
+                    {
+                        return;
+                    }
+                }
+
                 continue;
             }
 

@@ -1,9 +1,8 @@
-using System.Numerics;
 using Platform.Desktop;
 using Platform.Engine.Services;
+using Platform.Hosting;
 using Platform.Render;
 using Platform.UI.Gallery;
-using Platform.UI.Hosting;
 
 namespace App;
 
@@ -18,18 +17,9 @@ internal static class GalleryWindow
             services.Log.Error(notice);
         try
         {
-            using var host = new DesktopHost(services, renderer, new DesktopHostOptions { Title = "控件一览 · 代理后台", Width = 540, Height = 960 });
-            var ui = new UiSystem(renderer.Shaper, null, host.Clipboard, host.TextInput)
-            {
-                PixelSize = new Vector2(host.PixelWidth, host.PixelHeight),
-            };
-            UiHost.AttachLayoutAndInput(host.Loop, ui);
-            host.DrawStep = ui;
-            ui.FrameTarget = new ContextFrameTarget(host.Surface, host.Surface.BeginFrame);
-            host.Mapping = new LiveReferenceMapping(ui, host.Loop.Scene);
-            host.PixelSizeChanged += (width, height) => ui.PixelSize = new Vector2(width, height);
-            WidgetGallery.Build(host.Loop.Scene, ui, renderer.Textures);
-            host.Run();
+            using var app = new DesktopApp(services, renderer, new DesktopHostOptions { Title = "控件一览 · 代理后台", Width = 540, Height = 960 });
+            WidgetGallery.Build(app.Scene, app.Ui, renderer.Textures);
+            app.Run();
             return 0;
         }
         catch (SdlException exception)

@@ -1,32 +1,121 @@
+using App.Embedded;
+using App.Settings;
+using App.Shell;
+using Center;
+using Platform.Desktop;
+using Platform.Engine.Services;
+using Platform.Hosting;
+using Platform.Render;
+using Platform.Sfs.Client;
+
 namespace App;
 
 /// <summary>
-/// Entry point of the agent app. <c>--gallery</c> opens the widget gallery in the desktop window. Otherwise,
-/// until the agent screens are in place, it runs the embedded reference server in the foreground — the
-/// information and game zones on a seeded database in the app's data folder, and the protocol test zone —
-/// so that clients (and the official JavaScript client) have a peer to talk to.
+/// Entry point of the agent app: reads the settings, starts (or joins) the embedded reference server when no
+/// operator is configured, and runs the app in the desktop window. <c>--gallery</c> opens the widget gallery,
+/// <c>server ...</c> runs only the reference server in the foreground. Exit codes: 0 done, 2 bad settings,
+/// 3 no display or no window.
 /// </summary>
 public static class Program
 {
+    public const string AppName = "agent-desk";
+
     public static async Task<int> Main(string[] args)
     {
-        if (args.Contains("--gallery"))
-            return GalleryWindow.Run();
+        if (args.Length > 0 && args[0] == "server")
+            return await Server.Program.Main(args[1..]);
         if (args.Contains("--help") || args.Contains("-h"))
         {
-            Console.Out.WriteLine("usage: AgentApp [--gallery] | [reference server options, see OperatorServer --help]");
+            Console.Out.WriteLine(AppSettings.Usage);
             return 0;
         }
+        if (args.Contains("--gallery"))
+            return GalleryWindow.Run();
 
-        var serverArgs = args.Length > 0 ? args : EmbeddedServerArgs();
-        Console.Error.WriteLine("AgentApp: the agent screens are not built yet; running the embedded reference server on 127.0.0.1 (Ctrl+C stops it).");
-        return await Server.Program.Main(serverArgs);
+        var folders = AppFolders.ForUser(AppName);
+        AppSettings settings;
+        try
+        {
+            settings = AppSettings.Load(args, folders.ConfigFolder, Environment.GetEnvironmentVariable);
+        }
+        catch (ArgumentException exception)
+        {
+            Console.Error.WriteLine("AgentApp: " + exception.Message);
+            return 2;
+        }
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            Console.Error.WriteLine("AgentApp: no display to open the window on (neither DISPLAY nor WAYLAND_DISPLAY is set).");
+            return 3;
+        }
+
+        using var renderer = SkiaRenderer.Create(new RenderOptions { FontPath = settings.FontPath.Length > 0 ? settings.FontPath : null });
+        var services = EngineServices.CreateDefault(AppName, renderer.Textures);
+        await using var embedded = settings.Embedded ? new EmbeddedServer(services.Folders.DataFolder, services.Log, settings.InitialPassword) : null;
+        try
+        {
+            var environment = Compose(settings, embedded, renderer.Fonts.Notice);
+            if (environment.StartNotice is { } notice)
+                services.Log.Error(notice);
+            if (embedded is not null)
+                _ = Task.Run(() => embedded.EnsureAsync(CancellationToken.None));
+            using var app = new DesktopApp(services, renderer, new DesktopHostOptions { Title = "房卡代理后台", Width = 540, Height = 960 });
+            StartupScene.Build(app.Scene, app.Ui.Theme, environment);
+            app.Run();
+            return 0;
+        }
+        catch (SdlException exception)
+        {
+            Console.Error.WriteLine("AgentApp: cannot open the window: " + exception.Message);
+            services.Log.Error("cannot open the window: " + exception.Message);
+            return 3;
+        }
+        finally
+        {
+            (services.Log as IDisposable)?.Dispose();
+        }
     }
 
-    private static string[] EmbeddedServerArgs()
+    /// <summary>What the start-up scene needs from the settings: the hub's settings with the host map, the suffix, the version and the demo note.</summary>
+    public static AppEnvironment Compose(AppSettings settings, EmbeddedServer? embedded, string? startNotice)
     {
-        var folder = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "agent-desk");
-        Directory.CreateDirectory(folder);
-        return ["--test-zone", "--tcp-port", "8500", "--ws-port", "8080", "--db", Path.Combine(folder, "operator.db"), "--seed", "--avatar-port", "0"];
+        ArgumentNullException.ThrowIfNull(settings);
+        var hosts = new Dictionary<string, HostAddress>(settings.Hosts, StringComparer.OrdinalIgnoreCase);
+        var infoHosts = Enumerable.Range(1, 5).Select(n => Core.InfoHost(n, settings.DomainSuffix)).ToHashSet(StringComparer.OrdinalIgnoreCase);
+        async ValueTask<(string Host, int Port)> Resolve(string host, int port, CancellationToken cancellation)
+        {
+            if (hosts.TryGetValue(host, out var mapped))
+                return (mapped.Address, mapped.Port);
+            if (embedded is not null && infoHosts.Contains(host))
+            {
+                var ports = await embedded.EnsureAsync(cancellation).ConfigureAwait(false);
+                return ("127.0.0.1", ports.Info);
+            }
+            return (host, port);
+        }
+        return new AppEnvironment
+        {
+            Home = new HomeSettings
+            {
+                DebugMode = settings.Debug,
+                WeChatApiBase = settings.WeChatApiBase,
+                WeChatAppId = settings.WeChatAppId,
+                WeChatAppSecret = settings.WeChatAppSecret.Length > 0 ? settings.WeChatAppSecret : null,
+                ClientOptions = new SfsClientOptions { ResolveAddress = Resolve },
+            },
+            DomainSuffix = settings.DomainSuffix,
+            Version = settings.Version,
+            InitialPassword = settings.InitialPassword,
+            DemoNote = embedded is null ? null : DemoNote(embedded),
+            StartNotice = startNotice,
+        };
+    }
+
+    private static string DemoNote(EmbeddedServer embedded)
+    {
+        var password = embedded.PrepareDemoPassword();
+        return "账号 boss01（一级代理）、agent02 / agent04（二级）、agent03（三级）\n"
+            + (password is null ? "密码：创建演示数据库时输出的密码" : "密码：" + password);
     }
 }

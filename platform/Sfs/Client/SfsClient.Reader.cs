@@ -17,17 +17,24 @@ public sealed partial class SfsClient
         using var timer = new CancellationTokenSource(options.ConnectTimeout);
         try
         {
+            var (host, port) = (c.Host, c.Port);
+            if (options.ResolveAddress is { } resolve)
+            {
+                // Inside the time limit: a map that waits (for a server still starting, say) ends with the attempt.
+                (host, port) = await resolve(c.Host, c.Port, timer.Token).ConfigureAwait(false);
+            }
+
             Socket socket;
             EndPoint endPoint;
-            if (IPAddress.TryParse(c.Host, out var address))
+            if (IPAddress.TryParse(host, out var address))
             {
                 socket = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
-                endPoint = new IPEndPoint(address, c.Port);
+                endPoint = new IPEndPoint(address, port);
             }
             else
             {
                 socket = new Socket(SocketType.Stream, ProtocolType.Tcp);
-                endPoint = new DnsEndPoint(c.Host, c.Port);
+                endPoint = new DnsEndPoint(host, port);
             }
 
             c.Socket = socket;

@@ -26,6 +26,13 @@ public sealed class SfsClientOptions
     /// <summary>Free text describing the client, sent in the handshake ("cl").</summary>
     public string ClientDetails { get; init; } = "CSharp";
 
+    /// <summary>
+    /// Turns the host and port given to <see cref="SfsClient.Connect"/> into the address actually dialled (a host
+    /// map); null dials them as given. Runs on the client's background task inside the connect time limit; an
+    /// exception it throws fails the attempt like a refused connection.
+    /// </summary>
+    public Func<string, int, CancellationToken, ValueTask<(string Host, int Port)>>? ResolveAddress { get; init; }
+
     /// <summary>Size of the buffer the background reader receives into.</summary>
     public int ReceiveBufferSize { get; init; } = 64 * 1024;
 

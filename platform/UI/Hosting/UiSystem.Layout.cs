@@ -31,7 +31,7 @@ public sealed partial class UiSystem
         {
             canvas.SetPixelSize(pixelSize);
             var mapping = canvas.Mapping;
-            var size = canvas.ReferenceSize;
+            var size = canvas.LayoutSize;
             var world = new RectF(0, 0, size.X, size.Y);
             var pixels = new RectF(mapping.Offset.X, mapping.Offset.Y, size.X * mapping.Scale, size.Y * mapping.Scale);
             rect.SetLayout(size, world, world, Vector2.One, pixels, mapping.Scale, layoutFrame);

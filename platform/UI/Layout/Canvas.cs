@@ -72,13 +72,28 @@ public sealed class Canvas : Component
     /// <summary>Window pixels per reference unit: 1 / <see cref="ScaleFactor"/>.</summary>
     public float PixelsPerUnit => 1f / ScaleFactor;
 
-    /// <summary>Reference units to window pixels and back: scale <see cref="PixelsPerUnit"/>, the reference layout centred.</summary>
+    /// <summary>
+    /// The size the canvas is laid out at, in reference units: the reference size, except under
+    /// <see cref="CanvasScaleMode.Expand"/> in a window taller than the layout, where the height grows to fill it.
+    /// </summary>
+    public Vector2 LayoutSize
+    {
+        get
+        {
+            if (scaleMode != CanvasScaleMode.Expand)
+                return referenceSize;
+            var height = pixelSize.Y * ScaleFactor;
+            return height > referenceSize.Y ? new Vector2(referenceSize.X, height) : referenceSize;
+        }
+    }
+
+    /// <summary>Reference units to window pixels and back: scale <see cref="PixelsPerUnit"/>, the layout centred.</summary>
     public ScaleOffsetMapping Mapping
     {
         get
         {
             var scale = PixelsPerUnit;
-            var offset = (pixelSize - referenceSize * scale) / 2;
+            var offset = (pixelSize - LayoutSize * scale) / 2;
             return new ScaleOffsetMapping(scale, offset);
         }
     }
@@ -89,7 +104,8 @@ public sealed class Canvas : Component
         get
         {
             var mapping = Mapping;
-            return new RectF(mapping.Offset.X, mapping.Offset.Y, referenceSize.X * mapping.Scale, referenceSize.Y * mapping.Scale);
+            var size = LayoutSize;
+            return new RectF(mapping.Offset.X, mapping.Offset.Y, size.X * mapping.Scale, size.Y * mapping.Scale);
         }
     }
 

@@ -12,4 +12,11 @@ public enum CanvasScaleMode
 
     /// <summary>The whole reference layout is shown as large as fits, centred; bars fill the rest of the window.</summary>
     Fit,
+
+    /// <summary>
+    /// The whole reference layout is shown as large as fits, as under <see cref="Fit"/>, and the canvas grows along
+    /// the window's longer side so that anchored layouts stretch into it: a window taller than the layout gets a
+    /// taller canvas, a wider one gets bars at the sides. Nothing is ever cut off.
+    /// </summary>
+    Expand,
 }

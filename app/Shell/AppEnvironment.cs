@@ -1,0 +1,29 @@
+using Center;
+
+namespace App.Shell;
+
+/// <summary>
+/// What the start-up scene is given from outside the engine: how the hub is made (server-client options with the
+/// host map, debug default, WeChat values), the information servers' domain suffix, the app's version, and the
+/// note that the login screen shows for the embedded demo server.
+/// </summary>
+public sealed class AppEnvironment
+{
+    /// <summary>Settings the hub is made with.</summary>
+    public HomeSettings Home { get; init; } = new();
+
+    /// <summary>Suffix of the information servers' host names: "back" + n + suffix.</summary>
+    public string DomainSuffix { get; init; } = string.Empty;
+
+    /// <summary>The app's own version, compared with the agent version the information server publishes.</summary>
+    public float Version { get; init; } = 1.0f;
+
+    /// <summary>Password of newly added sub-agents.</summary>
+    public string InitialPassword { get; init; } = "708291";
+
+    /// <summary>Shown on the login screen when not null: the demo accounts of the embedded server and their password.</summary>
+    public string? DemoNote { get; init; }
+
+    /// <summary>A notice to show once at start (no CJK font found, say); none when null.</summary>
+    public string? StartNotice { get; init; }
+}

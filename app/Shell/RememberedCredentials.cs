@@ -1,0 +1,61 @@
+using Platform.Engine.Services;
+
+namespace App.Shell;
+
+/// <summary>
+/// The credentials the app signs in with again after a loss and fills in at the next start: the account under "zh"
+/// in the stored preferences, the password under "mm" in the protected credential store. A password still found
+/// under "mm" in the ordinary preferences (where earlier builds kept it) is read, moved into the store and removed.
+/// </summary>
+public sealed class RememberedCredentials(IPreferences preferences, ICredentialStore store, ILog log)
+{
+    public const string AccountKey = "zh";
+    public const string PasswordKey = "mm";
+
+    /// <summary>The remembered account; empty when none.</summary>
+    public string Account => preferences.HasKey(AccountKey) ? preferences.GetString(AccountKey) : string.Empty;
+
+    /// <summary>The remembered password; empty when none.</summary>
+    public string Password
+    {
+        get
+        {
+            if (preferences.HasKey(PasswordKey) && !MovePlainPassword())
+                return preferences.GetString(PasswordKey);
+            return store.Get(PasswordKey) ?? string.Empty;
+        }
+    }
+
+    /// <summary>True when both an account and a password are remembered.</summary>
+    public bool Exist => preferences.HasKey(AccountKey) && (store.Get(PasswordKey) is not null || preferences.HasKey(PasswordKey));
+
+    /// <summary>Keeps both; the password goes to the protected store only.</summary>
+    public void Remember(string account, string password)
+    {
+        preferences.SetString(AccountKey, account ?? string.Empty);
+        if (!store.Set(PasswordKey, password ?? string.Empty))
+            log.Error("credentials: the password could not be stored; the next start will ask for it");
+        if (preferences.HasKey(PasswordKey))
+            preferences.DeleteKey(PasswordKey);
+    }
+
+    /// <summary>Replaces the remembered password (after a change of password), keeping the account.</summary>
+    public void RememberPassword(string password)
+    {
+        if (!store.Set(PasswordKey, password ?? string.Empty))
+            log.Error("credentials: the new password could not be stored");
+    }
+
+    private bool MovePlainPassword()
+    {
+        var plain = preferences.GetString(PasswordKey);
+        if (!store.Set(PasswordKey, plain))
+        {
+            log.Error("credentials: the password found in the preferences could not be moved into the credential store");
+            return false;
+        }
+        preferences.DeleteKey(PasswordKey);
+        log.Info("credentials: moved the remembered password from the preferences into the credential store");
+        return true;
+    }
+}

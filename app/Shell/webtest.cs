@@ -1,0 +1,64 @@
+using Platform.Engine.Scenes;
+
+namespace App.Shell;
+
+/// <summary>
+/// The connection watchdog. While signed into the game server it sends the echo every 5 seconds and, when an echo
+/// stays away over 3 seconds, says "网络繁忙" and drops the link so that the flow reconnects; a connection attempt
+/// that lasts over 4 seconds is cut the same way, back to the information server. Comparisons are strict.
+/// </summary>
+public sealed class webtest : Script
+{
+    public float tick;
+    public float flytime = -1;
+    public float contime;
+
+    protected override void FrameTick()
+    {
+        var dt = Time.DeltaTime;
+        tick += dt;
+        if (tick > 5)
+        {
+            TickTak();
+            tick = 0;
+        }
+
+        if (flytime != -1)
+        {
+            flytime += dt;
+            if (flytime > 3)
+            {
+                Creat.Hint("网络繁忙");
+                flytime = -1;
+                Core.joy.NEXTACTION = "连接服务器";
+                Core.joy.DisConnect();
+            }
+        }
+
+        if (Core.joy.ISCONNECTING)
+        {
+            contime += dt;
+            if (contime > 4)
+            {
+                Creat.Hint("网络繁忙..");
+                contime = 0;
+                Core.joy.NEXTACTION = "初始化";
+                Core.joy.DisConnect();
+            }
+        }
+        else
+        {
+            contime = 0;
+        }
+    }
+
+    public void TickTak()
+    {
+        if (!Core.logged)
+            return;
+        flytime = 0;
+        Core.joy.WebTest(string.Empty, SceneObject, "WebTest");
+    }
+
+    public void WebTest(string result) => flytime = -1;
+}

@@ -1,0 +1,142 @@
+using System.Numerics;
+using App.Shell;
+using Center;
+using Platform.Engine.Scenes;
+using Platform.Engine.Testing;
+using Platform.Hosting;
+using Platform.Sfs.Client;
+using Platform.UI.Building;
+using Platform.UI.Controls;
+using Platform.UI.Visuals;
+
+namespace App.Tests.Support;
+
+/// <summary>
+/// The whole app in the headless host with the real renderer and the test doubles of the platform services,
+/// the five information-server names mapped to a server on loopback. Steps frames on the manual clock; waits
+/// for the server with <see cref="Until"/>. Dispose at the end.
+/// </summary>
+public sealed class AppRig : IDisposable
+{
+    public AppRig(int port, TestServices? services = null, Action<AppRigOptions>? configure = null, int width = 540, int height = 960)
+    {
+        var options = new AppRigOptions { Port = port };
+        configure?.Invoke(options);
+        Options = options;
+        Doubles = services ?? new TestServices();
+        App = new HeadlessApp(Doubles.Services, new HeadlessAppOptions { Width = width, Height = height });
+        var environment = new AppEnvironment
+        {
+            Home = new HomeSettings { ClientOptions = new SfsClientOptions { ResolveAddress = Resolve, ConnectTimeout = options.ConnectTimeout } },
+            DomainSuffix = ".test",
+            Version = options.Version,
+            DemoNote = options.DemoNote,
+        };
+        StartupScene.Build(App.Scene, App.Ui.Theme, environment);
+    }
+
+    public AppRigOptions Options { get; }
+
+    public TestServices Doubles { get; }
+
+    public HeadlessApp App { get; }
+
+    public Scene Scene => App.Scene;
+
+    public Home Home => Core.joy;
+
+    private ValueTask<(string Host, int Port)> Resolve(string host, int port, CancellationToken cancellation)
+    {
+        Options.Dialled.Enqueue(host);
+        if (Options.Refused.Contains(host))
+            return ValueTask.FromResult(("127.0.0.1", 1));
+        if (host.StartsWith("back", StringComparison.Ordinal))
+            return ValueTask.FromResult(("127.0.0.1", Options.Port));
+        return ValueTask.FromResult((host, Options.GamePort ?? port));
+    }
+
+    /// <summary>Runs frames of 25 ms until <paramref name="done"/> holds; fails the test after <paramref name="seconds"/> of real time.</summary>
+    public void Until(Func<bool> done, string what, double seconds = 10)
+    {
+        if (!App.StepUntil(done, TimeSpan.FromSeconds(seconds)))
+            Assert.Fail($"timed out waiting for {what}; state \"{Core.joy?.NEXTACTION}\", errors: {string.Join(" | ", Doubles.Log.Errors.TakeLast(5))}");
+    }
+
+    /// <summary>Runs frames for <paramref name="seconds"/> of app time.</summary>
+    public void Run(double seconds, double frame = 0.025) => App.Step((int)Math.Round(seconds / frame), frame);
+
+    public SceneObject? Screen(string name) => Core.Open(name);
+
+    public SceneObject Find(string screen, string path) =>
+        Screen(screen)?.Find(path) ?? throw new InvalidOperationException($"no {path} on the open screen {screen}");
+
+    public string Text(string screen, string path) => Find(screen, path).GetComponent<Label>()!.Text;
+
+    public bool Shown(string screen, string path) => Find(screen, path).ActiveInHierarchy;
+
+    public void Click(string screen, string path) => App.Click(Find(screen, path).Rect().WorldRect.Center);
+
+    public void TypeInto(string screen, string path, string text)
+    {
+        var field = Find(screen, path).GetComponent<InputField>()!;
+        App.Click(field.Rect().WorldRect.Center);
+        App.Key(Platform.Graphics.KeyCodes.A, Platform.Graphics.KeyModifiers.Control);
+        App.Type(text);
+    }
+
+    /// <summary>Starts the app to the login screen's "请登录".</summary>
+    public AppRig Ready()
+    {
+        App.Step();
+        Until(() => Home.NEXTACTION == "请登录" && Screen("login") is not null, "the login screen to be ready");
+        return this;
+    }
+
+    /// <summary>Types the credentials, presses sign-in and waits for the lobby.</summary>
+    public AppRig SignIn(string account, string password = ServerRig.Password)
+    {
+        TypeInto("login", "form/account", account);
+        TypeInto("login", "form/password", password);
+        Click("login", "form/logbtn");
+        Until(() => Screen("lobby") is not null, "the lobby");
+        App.Step();
+        return this;
+    }
+
+    /// <summary>Writes the current frame to tests/App.Tests/bin/.../screens/NAME.png for review; returns the bytes.</summary>
+    public byte[] Shot(string name)
+    {
+        var png = App.Png();
+        var folder = Path.Combine(AppContext.BaseDirectory, "screens");
+        Directory.CreateDirectory(folder);
+        File.WriteAllBytes(Path.Combine(folder, name + ".png"), png);
+        return png;
+    }
+
+    public void Dispose()
+    {
+        Core.joy?.DisConnect();
+        App.Dispose();
+    }
+}
+
+/// <summary>What an <see cref="AppRig"/> dials and how the app is set.</summary>
+public sealed class AppRigOptions
+{
+    public int Port { get; set; }
+
+    /// <summary>Host names dialled, in order.</summary>
+    public System.Collections.Concurrent.ConcurrentQueue<string> Dialled { get; } = new();
+
+    /// <summary>Host names dialled at a closed port.</summary>
+    public HashSet<string> Refused { get; } = [];
+
+    /// <summary>Where the game server's published address is dialled instead; none keeps it.</summary>
+    public int? GamePort { get; set; }
+
+    public float Version { get; set; } = 1.0f;
+
+    public string? DemoNote { get; set; }
+
+    public TimeSpan ConnectTimeout { get; set; } = TimeSpan.FromSeconds(10);
+}

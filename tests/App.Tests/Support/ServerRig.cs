@@ -1,0 +1,83 @@
+using Server.Agents;
+using Server.Config;
+
+namespace App.Tests.Support;
+
+/// <summary>
+/// The reference server on a fresh temporary database seeded with the demo agents and players, on an ephemeral
+/// loopback port that serves the information and the game zone alike. Dispose stops it and removes the database.
+/// </summary>
+public sealed class ServerRig : IAsyncDisposable
+{
+    public const string Password = "demo-pass-1";
+
+    private readonly string directory;
+
+    private ServerRig(string directory, AgentHost host, ServerSettings settings)
+    {
+        this.directory = directory;
+        Host = host;
+        Settings = settings;
+    }
+
+    public AgentHost Host { get; private set; }
+
+    public ServerSettings Settings { get; }
+
+    public int Port => Host.Server.TcpEndPoints[0].Port;
+
+    public static async Task<ServerRig> StartAsync(Action<AgentSettings>? configure = null)
+    {
+        var directory = Path.Combine(Path.GetTempPath(), "app-tests-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(directory);
+        var settings = new ServerSettings { TcpPorts = [0], WsPort = null };
+        var a = settings.Agents;
+        a.Database = Path.Combine(directory, "agents.db");
+        a.SeedIfEmpty = true;
+        a.SeedPassword = Password;
+        a.PasswordIterations = 1_000;
+        configure?.Invoke(a);
+        try
+        {
+            return new ServerRig(directory, await AgentHost.StartAsync(settings), settings);
+        }
+        catch
+        {
+            Directory.Delete(directory, recursive: true);
+            throw;
+        }
+    }
+
+    /// <summary>Stops the server (its connections drop) and starts it again on the same port and database.</summary>
+    public async Task RestartAsync()
+    {
+        var port = Port;
+        await Host.DisposeAsync();
+        Settings.TcpPorts = [port];
+        Settings.Agents.SeedIfEmpty = false;
+        Host = await AgentHost.StartAsync(Settings);
+    }
+
+    /// <summary>Stops the server for good.</summary>
+    public ValueTask StopAsync() => Host.DisposeAsync();
+
+    public async ValueTask DisposeAsync()
+    {
+        try
+        {
+            await Host.DisposeAsync();
+        }
+        catch (ObjectDisposedException)
+        {
+            // Already stopped by the test.
+        }
+        try
+        {
+            Directory.Delete(directory, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A file still open on a slow machine; the temporary folder is cleaned by the system.
+        }
+    }
+}

@@ -46,10 +46,9 @@ public sealed class ScreenKit(UiTheme theme)
     public Button TitleBar(SceneObject root, UiWindow window, string title, SceneObject target, string closeMethod)
     {
         var bar = B.Header(root, title);
-        var close = B.Button(bar.SceneObject, "close", "×", ButtonVariant.Plain);
+        var close = B.Button(bar.SceneObject, "close", "×", ButtonVariant.OnHeader);
         close.Rect().Place(new Vector2(1, 0.5f), new Vector2(-8, 0), new Vector2(80, 80));
-        close.Caption!.Color = Theme.Colors.HeaderText;
-        close.Caption.FontSize = Theme.FontSizes.Title + 10;
+        close.Caption!.FontSize = Theme.FontSizes.Title + 10;
         close.SetClickMessage(target, closeMethod);
         window.CloseButton = close;
         return close;

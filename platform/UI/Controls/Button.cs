@@ -71,6 +71,7 @@ public sealed class Button : Selectable, IUiDrawable
         {
             ButtonVariant.Primary => colors.TextOnAccent,
             ButtonVariant.Secondary => colors.SecondaryText,
+            ButtonVariant.OnHeader => colors.HeaderText,
             _ => State == SelectableState.Pressed ? colors.AccentPressed : colors.SecondaryText,
         };
         if (caption.Color != wanted)
@@ -106,6 +107,10 @@ public sealed class Button : Selectable, IUiDrawable
                 var width = frame.Theme.Sizes.BorderWidth * rect.PixelsPerUnit;
                 dc.StrokeRoundRect(box.Inflate(-width / 2), Math.Max(0, radius - width / 2), width,
                     state == SelectableState.Disabled ? colors.Disabled : colors.SecondaryBorder);
+                break;
+            case ButtonVariant.OnHeader:
+                if (state is SelectableState.Pressed or SelectableState.Hovered)
+                    dc.FillRoundRect(box, radius, state == SelectableState.Pressed ? new Color(255, 255, 255, 0x40) : new Color(255, 255, 255, 0x24));
                 break;
             default:
                 if (state is SelectableState.Pressed or SelectableState.Hovered)

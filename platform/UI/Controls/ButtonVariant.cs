@@ -11,4 +11,7 @@ public enum ButtonVariant
 
     /// <summary>No background until pressed: icons and links, close controls.</summary>
     Plain,
+
+    /// <summary>No background until hovered or pressed, caption in the header's text colour: controls on a title bar.</summary>
+    OnHeader,
 }

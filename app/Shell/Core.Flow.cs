@@ -153,6 +153,34 @@ public sealed partial class Core
         dueAt = Scene!.Time.Now + TimeSpan.FromSeconds(seconds);
     }
 
+    // A connect attempt cut while it was still being made (the watchdog's 4-second rule) ends without any event,
+    // which would leave the flow waiting for good: when nothing is in flight for a moment in a state that expects a
+    // connection, the flow starts that connection itself.
+    private const double StallSeconds = 0.5;
+    private double stalledFor;
+
+    private void RestartStalledFlow()
+    {
+        var state = joy.NEXTACTION;
+        var idle = dueReconnect is null && !joy.ISCONNECTED && !joy.ISCONNECTING && state is "初始化" or "连接服务器";
+        stalledFor = idle ? stalledFor + Time.FixedDeltaTime : 0;
+        if (stalledFor <= StallSeconds)
+            return;
+        stalledFor = 0;
+        logged = false;
+        Log.Info($"连接流程在 \"{state}\" 停住了，重新开始");
+        if (state == "初始化")
+        {
+            initindex = 1;
+            InitInfo();
+        }
+        else
+        {
+            makeplus();
+            joy.Connect(joy.SERVER, joy.PORT);
+        }
+    }
+
     private void RunDueReconnect()
     {
         if (dueReconnect is not { } attempt || Scene!.Time.Now < dueAt)

@@ -76,6 +76,7 @@ public sealed partial class Core : Script
     {
         RunDueReconnect();
         joy.Listen();
+        RestartStalledFlow();
     }
 
     protected override void FrameTick()

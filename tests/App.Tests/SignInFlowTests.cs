@@ -1,4 +1,7 @@
+using App.Shell;
 using App.Tests.Support;
+using Platform.Engine.Testing;
+using Platform.UI.Building;
 
 namespace App.Tests;
 
@@ -11,16 +14,86 @@ public sealed class SignInFlowTests : IAsyncLifetime
     public async Task DisposeAsync() => await server.DisposeAsync();
 
     [Fact]
-    public void TypedSignInReachesTheLobby()
+    public void FirstStartLeavesTheFieldsEmptyAndTheNextStartFillsThemFromTheStore()
     {
-        using var rig = new AppRig(server.Port, configure: o => o.DemoNote = "账号 boss01（一级代理）、agent02 / agent04（二级）、agent03（三级）\n密码：abcd2345");
-        rig.App.Step();
-        rig.Shot("login-connecting");
-        rig.Ready();
-        rig.Shot("login-ready");
-        rig.SignIn("boss01");
-        rig.Run(0.5);
-        rig.Shot("lobby-1");
-        Assert.Equal("boss01", rig.Text("lobby", "page/content/me/account"));
+        var services = new TestServices();
+        using (var first = new AppRig(server.Port, services).Ready())
+        {
+            Assert.Equal("", first.Find("login", "form/account").GetComponent<Platform.UI.Controls.InputField>()!.Text);
+            Assert.Equal("", first.Find("login", "form/password").GetComponent<Platform.UI.Controls.InputField>()!.Text);
+            first.SignIn("agent02");
+        }
+        Assert.Equal("agent02", services.Preferences.GetString("zh"));
+        Assert.False(services.Preferences.HasKey("mm"));
+        Assert.Equal(ServerRig.Password, services.Credentials.Get("mm"));
+
+        using var second = new AppRig(server.Port, services).Ready();
+        Assert.Equal("agent02", Field(second, "form/account"));
+        Assert.Equal(ServerRig.Password, Field(second, "form/password"));
+        second.Click("login", "form/logbtn");
+        second.Until(() => second.Screen("lobby") is not null, "the lobby");
     }
+
+    [Fact]
+    public void APasswordLeftInThePreferencesIsMovedIntoTheCredentialStore()
+    {
+        var services = new TestServices();
+        services.Preferences.SetString("zh", "agent02");
+        services.Preferences.SetString("mm", ServerRig.Password);
+        using var rig = new AppRig(server.Port, services).Ready();
+        Assert.Equal(ServerRig.Password, Field(rig, "form/password"));
+        Assert.False(services.Preferences.HasKey("mm"));
+        Assert.Equal(ServerRig.Password, services.Credentials.Get("mm"));
+    }
+
+    [Fact]
+    public void TwoQuickPressesSendOneRequestAndARefusalMakesTheControlUsableAgain()
+    {
+        using var rig = new AppRig(server.Port).Ready();
+        rig.TypeInto("login", "form/account", "agent02");
+        rig.TypeInto("login", "form/password", "wrong-password");
+        var button = rig.Find("login", "form/logbtn").GetComponent<Platform.UI.Controls.Button>()!;
+        var at = button.SceneObject.Rect().WorldRect.Center;
+        rig.App.Input(
+            Platform.Engine.Input.InputRecord.PointerDown(at), Platform.Engine.Input.InputRecord.PointerUp(at),
+            Platform.Engine.Input.InputRecord.PointerDown(at), Platform.Engine.Input.InputRecord.PointerUp(at));
+        rig.App.Click(at);
+        Assert.False(button.Interactable);
+        rig.Until(() => button.Interactable, "the refusal");
+        Assert.Single(rig.Doubles.Log.Infos, line => line.Contains("已经发送 AdminLogin 请求", StringComparison.Ordinal));
+        Assert.Equal("账号或密码错误", HintText(rig));
+        Assert.Equal("请登录", rig.Home.NEXTACTION);
+        Assert.Equal("wrong-password", Field(rig, "form/password"));
+    }
+
+    [Fact]
+    public void EnterInThePasswordFieldSignsIn()
+    {
+        using var rig = new AppRig(server.Port).Ready();
+        rig.TypeInto("login", "form/account", "agent03");
+        rig.TypeInto("login", "form/password", ServerRig.Password);
+        rig.App.Key(Platform.Graphics.KeyCodes.Return);
+        rig.Until(() => rig.Screen("lobby") is not null, "the lobby");
+        Assert.Null(rig.Screen("login"));
+        Assert.Equal("已连接", rig.Home.NEXTACTION);
+    }
+
+    [Fact]
+    public void TheStateTextFollowsTheFlowAndTheControlWaitsForReady()
+    {
+        using var rig = new AppRig(server.Port);
+        rig.App.Step();
+        var button = rig.Find("login", "form/logbtn").GetComponent<Platform.UI.Controls.Button>()!;
+        Assert.False(button.Interactable);
+        Assert.Equal("初始化", rig.Text("login", "state/status"));
+        rig.Ready();
+        rig.App.Step();
+        Assert.Equal("请登录", rig.Text("login", "state/status"));
+        Assert.True(button.Interactable);
+    }
+
+    private static string Field(AppRig rig, string path) => rig.Find("login", path).GetComponent<Platform.UI.Controls.InputField>()!.Text;
+
+    internal static string? HintText(AppRig rig) =>
+        Creat.self.HintWindow is { IsDestroyed: false } hint ? hint.GetComponent<Hint>()!.content!.Text : null;
 }

@@ -59,7 +59,7 @@ public sealed class AppRig : IDisposable
     public void Until(Func<bool> done, string what, double seconds = 10)
     {
         if (!App.StepUntil(done, TimeSpan.FromSeconds(seconds)))
-            Assert.Fail($"timed out waiting for {what}; state \"{Core.joy?.NEXTACTION}\", errors: {string.Join(" | ", Doubles.Log.Errors.TakeLast(5))}");
+            Assert.Fail($"timed out waiting for {what}; state \"{Core.joy?.NEXTACTION}\", log: {string.Join(" | ", Doubles.Log.Infos.TakeLast(8))} errors: {string.Join(" | ", Doubles.Log.Errors.TakeLast(5))}");
     }
 
     /// <summary>Runs frames for <paramref name="seconds"/> of app time.</summary>

@@ -65,7 +65,11 @@ public sealed class lobby : Script
         Set(kind, Joy.ADMINTYPE switch { 1 => "一级代理", 2 => "二级代理", 3 => "三级代理", _ => string.Empty });
         HideUnregisteredControls();
         if (Joy.ADMINTYPE == 3)
+        {
             adddaili?.SetActive(false);
+            if (input?.Placeholder is { } placeholder)
+                placeholder.Text = "玩家ID";
+        }
         else
             Set(tip, Prompt());
         fagonggao?.SetActive(Joy.ADMINTYPE == 1 && fagonggao.ActiveSelf);

@@ -1,3 +1,4 @@
+using Tests.Shared;
 using Platform.UI.Gallery;
 using UI.Tests.Fixtures;
 

@@ -1,10 +1,10 @@
 using System.Runtime.CompilerServices;
 using SkiaSharp;
 
-namespace UI.Tests.Fixtures;
+namespace Tests.Shared;
 
 /// <summary>
-/// Compares a rendered PNG with a reviewed one in tests/UI.Tests/Golden. Anti-aliasing and font hinting may move
+/// Compares a rendered PNG with a reviewed one in the Golden folder of the calling test project. Anti-aliasing and font hinting may move
 /// edges by a little, so a pixel counts as different only when a channel is off by more than
 /// <see cref="ChannelTolerance"/>, and the images match while at most <see cref="DifferentShare"/> of the pixels
 /// differ. With UPDATE_GOLDEN=1 the rendered image replaces the reviewed one (look at it before committing).
@@ -64,9 +64,9 @@ internal static class Golden
     {
         for (var dir = Path.GetDirectoryName(caller); dir is not null; dir = Path.GetDirectoryName(dir))
         {
-            if (File.Exists(Path.Combine(dir, "UI.Tests.csproj")))
+            if (Directory.EnumerateFiles(dir, "*.Tests.csproj").Any())
                 return dir;
         }
-        throw new InvalidOperationException($"UI.Tests.csproj not found above {caller}");
+        throw new InvalidOperationException($"no test project found above {caller}");
     }
 }

@@ -1,0 +1,119 @@
+using App.Shell;
+using App.Tests.Support;
+using Platform.Engine.Scenes;
+using Platform.UI.Building;
+using Platform.UI.Controls;
+using Platform.UI.Layout;
+using Platform.UI.Visuals;
+using Tests.Shared;
+
+namespace App.Tests;
+
+/// <summary>Reviewed pictures of the screens, and the layout at window sizes a desktop user may choose.</summary>
+public sealed class ScreenLookTests : IAsyncLifetime
+{
+    private const string DemoNote = "账号 boss01（一级代理）、agent02 / agent04（二级）、agent03（三级）\n密码：fkman6gm";
+    private ServerRig server = null!;
+
+    public async Task InitializeAsync() => server = await ServerRig.StartAsync();
+
+    public async Task DisposeAsync() => await server.DisposeAsync();
+
+    [Fact]
+    public void LoginScreenWhileConnectingAndWhenReady()
+    {
+        using var rig = new AppRig(server.Port, configure: o => o.DemoNote = DemoNote);
+        rig.App.Step();
+        Golden.Match(rig.Shot("login-connecting"), "login-connecting");
+        rig.Ready();
+        rig.App.Step();
+        Golden.Match(rig.Shot("login-ready"), "login-ready");
+    }
+
+    [Theory]
+    [InlineData("boss01")]
+    [InlineData("agent02")]
+    [InlineData("agent03")]
+    public void LobbyOfEachType(string account)
+    {
+        using var rig = new AppRig(server.Port).Ready().SignIn(account);
+        if (account == "boss01")
+            rig.Until(() => rig.Text("lobby", "page/content/data/online").Length > 0, "the operating figures");
+        rig.App.Step();
+        Golden.Match(rig.Shot("lobby-" + account), "lobby-" + account);
+    }
+
+    [Fact]
+    public void RulesHintAndConfirmation()
+    {
+        using var rig = new AppRig(server.Port).Ready().SignIn("agent02");
+        rig.Click("lobby", "page/content/functions/grid/rule");
+        rig.App.Step();
+        Golden.Match(rig.Shot("rule"), "rule");
+        rig.Click("rule", "header/close");
+        rig.App.Step();
+        Creat.Hint("房卡+10");
+        rig.App.Step();
+        Golden.Match(rig.Shot("hint"), "hint");
+        rig.App.Click(new System.Numerics.Vector2(270, 900));
+        rig.Click("lobby", "header/close");
+        rig.App.Step();
+        Golden.Match(rig.Shot("confirm"), "confirm");
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    [InlineData(540, 1300)]
+    [InlineData(1920, 1080)]
+    [InlineData(400, 600)]
+    public void AtAnyWindowSizeEveryControlIsInsideTheWindowAndTheScaleFactorIsTheCanvassOwn(int width, int height)
+    {
+        using var rig = new AppRig(server.Port).Ready().SignIn("boss01");
+        rig.App.Resize(width, height);
+        rig.App.Step();
+        rig.App.Step();
+        var canvas = rig.Scene.Find(StartupScene.CanvasName)!.GetComponent<Canvas>()!;
+        Assert.Equal(canvas.ScaleFactor, Core.scaleFactor);
+        foreach (var screen in new[] { "lobby" })
+            AssertInside(rig.Screen(screen)!, width, height);
+        rig.Click("lobby", "header/close");
+        rig.App.Step();
+        AssertInside(rig.Screen("confirm")!, width, height);
+        if (width == 1280)
+            Golden.Match(rig.Shot("confirm-landscape"), "confirm-landscape");
+    }
+
+    private static void AssertInside(SceneObject screen, int width, int height)
+    {
+        foreach (var node in Walk(screen).Where(n => n.ActiveInHierarchy && (n.GetComponent<Selectable>() is not null || n.GetComponent<Label>() is { Text.Length: > 0 })))
+        {
+            if (IsScrolled(node))
+                continue;
+            var box = node.Rect().PixelRect;
+            Assert.True(box.X >= -0.5f && box.Y >= -0.5f && box.X + box.Width <= width + 0.5f && box.Y + box.Height <= height + 0.5f,
+                $"{node.Path} at {box} lies outside the {width} x {height} window");
+        }
+    }
+
+    // Content of a scroll view may lie past its viewport; it is reached by scrolling.
+    private static bool IsScrolled(SceneObject node)
+    {
+        for (var p = node.Parent; p is not null; p = p.Parent)
+        {
+            if (p.GetComponent<ScrollView>() is { } view && view.MaxOffset.Y > 0)
+                return true;
+        }
+        return false;
+    }
+
+    private static IEnumerable<SceneObject> Walk(SceneObject root)
+    {
+        yield return root;
+        foreach (var child in root.Children)
+        {
+            foreach (var node in Walk(child))
+                yield return node;
+        }
+    }
+}

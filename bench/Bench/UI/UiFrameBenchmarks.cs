@@ -1,8 +1,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Platform.Engine.Loop;
 using Platform.Engine.Testing;
-using Platform.Graphics;
+using Platform.Hosting;
 using Platform.Render;
 using Platform.UI.Building;
 using Platform.UI.Controls;
@@ -19,11 +18,10 @@ namespace Bench.UI;
 /// one label's figure first, as a balance push would; <see cref="LoopFrame"/> is one step of the real frame loop.
 /// </summary>
 [MemoryDiagnoser]
-public class UiFrameBenchmarks
+public class UiFrameBenchmarks : IDisposable
 {
-    private SkiaRenderer renderer = null!;
+    private HeadlessApp app = null!;
     private SkiaSurface surface = null!;
-    private HeadlessHost host = null!;
     private UiSystem ui = null!;
     private Label balance = null!;
     private int tick;
@@ -31,54 +29,51 @@ public class UiFrameBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        renderer = SkiaRenderer.Create();
-        surface = renderer.CreateSurface(540, 960);
-        host = new HeadlessHost(new TestServices().Services);
-        ui = new UiSystem(renderer.Shaper, null, new MemoryClipboard());
-        UiHost.Attach(host.Loop, ui, new ContextFrameTarget(surface, surface.BeginFrame));
+        app = new HeadlessApp(new TestServices().Services);
+        surface = app.Surface!;
+        ui = app.Ui;
         Build();
-        host.Step(0.025);
-        host.Step(0.025);
+        app.Step();
+        app.Step();
     }
 
     [GlobalCleanup]
-    public void Cleanup()
+    public void Dispose()
     {
         // A frame that failed would be logged and cost nothing: say so in the benchmark's output.
-        var log = (MemoryLog)host.Scene.Services.Log;
-        Console.WriteLine($"// frames drawn by the loop: {host.Loop.FramesDrawn}, errors logged: {log.Errors.Count}");
-        surface.Dispose();
-        renderer.Dispose();
+        var log = (MemoryLog)app.Services.Log;
+        Console.WriteLine($"// frames drawn by the loop: {app.Loop.FramesDrawn}, errors logged: {log.Errors.Count}");
+        app.Dispose();
     }
 
     [Benchmark(Baseline = true)]
     public void LayoutAndDraw()
     {
-        ui.Layout(host.Scene);
+        ui.Layout(app.Scene);
         surface.BeginFrame();
-        ui.DrawFrame(host.Scene, surface);
+        ui.DrawFrame(app.Scene, surface);
     }
 
     [Benchmark]
     public void LayoutAndDrawAfterTextChange()
     {
         balance.Text = $"房卡余额：<color=green>{1200 + (tick++ & 1023)}</color> 张";
-        ui.Layout(host.Scene);
+        ui.Layout(app.Scene);
         surface.BeginFrame();
-        ui.DrawFrame(host.Scene, surface);
+        ui.DrawFrame(app.Scene, surface);
     }
 
     [Benchmark]
     public void LoopFrame()
     {
-        host.Scene.RequestRedraw();
-        host.Step(0.025);
+        app.Scene.RequestRedraw();
+        app.Step();
     }
 
     private void Build()
     {
         var b = new UiBuilder(ui.Theme);
-        var canvas = b.Canvas(host.Scene);
+        var canvas = b.Canvas(app.Scene);
         b.Header(canvas.SceneObject, "代理后台");
         var page = b.ScrollView(canvas.SceneObject, "page", 8, new Platform.UI.Layout.Padding(16, 16, 16, 16));
         page.Rect().Stretch(0, ui.Theme.Sizes.HeaderHeight, 0, 0);
@@ -91,7 +86,7 @@ public class UiFrameBenchmarks
             rgba[i + 2] = 200;
             rgba[i + 3] = 255;
         }
-        var texture = renderer.Textures.FromRgba(64, 64, rgba);
+        var texture = app.Renderer!.Textures.FromRgba(64, 64, rgba);
         var labels = 0;
         for (var i = 0; i < 10; i++)
         {

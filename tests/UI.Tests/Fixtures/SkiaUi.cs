@@ -1,60 +1,39 @@
-using System.Numerics;
 using Platform.Engine.Input;
 using Platform.Engine.Loop;
 using Platform.Engine.Scenes;
 using Platform.Engine.Testing;
 using Platform.Graphics;
+using Platform.Hosting;
 using Platform.Render;
 using Platform.UI.Hosting;
 
 namespace UI.Tests.Fixtures;
 
 /// <summary>
-/// The headless host with the real renderer: the machine's fonts, a Skia surface of the window's size, frames drawn
+/// The headless app with the real renderer: the machine's fonts, a Skia surface of the window's size, frames drawn
 /// into it by the UI's draw step. Dispose it at the end of the test.
 /// </summary>
 internal sealed class SkiaUi : IDisposable
 {
-    public SkiaUi(int width = 540, int height = 960)
-    {
-        Renderer = SkiaRenderer.Create(log: Doubles.Log);
-        Surface = Renderer.CreateSurface(width, height);
-        Host = new HeadlessHost(Doubles.Services);
-        Ui = new UiSystem(Renderer.Shaper, null, Clipboard) { PixelSize = new Vector2(width, height) };
-        UiHost.Attach(Host.Loop, Ui, new ContextFrameTarget(Surface, Surface.BeginFrame));
-    }
+    public SkiaUi(int width = 540, int height = 960) =>
+        App = new HeadlessApp(Doubles.Services, new HeadlessAppOptions { Width = width, Height = height, Clipboard = Clipboard });
 
     public TestServices Doubles { get; } = new();
-    public SkiaRenderer Renderer { get; }
-    public SkiaSurface Surface { get; }
-    public HeadlessHost Host { get; }
-    public UiSystem Ui { get; }
+    public HeadlessApp App { get; }
+    public SkiaRenderer Renderer => App.Renderer!;
+    public SkiaSurface Surface => App.Surface!;
+    public HeadlessHost Host => App.Host;
+    public UiSystem Ui => App.Ui;
     public MemoryClipboard Clipboard { get; } = new();
-    public Scene Scene => Host.Scene;
-    public UiBuilder Build => new(Ui.Theme);
+    public Scene Scene => App.Scene;
+    public UiBuilder Build => App.Build;
 
-    public void Frame() => Host.Step(0.025);
+    public void Frame() => App.Step();
 
-    public void Input(params InputRecord[] records)
-    {
-        foreach (var record in records)
-            Host.Push(record);
-        Frame();
-    }
+    public void Input(params InputRecord[] records) => App.Input(records);
 
     /// <summary>Draws the current state into the surface whatever the redraw flag says, and encodes it.</summary>
-    public byte[] Png()
-    {
-        Surface.BeginFrame();
-        Ui.DrawFrame(Scene, Surface);
-        using var stream = new MemoryStream();
-        Surface.EncodePng(stream);
-        return stream.ToArray();
-    }
+    public byte[] Png() => App.Png();
 
-    public void Dispose()
-    {
-        Surface.Dispose();
-        Renderer.Dispose();
-    }
+    public void Dispose() => App.Dispose();
 }

@@ -4,62 +4,60 @@ using Platform.Engine.Loop;
 using Platform.Engine.Scenes;
 using Platform.Engine.Testing;
 using Platform.Graphics;
-using Platform.UI.Building;
+using Platform.Hosting;
 using Platform.UI.Hosting;
 using Platform.UI.Layout;
 
 namespace UI.Tests.Fixtures;
 
 /// <summary>
-/// The real frame loop on a manual clock with the UI attached: fixed font metrics, a memory clipboard, a recording
-/// text-input host and a recording drawing context. Each test makes its own.
+/// The headless app without the renderer: fixed font metrics, a memory clipboard, a recording text-input host and a
+/// recording drawing context. Each test makes its own.
 /// </summary>
 internal sealed class UiRig
 {
     public UiRig(int pixelWidth = 540, int pixelHeight = 960, ITextShaper? shaper = null)
     {
-        Doubles = new TestServices();
-        Host = new HeadlessHost(Doubles.Services);
-        Ui = new UiSystem(shaper ?? new TextShaper(new FixedMetrics()), null, Clipboard, TextInput)
-        {
-            PixelSize = new Vector2(pixelWidth, pixelHeight),
-        };
         Drawing = new RecordingDrawContext(pixelWidth, pixelHeight);
-        UiHost.Attach(Host.Loop, Ui, new ContextFrameTarget(Drawing, () => Drawing.Calls.Clear()));
-        Build = new UiBuilder(Ui.Theme);
+        App = new HeadlessApp(Doubles.Services, new HeadlessAppOptions
+        {
+            Width = pixelWidth,
+            Height = pixelHeight,
+            Shaper = shaper ?? new TextShaper(new FixedMetrics()),
+            DrawContext = Drawing,
+            BeginFrame = Drawing.Calls.Clear,
+            TextInput = TextInput,
+            Clipboard = Clipboard,
+        });
+        Build = App.Build;
     }
 
-    public TestServices Doubles { get; }
-    public HeadlessHost Host { get; }
-    public UiSystem Ui { get; }
+    public TestServices Doubles { get; } = new();
+    public HeadlessApp App { get; }
+    public HeadlessHost Host => App.Host;
+    public UiSystem Ui => App.Ui;
     public UiBuilder Build { get; }
     public MemoryClipboard Clipboard { get; } = new();
     public RecordingTextInput TextInput { get; } = new();
     public RecordingDrawContext Drawing { get; }
-    public Scene Scene => Host.Scene;
+    public Scene Scene => App.Scene;
 
     /// <summary>A canvas with the theme background.</summary>
     public Canvas Canvas() => Build.Canvas(Scene);
 
     /// <summary>Runs one frame of 1/40 s.</summary>
-    public void Frame() => Host.Step(0.025);
+    public void Frame() => App.Step();
 
     /// <summary>Pushes records and runs a frame.</summary>
-    public void Input(params InputRecord[] records)
-    {
-        foreach (var record in records)
-            Host.Push(record);
-        Frame();
-    }
+    public void Input(params InputRecord[] records) => App.Input(records);
 
     /// <summary>A press and release of the primary pointer at one point, in one frame.</summary>
-    public void Click(Vector2 at) => Input(InputRecord.PointerDown(at), InputRecord.PointerUp(at));
+    public void Click(Vector2 at) => App.Click(at);
 
     /// <summary>A press and release at the centre of <paramref name="component"/>'s rect.</summary>
-    public void Click(Component component) => Click(component.Rect().WorldRect.Center);
+    public void Click(Component component) => App.Click(component);
 
-    public void Key(int key, KeyModifiers modifiers = KeyModifiers.None) =>
-        Input(InputRecord.KeyDown(key, (int)modifiers), InputRecord.KeyUp(key, (int)modifiers));
+    public void Key(int key, KeyModifiers modifiers = KeyModifiers.None) => App.Key(key, modifiers);
 
-    public void Type(string text) => Input(InputRecord.TextInput(text));
+    public void Type(string text) => App.Type(text);
 }

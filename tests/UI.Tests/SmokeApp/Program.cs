@@ -2,6 +2,7 @@ using System.Numerics;
 using Platform.Desktop;
 using Platform.Engine.Scenes;
 using Platform.Engine.Testing;
+using Platform.Hosting;
 using Platform.Render;
 using Platform.UI.Building;
 using Platform.UI.Controls;
@@ -31,24 +32,16 @@ public static class Program
         try
         {
             using var renderer = SkiaRenderer.Create(log: services.Log);
-            using var host = new DesktopHost(services.Services, renderer, new DesktopHostOptions { Title = "界面冒烟测试 · 代理", Width = 540, Height = 960 });
-            var ui = new UiSystem(renderer.Shaper, null, host.Clipboard, host.TextInput)
-            {
-                PixelSize = new Vector2(host.PixelWidth, host.PixelHeight),
-            };
-            UiHost.AttachLayoutAndInput(host.Loop, ui);
-            var frames = new FrameReporter(host, ui);
-            host.DrawStep = frames;
-            ui.FrameTarget = new ContextFrameTarget(host.Surface, host.Surface.BeginFrame);
-            host.Mapping = new LiveReferenceMapping(ui, host.Loop.Scene);
-            host.PixelSizeChanged += (width, height) => ui.PixelSize = new Vector2(width, height);
+            using var app = new DesktopApp(services.Services, renderer, new DesktopHostOptions { Title = "界面冒烟测试 · 代理", Width = 540, Height = 960 });
+            var frames = new FrameReporter(app.Host, app.Ui);
+            app.Host.DrawStep = frames;
             if (args.Contains("--gallery"))
-                WidgetGallery.Build(host.Loop.Scene, ui, renderer.Textures);
+                WidgetGallery.Build(app.Scene, app.Ui, renderer.Textures);
             else
-                frames.Form = BuildForm(host.Loop.Scene, ui);
-            ListenForCommands(host);
-            host.Run();
-            Console.WriteLine($"EXIT clean {host.FramesPresented}");
+                frames.Form = BuildForm(app.Scene, app.Ui);
+            ListenForCommands(app.Host);
+            app.Run();
+            Console.WriteLine($"EXIT clean {app.Host.FramesPresented}");
             return 0;
         }
         catch (SdlException exception)
@@ -67,16 +60,11 @@ public static class Program
     private static int RenderGallery(string path)
     {
         var services = new TestServices();
-        using var renderer = SkiaRenderer.Create(log: services.Log);
-        using var surface = renderer.CreateSurface(540, 960);
-        var host = new Platform.Engine.Loop.HeadlessHost(services.Services);
-        var ui = new UiSystem(renderer.Shaper);
-        UiHost.Attach(host.Loop, ui, new ContextFrameTarget(surface, surface.BeginFrame));
-        WidgetGallery.Build(host.Scene, ui, renderer.Textures);
-        host.Step(0.025);
-        host.Step(0.025);
-        using (var file = File.Create(path))
-            surface.EncodePng(file);
+        using var app = new HeadlessApp(services.Services);
+        WidgetGallery.Build(app.Scene, app.Ui, app.Renderer!.Textures);
+        app.Step();
+        app.Step();
+        app.SavePng(path);
         foreach (var line in services.Log.Errors)
             Console.Error.WriteLine(line);
         Console.WriteLine($"PNG written {path}");

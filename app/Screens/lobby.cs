@@ -183,9 +183,9 @@ public sealed class lobby : Script
             Creat.Hint(user.reason);
             return;
         }
-        if (Creat.Window("findplayer") is not { } card)
+        if (Creat.Window("findplayer")?.GetComponent<findplayer>() is not { } card)
             return;
-        ScreenData.Hand(card, "user", user);
+        card.user = user;
         SceneObject.Destroy();
     }
 
@@ -196,9 +196,9 @@ public sealed class lobby : Script
             Creat.Hint(admin.reason);
             return;
         }
-        if (Creat.Window("findadmin") is not { } card)
+        if (Creat.Window("findadmin")?.GetComponent<findadmin>() is not { } card)
             return;
-        ScreenData.Hand(card, "admin", admin);
+        card.admin = admin;
         SceneObject.Destroy();
     }
 

@@ -43,6 +43,26 @@ public sealed class ScreenLookTests : IAsyncLifetime
         Golden.Match(rig.Shot("lobby-" + account), "lobby-" + account);
     }
 
+    [Theory]
+    [InlineData("boss01", "findplayer")]
+    [InlineData("agent02", "findplayer")]
+    [InlineData("agent03", "findplayer")]
+    [InlineData("boss01", "findadmin")]
+    [InlineData("agent02", "findadmin")]
+    public void CardsOfEachType(string account, string screen)
+    {
+        using var rig = new AppRig(server.Port, configure: o => o.RealDownloads = true).Ready().SignIn(account);
+        var lookup = screen == "findplayer" ? (Server.Agents.AgentStore.FirstPlayerId + 9).ToString(System.Globalization.CultureInfo.InvariantCulture)
+            : account == "boss01" ? "agent02" : "agent03";
+        rig.TypeInto("lobby", "page/content/search/input", lookup);
+        rig.Click("lobby", "page/content/search/find");
+        rig.Until(() => rig.Screen(screen) is not null, "the card");
+        if (screen == "findplayer")
+            rig.Until(() => rig.Find(screen, "profile/avatar/picture").GetComponent<Image>()!.Sprite is not null, "the avatar");
+        rig.Run(0.5);
+        Golden.Match(rig.Shot($"{screen}-{account}"), $"{screen}-{account}");
+    }
+
     [Fact]
     public void RulesHintAndConfirmation()
     {

@@ -1,9 +1,12 @@
 using System.Numerics;
 using App.Shell;
 using Center;
+using Platform.Engine.Downloads;
 using Platform.Engine.Scenes;
+using Platform.Engine.Services;
 using Platform.Engine.Testing;
 using Platform.Hosting;
+using Platform.Render;
 using Platform.Sfs.Client;
 using Platform.UI.Building;
 using Platform.UI.Controls;
@@ -24,7 +27,19 @@ public sealed class AppRig : IDisposable
         configure?.Invoke(options);
         Options = options;
         Doubles = services ?? new TestServices();
-        App = new HeadlessApp(Doubles.Services, new HeadlessAppOptions { Width = width, Height = height });
+        var engine = Doubles.Services;
+        if (options.RealDownloads)
+        {
+            // Avatars fetched for real from the server's picture endpoint, decoded off the UI thread.
+            Downloads = new HttpPictureDownloader(new SkiaTextureFactory(), Doubles.Log);
+            engine = new EngineServices
+            {
+                Log = engine.Log, Preferences = engine.Preferences, Credentials = engine.Credentials, Folders = engine.Folders,
+                Device = engine.Device, Platform = engine.Platform, Browser = engine.Browser, Random = engine.Random,
+                LocalTime = engine.LocalTime, Downloads = Downloads,
+            };
+        }
+        App = new HeadlessApp(engine, new HeadlessAppOptions { Width = width, Height = height });
         var environment = new AppEnvironment
         {
             Home = new HomeSettings { ClientOptions = new SfsClientOptions { ResolveAddress = Resolve, ConnectTimeout = options.ConnectTimeout } },
@@ -36,6 +51,9 @@ public sealed class AppRig : IDisposable
     }
 
     public AppRigOptions Options { get; }
+
+    /// <summary>The real download facility, when the options ask for it.</summary>
+    public HttpPictureDownloader? Downloads { get; }
 
     public TestServices Doubles { get; }
 
@@ -81,7 +99,9 @@ public sealed class AppRig : IDisposable
         var field = Find(screen, path).GetComponent<InputField>()!;
         App.Click(field.Rect().WorldRect.Center);
         App.Key(Platform.Graphics.KeyCodes.A, Platform.Graphics.KeyModifiers.Control);
-        App.Type(text);
+        App.Key(Platform.Graphics.KeyCodes.Backspace);
+        if (text.Length > 0)
+            App.Type(text);
     }
 
     /// <summary>Starts the app to the login screen's "请登录".</summary>
@@ -117,6 +137,7 @@ public sealed class AppRig : IDisposable
     {
         Core.joy?.DisConnect();
         App.Dispose();
+        Downloads?.Dispose();
     }
 }
 
@@ -139,4 +160,7 @@ public sealed class AppRigOptions
     public string? DemoNote { get; set; }
 
     public TimeSpan ConnectTimeout { get; set; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>Fetch pictures over HTTP instead of through the scripted test double.</summary>
+    public bool RealDownloads { get; set; }
 }

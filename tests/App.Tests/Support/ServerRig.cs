@@ -11,6 +11,9 @@ public sealed class ServerRig : IAsyncDisposable
 {
     public const string Password = "demo-pass-1";
 
+    /// <summary>What a password reset sets, as the app's initial password of new sub-agents does.</summary>
+    public const string ResetTo = "708291";
+
     private readonly string directory;
 
     private ServerRig(string directory, AgentHost host, ServerSettings settings)
@@ -36,6 +39,8 @@ public sealed class ServerRig : IAsyncDisposable
         a.SeedIfEmpty = true;
         a.SeedPassword = Password;
         a.PasswordIterations = 1_000;
+        a.ResetPassword = ResetTo;
+        a.AvatarPort = 0;
         configure?.Invoke(a);
         try
         {
@@ -55,6 +60,7 @@ public sealed class ServerRig : IAsyncDisposable
         await Host.DisposeAsync();
         Settings.TcpPorts = [port];
         Settings.Agents.SeedIfEmpty = false;
+        Settings.Agents.AvatarPort = null;
         Host = await AgentHost.StartAsync(Settings);
     }
 

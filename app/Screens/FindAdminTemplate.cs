@@ -1,0 +1,67 @@
+using Platform.Engine.Scenes;
+using Platform.Graphics;
+using Platform.UI.Controls;
+using Platform.UI.Theme;
+using Platform.UI.Visuals;
+
+namespace App.Screens;
+
+/// <summary>
+/// The template "findadmin": the sub-agent's six figures; the transfer with its price, the deduction and the
+/// cashback payment; and the group "adminmenu" (the password reset) that only agents of type 1 see.
+/// </summary>
+public static class FindAdminTemplate
+{
+    private static readonly string[] Captions = ["账号", "房卡", "可返现", "上级", "已售", "已返现"];
+
+    public static SceneObject Build(UiTheme theme)
+    {
+        var kit = new ScreenKit(theme);
+        var b = kit.B;
+        var (root, window) = kit.Page("findadmin");
+        var script = root.AddComponent<findadmin>();
+        kit.TitleBar(root, window, "代理信息", root, nameof(findadmin.Close));
+        const float inner = ScreenKit.CardWidth - 2 * ScreenKit.Margin;
+
+        var info = kit.CardAt(root, "info", 112, 176).SceneObject;
+        var txts = new Label[Captions.Length];
+        const float column = inner / 3;
+        for (var i = 0; i < Captions.Length; i++)
+        {
+            var x = ScreenKit.Margin + column * (i % 3);
+            var y = 14 + 80 * (i / 3);
+            kit.TextAt(info, "caption" + i, Captions[i], x, y, column, 28, theme.FontSizes.Small - 2, theme.Colors.TextSecondary, TextAlignment.MiddleCenter).Wrap = false;
+            var value = kit.TextAt(info, "value" + i, "", x, y + 28, column, 40, theme.FontSizes.Body, i == 1 ? theme.Colors.Orange : theme.Colors.Text, TextAlignment.MiddleCenter);
+            value.Wrap = false;
+            txts[i] = value;
+        }
+
+        var transfer = kit.CardAt(root, "transfer", 302, 196).SceneObject;
+        kit.TextAt(transfer, "title", "转卡数量", ScreenKit.Margin + 4, 12, (inner - 12) / 2, 36, theme.FontSizes.Small, theme.Colors.TextSecondary).Wrap = false;
+        kit.TextAt(transfer, "pricetitle", "金额（元）", ScreenKit.Margin + (inner + 12) / 2 + 4, 12, (inner - 12) / 2, 36, theme.FontSizes.Small, theme.Colors.TextSecondary).Wrap = false;
+        var cards = b.InputField(transfer, "cards", "房卡数量", InputContentType.IntegerNumber);
+        ScreenKit.At(cards, ScreenKit.Margin, 52, (inner - 12) / 2, theme.Sizes.FieldHeight);
+        cards.CharacterLimit = 11;
+        var price = b.InputField(transfer, "price", "金额（元）", InputContentType.IntegerNumber);
+        ScreenKit.At(price, ScreenKit.Margin + (inner + 12) / 2, 52, (inner - 12) / 2, theme.Sizes.FieldHeight);
+        price.CharacterLimit = 11;
+        price.SetTextWithoutNotify("0");
+        kit.ButtonAt(transfer, "send", "转 卡", ScreenKit.Margin, 134, inner, 52, root, nameof(findadmin.Charge));
+
+        var kou = kit.CardAt(root, "kou", 512, 112).SceneObject;
+        var kouCards = FindPlayerTemplate.AmountRow(kit, kou, "kounum", "扣卡数量", "扣卡", root, nameof(findadmin.adminkou), ButtonVariant.Secondary);
+
+        var fan = kit.CardAt(root, "fan", 638, 112).SceneObject;
+        var fanAmount = FindPlayerTemplate.AmountRow(kit, fan, "fannum", "返现金额（元）", "返现", root, nameof(findadmin.adminFan), ButtonVariant.Secondary);
+
+        var menu = kit.CardAt(root, "adminmenu", 764, 112).SceneObject;
+        kit.TextAt(menu, "title", "把他的密码重置为初始密码", ScreenKit.Margin, 20, inner - 150, 72, theme.FontSizes.Small, theme.Colors.TextSecondary).Wrap = true;
+        kit.ButtonAt(menu, "reset", "重置密码", ScreenKit.Margin + inner - 136, 20, 136, theme.Sizes.FieldHeight, root, nameof(findadmin.ResetPwd), null, ButtonVariant.Secondary);
+        menu.SetActive(false);
+
+        script.txts = txts;
+        script.inputs = [cards, price, kouCards, fanAmount];
+        script.adminmenu = menu;
+        return root;
+    }
+}

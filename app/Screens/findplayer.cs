@@ -1,0 +1,149 @@
+using System.Globalization;
+using System.Net;
+using App.Shell;
+using App.Widgets;
+using Center.Agent;
+using Platform.Engine.Scenes;
+using Platform.UI.Controls;
+using Platform.UI.Visuals;
+
+namespace App.Screens;
+
+/// <summary>
+/// The player card: avatar, nickname, ID and balance of one player; selling room cards to him and, for agents of
+/// types 1 and 2, deducting them and the list of his purchases. Closes back to the records screen when that is
+/// open, else to a fresh lobby.
+/// </summary>
+public sealed class findplayer : Script
+{
+    public InputField? num;
+    public InputField? kounum;
+    public Head? head;
+    public NickName? nick;
+    public Label? id;
+    public Label? left;
+
+    /// <summary>The player, handed over by the screen that opened this one.</summary>
+    public User user = new();
+
+    public SceneObject? adminkouka;
+    public SceneObject? adminRecords;
+    public SceneObject? recordOne;
+    public SceneObject? recordslayout;
+
+    protected override void Start()
+    {
+        head?.Init(user.head);
+        if (nick is not null && nick.SceneObject.ActiveInHierarchy)
+            nick.StartRoutine(nick.Begin(DecodeName(user.nickname)));
+        if (id is not null)
+            id.Text = "ID: " + user.id.ToString(CultureInfo.InvariantCulture);
+        ShowBalance();
+        foreach (var line in user.records)
+            AddRow(line.time, line.admin, line.card);
+        if (Core.joy.ADMINTYPE <= 2)
+        {
+            adminkouka?.SetActive(true);
+            adminRecords?.SetActive(true);
+        }
+    }
+
+    /// <summary>The nickname as the server escapes it: percent escapes over UTF-8 and "+" for a space.</summary>
+    public static string DecodeName(string? text)
+    {
+        if (string.IsNullOrEmpty(text) || (!text.Contains('%', StringComparison.Ordinal) && !text.Contains('+', StringComparison.Ordinal)))
+            return text ?? string.Empty;
+        return WebUtility.UrlDecode(text);
+    }
+
+    public void Charge()
+    {
+        if (Amount(num) is { } cards)
+            Core.joy.SendCardToUser(user.id, cards, SceneObject, "ChargeBack");
+    }
+
+    public void ChargeBack(Center.SuccessReason result)
+    {
+        if (!result.success)
+        {
+            Creat.Hint(result.reason);
+            return;
+        }
+        Creat.Hint("充卡成功");
+        if (Whole(num) is { } cards)
+        {
+            user.card += cards;
+            insert(cards);
+            ShowBalance();
+        }
+        num?.SetTextWithoutNotify(string.Empty);
+    }
+
+    public void Kou()
+    {
+        if (Amount(kounum) is { } cards)
+            Core.joy.SendCardToUser(user.id, -cards, SceneObject, "KouBack");
+    }
+
+    public void KouBack(Center.SuccessReason result)
+    {
+        if (!result.success)
+        {
+            Creat.Hint(result.reason);
+            return;
+        }
+        Creat.Hint("扣卡成功");
+        if (Whole(kounum) is { } cards)
+        {
+            user.card -= cards;
+            insert(-cards);
+            ShowBalance();
+        }
+        kounum?.SetTextWithoutNotify(string.Empty);
+    }
+
+    public void insert(int card)
+    {
+        if (AddRow("刚刚", Core.joy.ADMINACCOUNT, card) is { } row)
+            row.SetAsFirstSibling();
+    }
+
+    public void Close()
+    {
+        if (!Core.IsOpen("records"))
+            Creat.Main("lobby");
+        SceneObject.Destroy();
+    }
+
+    private SceneObject? AddRow(string time, string admin, int card)
+    {
+        if (recordOne is null || recordslayout is null)
+            return null;
+        var row = SceneObject.Instantiate(recordOne);
+        row.SetParent(recordslayout);
+        row.SetActive(true);
+        var cells = row.GetChild(0);
+        Set(cells.GetChild(0), time);
+        Set(cells.GetChild(1), admin);
+        Set(cells.GetChild(2), card.ToString(CultureInfo.InvariantCulture));
+        return row;
+    }
+
+    private void ShowBalance()
+    {
+        if (left is not null)
+            left.Text = user.card.ToString(CultureInfo.InvariantCulture) + "张房卡";
+    }
+
+    private static void Set(SceneObject cell, string text)
+    {
+        if (cell.GetComponent<Label>() is { } label)
+            label.Text = text;
+    }
+
+    // A whole number of cards above 0, or nothing: what is unusable is ignored without a word.
+    public static int? Amount(InputField? field) => Whole(field) is > 0 and var n ? n : null;
+
+    public static int? Whole(InputField? field) =>
+        field is not null && int.TryParse(field.Text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : null;
+}

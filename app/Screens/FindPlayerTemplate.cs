@@ -75,7 +75,7 @@ public static class FindPlayerTemplate
     }
 
     /// <summary>The scrolling name: a clipped window whose first child is a label as wide as its text.</summary>
-    internal static NickName Nick(UiBuilder b, SceneObject parent, UiTheme theme, float x, float y, float width, float height)
+    public static NickName Nick(UiBuilder b, SceneObject parent, UiTheme theme, float x, float y, float width, float height)
     {
         var window = b.Node(parent, "nick");
         ScreenKit.At(window.Rect(), x, y, width, height);

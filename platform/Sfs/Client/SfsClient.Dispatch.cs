@@ -32,7 +32,7 @@ public sealed partial class SfsClient
 
         if (c.State == SfsConnection.Phase.Connecting)
         {
-            if (m.Action == SystemAction.Handshake)
+            if (m.Action == SystemActions.Handshake)
             {
                 OnHandshake(c, m.Params);
             }
@@ -46,15 +46,15 @@ public sealed partial class SfsClient
 
         switch (m.Action)
         {
-            case SystemAction.Login:
+            case SystemActions.Login:
                 Enqueue(c, m.Params.ContainsKey("ec") ? LoginError(m.Params) : LoginAccepted(m.Params));
                 break;
 
-            case SystemAction.Logout:
+            case SystemActions.Logout:
                 Enqueue(c, new SfsEvent(SfsEventType.Logout, new Dictionary<string, object?> { ["zone"] = Text(m.Params, "zn") }));
                 break;
 
-            case SystemAction.ClientDisconnection:
+            case SystemActions.ClientDisconnection:
                 {
                     var dr = Integer(m.Params, "dr");
                     var reason = dr switch

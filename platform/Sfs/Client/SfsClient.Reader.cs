@@ -102,7 +102,7 @@ public sealed partial class SfsClient
         var p = new SFSObject(2);
         p.PutUtfString("api", options.ApiVersion);
         p.PutUtfString("cl", options.ClientDetails);
-        return new SfsMessage(SfsMessage.SystemController, SystemAction.Handshake, p);
+        return new SfsMessage(SfsMessage.SystemController, SystemActions.Handshake, p);
     }
 
     // Runs every whole message of one read; false when the connection has ended.

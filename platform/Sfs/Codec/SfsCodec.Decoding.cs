@@ -46,6 +46,7 @@ public static partial class SfsCodec
             result.AppendDecoded(key, ReadValue(ref d, depth));
         }
 
+        result.MergeRepeatedKeys();
         return result;
     }
 

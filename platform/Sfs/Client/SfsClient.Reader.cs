@@ -171,7 +171,7 @@ public sealed partial class SfsClient
             }
 
             c.State = SfsConnection.Phase.Open;
-            queue.Add(new Queued(c, c.Generation, new SfsEvent(SfsEventType.Connection, new Dictionary<string, object?> { ["success"] = true })));
+            queue.Add(new Queued(c, c.Generation, new SfsConnectionEvent(success: true)));
         }
 
         log.Info($"connected to {c.Host}:{c.Port}");
@@ -202,13 +202,7 @@ public sealed partial class SfsClient
                     }
                     else
                     {
-                        var p = new Dictionary<string, object?> { ["success"] = false, ["errorMessage"] = failure };
-                        if (errorCode is { } code)
-                        {
-                            p["errorCode"] = code;
-                        }
-
-                        queue.Add(new Queued(c, c.Generation, new SfsEvent(SfsEventType.Connection, p)));
+                        queue.Add(new Queued(c, c.Generation, new SfsConnectionEvent(success: false, failure, errorCode)));
                     }
                 }
             }
@@ -229,6 +223,5 @@ public sealed partial class SfsClient
         c.Dispose();
     }
 
-    private static SfsEvent Lost(string reason) =>
-        new(SfsEventType.ConnectionLost, new Dictionary<string, object?> { ["reason"] = reason });
+    private static SfsConnectionLostEvent Lost(string reason) => new(reason);
 }

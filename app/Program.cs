@@ -60,7 +60,7 @@ public static class Program
                 services.Log.Error(notice);
             if (embedded is not null)
                 _ = Task.Run(() => embedded.EnsureAsync(CancellationToken.None));
-            using var app = new DesktopApp(services, renderer, new DesktopHostOptions { Title = "房卡代理后台", Width = 540, Height = 960 });
+            using var app = new DesktopApp(services, renderer, new DesktopHostOptions { Title = "房卡代理后台", Width = 540, Height = 960, MinimumWidth = 320, MinimumHeight = 480 });
             StartupScene.Build(app.Scene, app.Ui.Theme, environment);
             app.Run();
             return 0;

@@ -15,6 +15,12 @@ public sealed record DesktopHostOptions
     /// <summary>Reference layout width the default mapping fits into the window.</summary>
     public float ReferenceWidth { get; init; } = 540;
 
+    /// <summary>Smallest width the user may drag the window to; 0 for no limit.</summary>
+    public int MinimumWidth { get; init; }
+
+    /// <summary>Smallest height the user may drag the window to; 0 for no limit.</summary>
+    public int MinimumHeight { get; init; }
+
     /// <summary>Reference layout height the default mapping fits into the window.</summary>
     public float ReferenceHeight { get; init; } = 960;
 

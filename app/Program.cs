@@ -60,9 +60,14 @@ public static class Program
                 services.Log.Error(notice);
             if (embedded is not null)
                 _ = Task.Run(() => embedded.EnsureAsync(CancellationToken.None));
-            using var app = new DesktopApp(services, renderer, new DesktopHostOptions { Title = "房卡代理后台", Width = 540, Height = 960, MinimumWidth = 320, MinimumHeight = 480 });
-            StartupScene.Build(app.Scene, app.Ui.Theme, environment);
+            using var app = new DesktopApp(services, renderer, new DesktopHostOptions
+            {
+                Title = Core.WindowTitle, Width = 540, Height = 960, MinimumWidth = 320, MinimumHeight = 480,
+                Placement = RememberedPlacement(services.Preferences),
+            });
+            StartupScene.Build(app.Scene, app.Ui.Theme, environment with { SetWindowTitle = app.Host.SetTitle, Clipboard = app.Host.Clipboard });
             app.Run();
+            RememberPlacement(services.Preferences, app.Host.Placement);
             return 0;
         }
         catch (SdlException exception)
@@ -110,6 +115,25 @@ public static class Program
             DemoNote = embedded is null ? null : DemoNote(embedded),
             StartNotice = startNotice,
         };
+    }
+
+    private static readonly string[] PlacementKeys = ["window.x", "window.y", "window.width", "window.height"];
+
+    private static WindowPlacement? RememberedPlacement(IPreferences preferences)
+    {
+        if (!PlacementKeys.All(preferences.HasKey))
+            return null;
+        var v = PlacementKeys.Select(key => preferences.GetInt(key)).ToArray();
+        return v[2] > 0 && v[3] > 0 ? new WindowPlacement(v[0], v[1], v[2], v[3]) : null;
+    }
+
+    private static void RememberPlacement(IPreferences preferences, WindowPlacement? placement)
+    {
+        if (placement is not { } p)
+            return;
+        int[] values = [p.X, p.Y, p.Width, p.Height];
+        for (var i = 0; i < PlacementKeys.Length; i++)
+            preferences.SetInt(PlacementKeys[i], values[i]);
     }
 
     private static string DemoNote(EmbeddedServer embedded)

@@ -36,6 +36,7 @@ public static class FindAdminTemplate
             txts[i] = value;
         }
 
+        FindPlayerTemplate.CopyControl(kit, info, "copy", ScreenKit.CardWidth - 96, 132, root, nameof(findadmin.CopyAccount));
         var transfer = kit.CardAt(root, "transfer", 302, 196).SceneObject;
         kit.TextAt(transfer, "title", "转卡数量", ScreenKit.Margin + 4, 12, (inner - 12) / 2, 36, theme.FontSizes.Small, theme.Colors.TextSecondary).Wrap = false;
         kit.TextAt(transfer, "pricetitle", "金额（元）", ScreenKit.Margin + (inner + 12) / 2 + 4, 12, (inner - 12) / 2, 36, theme.FontSizes.Small, theme.Colors.TextSecondary).Wrap = false;

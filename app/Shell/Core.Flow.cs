@@ -19,6 +19,9 @@ public sealed partial class Core
     /// <summary>Attempts that failed in a row since the last open connection.</summary>
     public int FailedAttempts => failedAttempts;
 
+    /// <summary>The window's title before an agent is signed in; his account follows it after.</summary>
+    public const string WindowTitle = "房卡代理后台";
+
     public void OnConnection(bool success)
     {
         var state = joy.NEXTACTION;
@@ -117,6 +120,7 @@ public sealed partial class Core
         if (result.success)
         {
             joy.NEXTACTION = "已连接";
+            environment.SetWindowTitle?.Invoke(WindowTitle + " · " + joy.ADMINACCOUNT);
             if (Open("login") is { } login)
             {
                 remembered.Remember(Screens.Login.ac, Screens.Login.pw);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using App.Tests.Support;
 using Platform.Engine.Input;
 using Platform.Engine.Testing;
 using Platform.Graphics;
@@ -94,14 +95,7 @@ public sealed class CardTableTests : IDisposable
         app.Step(0.02);
     }
 
-    private byte[] Shot(string name)
-    {
-        var png = app.Png();
-        var folder = Path.Combine(AppContext.BaseDirectory, "screens");
-        Directory.CreateDirectory(folder);
-        File.WriteAllBytes(Path.Combine(folder, name + ".png"), png);
-        return png;
-    }
+    private byte[] Shot(string name) => AppRig.Shot(app, name);
 
     private static SKBitmap Decode(byte[] png) => SKBitmap.Decode(png);
 

@@ -12,7 +12,7 @@ namespace App;
 
 /// <summary>
 /// Entry point of the agent app: reads the settings, starts (or joins) the embedded reference server when no
-/// operator is configured, and runs the app in the desktop window. <c>--gallery</c> opens the widget gallery,
+/// operator is configured, and runs the app in the desktop window. <c>--gallery</c> opens the widget gallery and its card table,
 /// <c>server ...</c> runs only the reference server in the foreground. Exit codes: 0 done, 2 bad settings,
 /// 3 no display or no window.
 /// </summary>

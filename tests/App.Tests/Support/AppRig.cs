@@ -124,9 +124,12 @@ public sealed class AppRig : IDisposable
     }
 
     /// <summary>Writes the current frame to tests/App.Tests/bin/.../screens/NAME.png for review; returns the bytes.</summary>
-    public byte[] Shot(string name)
+    public byte[] Shot(string name) => Shot(App, name);
+
+    /// <summary>Writes the current frame of <paramref name="app"/> to tests/App.Tests/bin/.../screens/NAME.png for review; returns the bytes.</summary>
+    public static byte[] Shot(HeadlessApp app, string name)
     {
-        var png = App.Png();
+        var png = app.Png();
         var folder = Path.Combine(AppContext.BaseDirectory, "screens");
         Directory.CreateDirectory(folder);
         File.WriteAllBytes(Path.Combine(folder, name + ".png"), png);

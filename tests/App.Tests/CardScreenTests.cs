@@ -198,6 +198,23 @@ public sealed class CardScreenTests : IAsyncLifetime
     }
 
     [Fact]
+    public void TheTitleCarriesTheAccountAndTheCopyControlsFillTheClipboard()
+    {
+        using var rig = new AppRig(server.Port).Ready().SignIn("boss01");
+        Assert.Equal(["房卡代理后台 · boss01"], rig.Titles);
+        var panda = (AgentStore.FirstPlayerId + 9).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Lookup(rig, panda, "findplayer");
+        rig.Click("findplayer", "profile/copy");
+        Assert.Equal(panda, rig.App.Clipboard.GetText());
+        Assert.Equal("已复制 " + panda, SignInFlowTests.HintText(rig));
+        rig.Click("findplayer", "header/close");
+        rig.App.Step();
+        Lookup(rig, "agent02", "findadmin");
+        rig.Click("findadmin", "info/copy");
+        Assert.Equal("agent02", rig.App.Clipboard.GetText());
+    }
+
+    [Fact]
     public void NicknamesArriveUrlEscaped()
     {
         Assert.Equal("张 san", findplayer.DecodeName("%E5%BC%A0+san"));

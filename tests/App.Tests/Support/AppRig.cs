@@ -46,11 +46,16 @@ public sealed class AppRig : IDisposable
             DomainSuffix = ".test",
             Version = options.Version,
             DemoNote = options.DemoNote,
+            Clipboard = App.Clipboard,
+            SetWindowTitle = Titles.Add,
         };
         StartupScene.Build(App.Scene, App.Ui.Theme, environment);
     }
 
     public AppRigOptions Options { get; }
+
+    /// <summary>The window titles the app set, in order.</summary>
+    public List<string> Titles { get; } = [];
 
     /// <summary>The real download facility, when the options ask for it.</summary>
     public HttpPictureDownloader? Downloads { get; }

@@ -31,6 +31,7 @@ public sealed class AppRig : IDisposable
             DomainSuffix = ".test",
             Version = options.Version,
             DemoNote = options.DemoNote,
+            Textures = App.Renderer!.Textures,
         };
         StartupScene.Build(App.Scene, App.Ui.Theme, environment);
     }

@@ -50,11 +50,11 @@ public static class StartupScene
     private static void RegisterTemplates(Scene scene, UiTheme theme, AppEnvironment environment)
     {
         var resources = scene.Resources;
+        resources.RegisterText(EmojiResources.TablePath, EmojiResources.Table());
         resources.RegisterTemplate("prefab/login", () => LoginTemplate.Build(theme, environment.DemoNote));
         resources.RegisterTemplate("prefab/lobby", () => LobbyTemplate.Build(theme));
         resources.RegisterTemplate("prefab/confirm", () => ConfirmTemplate.Build(theme));
         resources.RegisterTemplate("prefab/Notice", () => NoticeTemplate.Build(theme));
         resources.RegisterTemplate("prefab/rule", () => RuleTemplate.Build(theme));
-        resources.RegisterText(EmojiResources.TablePath, EmojiResources.Table());
     }
 }

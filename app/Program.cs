@@ -4,6 +4,7 @@ using App.Shell;
 using Center;
 using Platform.Desktop;
 using Platform.Engine.Services;
+using Platform.Graphics;
 using Platform.Hosting;
 using Platform.Render;
 using Platform.Sfs.Client;
@@ -55,7 +56,7 @@ public static class Program
         await using var embedded = settings.Embedded ? new EmbeddedServer(services.Folders.DataFolder, services.Log, settings.InitialPassword) : null;
         try
         {
-            var environment = Compose(settings, embedded, renderer.Fonts.Notice);
+            var environment = Compose(settings, embedded, renderer.Fonts.Notice, renderer.Textures);
             if (environment.StartNotice is { } notice)
                 services.Log.Error(notice);
             if (embedded is not null)
@@ -83,7 +84,7 @@ public static class Program
     }
 
     /// <summary>What the start-up scene needs from the settings: the hub's settings with the host map, the suffix, the version and the demo note.</summary>
-    public static AppEnvironment Compose(AppSettings settings, EmbeddedServer? embedded, string? startNotice)
+    public static AppEnvironment Compose(AppSettings settings, EmbeddedServer? embedded, string? startNotice, ITextureFactory? textures = null)
     {
         ArgumentNullException.ThrowIfNull(settings);
         var hosts = new Dictionary<string, HostAddress>(settings.Hosts, StringComparer.OrdinalIgnoreCase);
@@ -114,6 +115,7 @@ public static class Program
             InitialPassword = settings.InitialPassword,
             DemoNote = embedded is null ? null : DemoNote(embedded),
             StartNotice = startNotice,
+            Textures = textures,
         };
     }
 

@@ -1,4 +1,5 @@
 using Center;
+using Platform.Graphics;
 
 namespace App.Shell;
 
@@ -32,4 +33,7 @@ public sealed record AppEnvironment
 
     /// <summary>A notice to show once at start (no CJK font found, say); none when null.</summary>
     public string? StartNotice { get; init; }
+
+    /// <summary>The renderer's texture factory, which decodes the emoji atlas; without it emoji show as blanks.</summary>
+    public ITextureFactory? Textures { get; init; }
 }

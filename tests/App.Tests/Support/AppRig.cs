@@ -48,6 +48,7 @@ public sealed class AppRig : IDisposable
             DemoNote = options.DemoNote,
             Clipboard = App.Clipboard,
             SetWindowTitle = Titles.Add,
+            Textures = App.Renderer!.Textures,
         };
         StartupScene.Build(App.Scene, App.Ui.Theme, environment);
     }

@@ -130,6 +130,9 @@ public sealed class CardScreenTests : IAsyncLifetime
         Assert.Single(rig.Doubles.Log.Infos, line => line.Contains("/avatars/", StringComparison.Ordinal) || line.EndsWith(".png", StringComparison.Ordinal));
         rig.Run(0.1);
         Assert.Equal("🐼熊猫", rig.Find("findplayer", "profile/nick").GetComponent<NickName>()!.nickname);
+        var name = rig.Find("findplayer", "profile/nick/name");
+        Assert.Equal("\u2001熊猫", name.GetComponent<Platform.UI.Visuals.Label>()!.Text);
+        Assert.Single(name.Children, child => child.GetComponent<Platform.UI.Visuals.RawImage>() is not null);
 
         rig.Click("findplayer", "header/close");
         rig.App.Step();

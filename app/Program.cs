@@ -1,8 +1,11 @@
+using System.Diagnostics;
 using App.Embedded;
 using App.Settings;
 using App.Shell;
 using Center;
 using Platform.Desktop;
+using Platform.Engine.Loop;
+using Platform.Engine.Scenes;
 using Platform.Engine.Services;
 using Platform.Hosting;
 using Platform.Render;
@@ -62,6 +65,10 @@ public static class Program
                 _ = Task.Run(() => embedded.EnsureAsync(CancellationToken.None));
             using var app = new DesktopApp(services, renderer, new DesktopHostOptions { Title = "房卡代理后台", Width = 540, Height = 960 });
             StartupScene.Build(app.Scene, app.Ui.Theme, environment);
+            // AGENT_DESK_TRACE_FRAMES=1 logs one line "first frame after N ms", N from the process's start to the
+            // first frame the window presented; bench/app-start.sh reads it.
+            if (Environment.GetEnvironmentVariable("AGENT_DESK_TRACE_FRAMES") == "1")
+                app.Loop.DrawStep = new FirstFrameTrace(app.Loop.DrawStep!, app.Host, services.Log);
             app.Run();
             return 0;
         }
@@ -117,5 +124,21 @@ public static class Program
         var password = embedded.PrepareDemoPassword();
         return "账号 boss01（一级代理）、agent02 / agent04（二级）、agent03（三级）\n"
             + (password is null ? "密码：创建演示数据库时输出的密码" : "密码：" + password);
+    }
+
+    // Wraps the host's draw step, which draws and presents: after the first frame it presented, one log line.
+    private sealed class FirstFrameTrace(IDrawStep inner, DesktopHost host, ILog log) : IDrawStep
+    {
+        private bool written;
+
+        public void Draw(Scene scene)
+        {
+            inner.Draw(scene);
+            if (written || host.FramesPresented == 0)
+                return;
+            written = true;
+            var elapsed = DateTime.Now - Process.GetCurrentProcess().StartTime;
+            log.Info($"first frame after {elapsed.TotalMilliseconds:F0} ms");
+        }
     }
 }

@@ -1,8 +1,11 @@
+using System.Diagnostics;
 using App.Embedded;
 using App.Settings;
 using App.Shell;
 using Center;
 using Platform.Desktop;
+using Platform.Engine.Loop;
+using Platform.Engine.Scenes;
 using Platform.Engine.Services;
 using Platform.Graphics;
 using Platform.Hosting;
@@ -67,6 +70,10 @@ public static class Program
                 Placement = RememberedPlacement(services.Preferences),
             });
             StartupScene.Build(app.Scene, app.Ui.Theme, environment with { SetWindowTitle = app.Host.SetTitle, Clipboard = app.Host.Clipboard });
+            // AGENT_DESK_TRACE_FRAMES=1 logs one line "first frame after N ms", N from the process's start to the
+            // first frame the window presented; bench/app-start.sh reads it.
+            if (Environment.GetEnvironmentVariable("AGENT_DESK_TRACE_FRAMES") == "1")
+                app.Loop.DrawStep = new FirstFrameTrace(app.Loop.DrawStep!, app.Host, services.Log);
             app.Run();
             RememberPlacement(services.Preferences, app.Host.Placement);
             return 0;
@@ -143,5 +150,21 @@ public static class Program
         var password = embedded.PrepareDemoPassword();
         return "账号 boss01（一级代理）、agent02 / agent04（二级）、agent03（三级）\n"
             + (password is null ? "密码：创建演示数据库时输出的密码" : "密码：" + password);
+    }
+
+    // Wraps the host's draw step, which draws and presents: after the first frame it presented, one log line.
+    private sealed class FirstFrameTrace(IDrawStep inner, DesktopHost host, ILog log) : IDrawStep
+    {
+        private bool written;
+
+        public void Draw(Scene scene)
+        {
+            inner.Draw(scene);
+            if (written || host.FramesPresented == 0)
+                return;
+            written = true;
+            var elapsed = DateTime.Now - Process.GetCurrentProcess().StartTime;
+            log.Info($"first frame after {elapsed.TotalMilliseconds:F0} ms");
+        }
     }
 }

@@ -16,7 +16,7 @@ public static class StartupScene
     public const string CanvasName = "UI";
 
     /// <summary>Every screen of the app, in the order <see cref="Core.prefabs"/> lists them.</summary>
-    public static IReadOnlyList<string> Screens { get; } = ["login", "lobby", "confirm", "Notice", "rule", "findplayer", "findadmin"];
+    public static IReadOnlyList<string> Screens { get; } = ["login", "lobby", "confirm", "Notice", "rule", "findplayer", "findadmin", "records", "shaixuan"];
 
     public static void Build(Scene scene, UiTheme theme, AppEnvironment environment)
     {
@@ -54,5 +54,7 @@ public static class StartupScene
         resources.RegisterTemplate("prefab/rule", () => RuleTemplate.Build(theme));
         resources.RegisterTemplate("prefab/findplayer", () => FindPlayerTemplate.Build(theme));
         resources.RegisterTemplate("prefab/findadmin", () => FindAdminTemplate.Build(theme));
+        resources.RegisterTemplate("prefab/records", () => RecordsTemplate.Build(theme));
+        resources.RegisterTemplate("prefab/shaixuan", () => ShaixuanTemplate.Build(theme));
     }
 }

@@ -16,9 +16,12 @@ public sealed class ServerRig : IAsyncDisposable
 
     private readonly string directory;
 
-    private ServerRig(string directory, AgentHost host, ServerSettings settings)
+    private readonly TimeProvider? clock;
+
+    private ServerRig(string directory, AgentHost host, ServerSettings settings, TimeProvider? clock)
     {
         this.directory = directory;
+        this.clock = clock;
         Host = host;
         Settings = settings;
     }
@@ -29,7 +32,8 @@ public sealed class ServerRig : IAsyncDisposable
 
     public int Port => Host.Server.TcpEndPoints[0].Port;
 
-    public static async Task<ServerRig> StartAsync(Action<AgentSettings>? configure = null)
+    /// <summary>Starts the server; with <paramref name="clock"/> its seed and its idea of now follow that clock.</summary>
+    public static async Task<ServerRig> StartAsync(Action<AgentSettings>? configure = null, TimeProvider? clock = null)
     {
         var directory = Path.Combine(Path.GetTempPath(), "app-tests-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(directory);
@@ -44,7 +48,7 @@ public sealed class ServerRig : IAsyncDisposable
         configure?.Invoke(a);
         try
         {
-            return new ServerRig(directory, await AgentHost.StartAsync(settings), settings);
+            return new ServerRig(directory, await AgentHost.StartAsync(settings, clock: clock), settings, clock);
         }
         catch
         {
@@ -61,7 +65,7 @@ public sealed class ServerRig : IAsyncDisposable
         Settings.TcpPorts = [port];
         Settings.Agents.SeedIfEmpty = false;
         Settings.Agents.AvatarPort = null;
-        Host = await AgentHost.StartAsync(Settings);
+        Host = await AgentHost.StartAsync(Settings, clock: clock);
     }
 
     /// <summary>Stops the server for good.</summary>

@@ -78,7 +78,7 @@ public static class RecordsTemplate
         script.Type = kind;
 
         var info = kit.CardAt(panel, "info", 0, 76).SceneObject;
-        var infotxt = kit.TextAt(info, "infotxt", "", ScreenKit.Margin, 0, Inner - 120, 76, theme.FontSizes.Small, theme.Colors.Text);
+        var infotxt = kit.TextAt(info, "infotxt", "", ScreenKit.Margin, 0, Inner - 120, 76, theme.FontSizes.Small - 2, theme.Colors.Text);
         infotxt.Wrap = false;
         var filter = kit.ButtonAt(info, "shaixuan", "筛选", ScreenKit.Margin + Inner - 108, 12, 108, 52, panel, nameof(RecordA.OpenShaixuan), null, ButtonVariant.Secondary);
         filter.Caption!.FontSize = theme.FontSizes.Small + 2;

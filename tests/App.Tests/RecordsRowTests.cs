@@ -163,6 +163,8 @@ public sealed class RecordsRowTests : IAsyncLifetime
         rig.App.Input(InputRecord.PointerMove(at - new Vector2(0, 200)));
         rig.App.Input(InputRecord.PointerUp(at - new Vector2(0, 200)));
         rig.Run(2);
+        Assert.Null(rig.Screen("findplayer"));
+        Assert.DoesNotContain(rig.Doubles.Log.Infos, line => line.Contains("已经发送 SearchUser", StringComparison.Ordinal));
         Assert.True(list.FirstShown > 0);
         AssertRowsMatch(rig, list, books);
         rig.App.Input(InputRecord.Wheel(at, new Vector2(0, -100_000)));
@@ -190,17 +192,10 @@ public sealed class RecordsRowTests : IAsyncLifetime
     }
 
     [Theory]
-    [InlineData("boss01", 1)]
-    [InlineData("boss01", 2)]
-    [InlineData("boss01", 5)]
-    [InlineData("agent03", 3)]
-    [InlineData("agent03", 4)]
+    [MemberData(nameof(EveryKind), MemberType = typeof(RecordsTests))]
     public void EachKindLooksAsReviewed(string account, int kind)
     {
-        using var rig = SignedIn(server, account);
-        Open(rig);
-        if (kind != 1)
-            Tab(rig, kind);
+        using var rig = OnTab(server, account, kind);
         rig.App.Step();
         Golden.Match(rig.Shot($"records-{account}-{kind}"), $"records-{account}-{kind}");
     }

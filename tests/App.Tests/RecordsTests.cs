@@ -98,18 +98,31 @@ public sealed class RecordsTests : IAsyncLifetime
     private static Platform.Graphics.Color Caption(AppRig rig, int kind) =>
         rig.Find("records", $"btn/{kind}/caption").GetComponent<Label>()!.Color;
 
-    [Theory]
-    [InlineData("boss01", 1)]
-    [InlineData("boss01", 2)]
-    [InlineData("boss01", 5)]
-    [InlineData("agent03", 3)]
-    [InlineData("agent03", 4)]
-    public void OpeningATabAsksFromTheBeginningToNowOnPageOneAndShowsTheServersPeriod(string account, int kind)
+    /// <summary>Every kind with an agent who sees its tab: the tabs of type 1, and the two more of type 3.</summary>
+    public static readonly TheoryData<string, int> EveryKind = new()
     {
-        using var rig = SignedIn(server, account);
+        { "boss01", 1 },
+        { "boss01", 2 },
+        { "boss01", 5 },
+        { "agent03", 3 },
+        { "agent03", 4 },
+    };
+
+    /// <summary>Signs in, opens the records window and chooses the tab of <paramref name="kind"/>.</summary>
+    internal static AppRig OnTab(ServerRig server, string account, int kind)
+    {
+        var rig = SignedIn(server, account);
         Open(rig);
         if (kind != 1)
             Tab(rig, kind);
+        return rig;
+    }
+
+    [Theory]
+    [MemberData(nameof(EveryKind))]
+    public void OpeningATabAsksFromTheBeginningToNowOnPageOneAndShowsTheServersPeriod(string account, int kind)
+    {
+        using var rig = OnTab(server, account, kind);
         var panel = Panel(rig, kind);
         var first = FirstDay(account);
         var books = Books(account, kind, first, AppNow);

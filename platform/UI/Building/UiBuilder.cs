@@ -161,18 +161,12 @@ public sealed class UiBuilder(UiTheme theme)
     /// </summary>
     public ScrollView ScrollView(SceneObject parent, string name, float spacing = 0, Padding padding = default)
     {
-        var node = Node(parent, name);
-        var view = node.AddComponent<ScrollView>();
-        var content = new SceneObject("content");
-        var rect = content.AddComponent<RectTransform>();
-        rect.Anchor(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 0));
-        rect.SizeDelta = new Vector2(0, 0);
+        var view = EmptyScrollView(parent, name);
+        var content = view.Content!.SceneObject;
         var list = content.AddComponent<VerticalLayoutGroup>();
         list.Spacing = spacing;
         list.Padding = padding;
         content.AddComponent<ContentSizeFitter>().Vertical = FitMode.PreferredSize;
-        content.SetParent(node);
-        view.Content = rect;
         return view;
     }
 
@@ -182,6 +176,17 @@ public sealed class UiBuilder(UiTheme theme)
     /// </summary>
     public VirtualList VirtualList(SceneObject parent, string name, float rowHeight, float spacing = 0, Padding padding = default)
     {
+        var view = EmptyScrollView(parent, name);
+        var list = view.SceneObject.AddComponent<VirtualList>();
+        list.RowHeight = rowHeight;
+        list.Spacing = spacing;
+        list.Padding = padding;
+        return list;
+    }
+
+    // A scroll view over a content object as wide as the view, anchored at its top, of no height yet.
+    private ScrollView EmptyScrollView(SceneObject parent, string name)
+    {
         var node = Node(parent, name);
         var view = node.AddComponent<ScrollView>();
         var content = new SceneObject("content");
@@ -190,11 +195,7 @@ public sealed class UiBuilder(UiTheme theme)
         rect.SizeDelta = new Vector2(0, 0);
         content.SetParent(node);
         view.Content = rect;
-        var list = node.AddComponent<VirtualList>();
-        list.RowHeight = rowHeight;
-        list.Spacing = spacing;
-        list.Padding = padding;
-        return list;
+        return view;
     }
 
     /// <summary>An image showing <paramref name="sprite"/> (rounded by <paramref name="radius"/>), filling its parent.</summary>

@@ -2,11 +2,10 @@ using Platform.Desktop;
 using Platform.Engine.Services;
 using Platform.Hosting;
 using Platform.Render;
-using Platform.UI.Gallery;
 
 namespace App;
 
-/// <summary>The widget gallery in the real desktop window, for people to review every control in every state.</summary>
+/// <summary>The widget gallery and its card table in the real desktop window, for people to review every control in every state.</summary>
 internal static class GalleryWindow
 {
     public static int Run()
@@ -18,7 +17,7 @@ internal static class GalleryWindow
         try
         {
             using var app = new DesktopApp(services, renderer, new DesktopHostOptions { Title = "控件一览 · 代理后台", Width = 540, Height = 960 });
-            WidgetGallery.Build(app.Scene, app.Ui, renderer.Textures);
+            GalleryScene.Build(app.Scene, app.Ui, renderer.Textures);
             app.Run();
             return 0;
         }

@@ -4,6 +4,7 @@ using App.Shell;
 using Center;
 using Platform.Desktop;
 using Platform.Engine.Services;
+using Platform.Graphics;
 using Platform.Hosting;
 using Platform.Render;
 using Platform.Sfs.Client;
@@ -12,7 +13,7 @@ namespace App;
 
 /// <summary>
 /// Entry point of the agent app: reads the settings, starts (or joins) the embedded reference server when no
-/// operator is configured, and runs the app in the desktop window. <c>--gallery</c> opens the widget gallery,
+/// operator is configured, and runs the app in the desktop window. <c>--gallery</c> opens the widget gallery and its card table,
 /// <c>server ...</c> runs only the reference server in the foreground. Exit codes: 0 done, 2 bad settings,
 /// 3 no display or no window.
 /// </summary>
@@ -55,14 +56,19 @@ public static class Program
         await using var embedded = settings.Embedded ? new EmbeddedServer(services.Folders.DataFolder, services.Log, settings.InitialPassword) : null;
         try
         {
-            var environment = Compose(settings, embedded, renderer.Fonts.Notice);
+            var environment = Compose(settings, embedded, renderer.Fonts.Notice, renderer.Textures);
             if (environment.StartNotice is { } notice)
                 services.Log.Error(notice);
             if (embedded is not null)
                 _ = Task.Run(() => embedded.EnsureAsync(CancellationToken.None));
-            using var app = new DesktopApp(services, renderer, new DesktopHostOptions { Title = "房卡代理后台", Width = 540, Height = 960 });
-            StartupScene.Build(app.Scene, app.Ui.Theme, environment);
+            using var app = new DesktopApp(services, renderer, new DesktopHostOptions
+            {
+                Title = Core.WindowTitle, Width = 540, Height = 960, MinimumWidth = 320, MinimumHeight = 480,
+                Placement = RememberedPlacement(services.Preferences),
+            });
+            StartupScene.Build(app.Scene, app.Ui.Theme, environment with { SetWindowTitle = app.Host.SetTitle, Clipboard = app.Host.Clipboard });
             app.Run();
+            RememberPlacement(services.Preferences, app.Host.Placement);
             return 0;
         }
         catch (SdlException exception)
@@ -78,7 +84,7 @@ public static class Program
     }
 
     /// <summary>What the start-up scene needs from the settings: the hub's settings with the host map, the suffix, the version and the demo note.</summary>
-    public static AppEnvironment Compose(AppSettings settings, EmbeddedServer? embedded, string? startNotice)
+    public static AppEnvironment Compose(AppSettings settings, EmbeddedServer? embedded, string? startNotice, ITextureFactory? textures = null)
     {
         ArgumentNullException.ThrowIfNull(settings);
         var hosts = new Dictionary<string, HostAddress>(settings.Hosts, StringComparer.OrdinalIgnoreCase);
@@ -109,7 +115,27 @@ public static class Program
             InitialPassword = settings.InitialPassword,
             DemoNote = embedded is null ? null : DemoNote(embedded),
             StartNotice = startNotice,
+            Textures = textures,
         };
+    }
+
+    private static readonly string[] PlacementKeys = ["window.x", "window.y", "window.width", "window.height"];
+
+    private static WindowPlacement? RememberedPlacement(IPreferences preferences)
+    {
+        if (!PlacementKeys.All(preferences.HasKey))
+            return null;
+        var v = PlacementKeys.Select(key => preferences.GetInt(key)).ToArray();
+        return v[2] > 0 && v[3] > 0 ? new WindowPlacement(v[0], v[1], v[2], v[3]) : null;
+    }
+
+    private static void RememberPlacement(IPreferences preferences, WindowPlacement? placement)
+    {
+        if (placement is not { } p)
+            return;
+        int[] values = [p.X, p.Y, p.Width, p.Height];
+        for (var i = 0; i < PlacementKeys.Length; i++)
+            preferences.SetInt(PlacementKeys[i], values[i]);
     }
 
     private static string DemoNote(EmbeddedServer embedded)

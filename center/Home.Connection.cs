@@ -18,8 +18,7 @@ public sealed partial class Home
     // like any other failed attempt, so the flow that waits for "OnConnection" goes on.
     private bool connectRefused;
 
-    private static readonly SfsEvent RefusedConnection =
-        new(SfsEventType.Connection, new Dictionary<string, object?> { ["success"] = false });
+    private static readonly SfsConnectionEvent RefusedConnection = new(success: false);
 
     /// <summary>
     /// Lets the server client deliver what it has queued. Every connection handler, answer and pushed message
@@ -141,7 +140,7 @@ public sealed partial class Home
     public void _OnConnection(SfsEvent evt)
     {
         isConnecting = false;
-        var success = evt.Params.TryGetValue("success", out var value) && value is true;
+        var success = evt is SfsConnectionEvent { Success: true };
         if (success)
         {
             isConnected = true;
@@ -187,8 +186,8 @@ public sealed partial class Home
         isLoging = false;
         OutDebug("登录失败", false);
         var record = new CodeReason(0, "未知错误");
-        if (evt.Params.TryGetValue("errorCode", out var value) && value is short code && LoginErrorText(code) is { } text)
-            record.ChangeCodeReason(code, text);
+        if (evt is SfsLoginErrorEvent refusal && LoginErrorText(refusal.ErrorCode) is { } text)
+            record.ChangeCodeReason(refusal.ErrorCode, text);
         SendToListener("UserLoginError", record);
     }
 

@@ -15,11 +15,11 @@ public sealed partial class Home
     /// </summary>
     public void _OnExtensionResponse(SfsEvent evt)
     {
-        if (!evt.Params.TryGetValue("cmd", out var cmd) || cmd is not string command)
+        if (evt is not SfsExtensionResponseEvent { Command: { } command } response)
             return;
         if (!CommandTable.TryFind(command, out var entry))
             return;
-        var parameters = evt.Params.TryGetValue("params", out var value) && value is SFSObject p ? p : new SFSObject(0);
+        var parameters = response.Parameters;
         if (entry.ReceivedText is { } received)
             OutDebug(received, true);
         try

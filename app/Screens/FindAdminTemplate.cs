@@ -23,20 +23,25 @@ public static class FindAdminTemplate
         kit.TitleBar(root, window, "代理信息", root, nameof(findadmin.Close));
         const float inner = ScreenKit.CardWidth - 2 * ScreenKit.Margin;
 
-        var info = kit.CardAt(root, "info", 112, 176).SceneObject;
+        var info = kit.CardAt(root, "info", 112, 232).SceneObject;
         var txts = new Label[Captions.Length];
+        kit.TextAt(info, "caption0", Captions[0], ScreenKit.Margin, 14, 60, 44, theme.FontSizes.Small - 2, theme.Colors.TextSecondary).Wrap = false;
+        txts[0] = kit.TextAt(info, "value0", "", ScreenKit.Margin + 60, 14, inner - 160, 44, theme.FontSizes.Header, theme.Colors.Text);
+        txts[0].Wrap = false;
+        FindPlayerTemplate.CopyControl(kit, info, "copy", ScreenKit.Margin + inner - 84, 16, root, nameof(findadmin.CopyAccount));
+        kit.Divider(info, 68);
         const float column = inner / 3;
-        for (var i = 0; i < Captions.Length; i++)
+        for (var i = 1; i < Captions.Length; i++)
         {
-            var x = ScreenKit.Margin + column * (i % 3);
-            var y = 14 + 80 * (i / 3);
+            var x = ScreenKit.Margin + column * ((i - 1) % 3);
+            var y = 76 + 74 * ((i - 1) / 3);
             kit.TextAt(info, "caption" + i, Captions[i], x, y, column, 28, theme.FontSizes.Small - 2, theme.Colors.TextSecondary, TextAlignment.MiddleCenter).Wrap = false;
             var value = kit.TextAt(info, "value" + i, "", x, y + 28, column, 40, theme.FontSizes.Body, i == 1 ? theme.Colors.Orange : theme.Colors.Text, TextAlignment.MiddleCenter);
             value.Wrap = false;
             txts[i] = value;
         }
 
-        var transfer = kit.CardAt(root, "transfer", 302, 196).SceneObject;
+        var transfer = kit.CardAt(root, "transfer", 358, 196).SceneObject;
         kit.TextAt(transfer, "title", "转卡数量", ScreenKit.Margin + 4, 12, (inner - 12) / 2, 36, theme.FontSizes.Small, theme.Colors.TextSecondary).Wrap = false;
         kit.TextAt(transfer, "pricetitle", "金额（元）", ScreenKit.Margin + (inner + 12) / 2 + 4, 12, (inner - 12) / 2, 36, theme.FontSizes.Small, theme.Colors.TextSecondary).Wrap = false;
         var cards = b.InputField(transfer, "cards", "房卡数量", InputContentType.IntegerNumber);
@@ -48,13 +53,13 @@ public static class FindAdminTemplate
         price.SetTextWithoutNotify("0");
         kit.ButtonAt(transfer, "send", "转 卡", ScreenKit.Margin, 134, inner, 52, root, nameof(findadmin.Charge));
 
-        var kou = kit.CardAt(root, "kou", 512, 112).SceneObject;
+        var kou = kit.CardAt(root, "kou", 568, 112).SceneObject;
         var kouCards = FindPlayerTemplate.AmountRow(kit, kou, "kounum", "扣卡数量", "扣卡", root, nameof(findadmin.adminkou), ButtonVariant.Secondary);
 
-        var fan = kit.CardAt(root, "fan", 638, 112).SceneObject;
+        var fan = kit.CardAt(root, "fan", 694, 112).SceneObject;
         var fanAmount = FindPlayerTemplate.AmountRow(kit, fan, "fannum", "返现金额（元）", "返现", root, nameof(findadmin.adminFan), ButtonVariant.Secondary);
 
-        var menu = kit.CardAt(root, "adminmenu", 764, 112).SceneObject;
+        var menu = kit.CardAt(root, "adminmenu", 820, 112).SceneObject;
         kit.TextAt(menu, "title", "把他的密码重置为初始密码", ScreenKit.Margin, 20, inner - 150, 72, theme.FontSizes.Small, theme.Colors.TextSecondary).Wrap = true;
         kit.ButtonAt(menu, "reset", "重置密码", ScreenKit.Margin + inner - 136, 20, 136, theme.Sizes.FieldHeight, root, nameof(findadmin.ResetPwd), null, ButtonVariant.Secondary);
         menu.SetActive(false);

@@ -33,8 +33,9 @@ public static class FindPlayerTemplate
         var head = frame.SceneObject.AddComponent<Head>();
         head.head = picture;
         var nick = Nick(b, profile, theme, ScreenKit.Margin + 140, 24, inner - 140, 48);
-        var idLabel = kit.TextAt(profile, "id", "", ScreenKit.Margin + 140, 78, inner - 140, 32, theme.FontSizes.Small, theme.Colors.TextSecondary);
+        var idLabel = kit.TextAt(profile, "id", "", ScreenKit.Margin + 140, 78, inner - 230, 32, theme.FontSizes.Small, theme.Colors.TextSecondary);
         idLabel.Wrap = false;
+        CopyControl(kit, profile, "copy", ScreenKit.Margin + inner - 84, 74, root, nameof(findplayer.CopyId));
         var left = kit.TextAt(profile, "left", "", ScreenKit.Margin + 140, 112, inner - 140, 40, theme.FontSizes.Body, theme.Colors.Orange);
         left.Wrap = false;
 
@@ -87,6 +88,13 @@ public static class FindPlayerTemplate
         label.Rect().SizeDelta = new Vector2(width, 0);
         label.SceneObject.AddComponent<ContentSizeFitter>().Horizontal = FitMode.PreferredSize;
         return widget;
+    }
+
+    /// <summary>A small "复制" control that sends <paramref name="method"/> to <paramref name="target"/>.</summary>
+    internal static void CopyControl(ScreenKit kit, SceneObject parent, string name, float x, float y, SceneObject target, string method)
+    {
+        var copy = kit.ButtonAt(parent, name, "复制", x, y, 84, 40, target, method, null, ButtonVariant.Secondary);
+        copy.Caption!.FontSize = kit.Theme.FontSizes.Small - 2;
     }
 
     /// <summary>A caption, a whole-number field and a button that sends <paramref name="method"/> to <paramref name="target"/>.</summary>

@@ -115,6 +115,9 @@ public sealed class findadmin : Script
 
     public void PwdResult(SuccessReason result) => Creat.Hint(result.success ? "重置密码成功" : result.reason);
 
+    /// <summary>Puts the sub-agent's account on the clipboard.</summary>
+    public void CopyAccount() => findplayer.Copy(admin.account);
+
     public void Close()
     {
         if (!Core.IsOpen("records"))

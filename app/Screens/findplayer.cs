@@ -108,6 +108,18 @@ public sealed class findplayer : Script
             row.SetAsFirstSibling();
     }
 
+    /// <summary>Puts the player's ID on the clipboard.</summary>
+    public void CopyId() => Copy(user.id.ToString(CultureInfo.InvariantCulture));
+
+    /// <summary>Puts <paramref name="text"/> on the clipboard and says so.</summary>
+    public static void Copy(string text)
+    {
+        if (Core.settings.Clipboard is not { } clipboard)
+            return;
+        clipboard.SetText(text);
+        Creat.Hint("已复制 " + text);
+    }
+
     public void Close()
     {
         if (!Core.IsOpen("records"))

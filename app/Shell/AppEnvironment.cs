@@ -1,4 +1,5 @@
 using Center;
+using Platform.Graphics;
 
 namespace App.Shell;
 
@@ -7,7 +8,7 @@ namespace App.Shell;
 /// host map, debug default, WeChat values), the information servers' domain suffix, the app's version, and the
 /// note that the login screen shows for the embedded demo server.
 /// </summary>
-public sealed class AppEnvironment
+public sealed record AppEnvironment
 {
     /// <summary>Settings the hub is made with.</summary>
     public HomeSettings Home { get; init; } = new();
@@ -24,6 +25,15 @@ public sealed class AppEnvironment
     /// <summary>Shown on the login screen when not null: the demo accounts of the embedded server and their password.</summary>
     public string? DemoNote { get; init; }
 
+    /// <summary>Sets the window's title; none without a window.</summary>
+    public Action<string>? SetWindowTitle { get; init; }
+
+    /// <summary>The clipboard the copy controls put text on; none when null.</summary>
+    public Platform.Graphics.IClipboard? Clipboard { get; init; }
+
     /// <summary>A notice to show once at start (no CJK font found, say); none when null.</summary>
     public string? StartNotice { get; init; }
+
+    /// <summary>The renderer's texture factory, which decodes the emoji atlas; without it emoji show as blanks.</summary>
+    public ITextureFactory? Textures { get; init; }
 }

@@ -19,6 +19,9 @@ public sealed partial class Core
     /// <summary>Attempts that failed in a row since the last open connection.</summary>
     public int FailedAttempts => failedAttempts;
 
+    /// <summary>The window's title before an agent is signed in; his account follows it after.</summary>
+    public const string WindowTitle = "房卡代理后台";
+
     public void OnConnection(bool success)
     {
         var state = joy.NEXTACTION;
@@ -68,9 +71,18 @@ public sealed partial class Core
                 InitInfo();
                 break;
             case "已连接":
+            // A loss while signing into a zone or waiting for the agent's sign-in would otherwise leave the flow
+            // there for good (nothing else connects again, and the login screen's control waits for "Ready"):
+            // it goes back to the connection it lost.
+            case "服务器连接成功" or "请登录":
                 makeplus();
                 joy.NEXTACTION = "连接服务器";
                 joy.Connect(joy.SERVER, joy.PORT);
+                break;
+            case "初始化成功":
+                initindex = 1;
+                joy.NEXTACTION = "初始化";
+                InitInfo();
                 break;
         }
     }
@@ -117,6 +129,7 @@ public sealed partial class Core
         if (result.success)
         {
             joy.NEXTACTION = "已连接";
+            environment.SetWindowTitle?.Invoke(WindowTitle + " · " + joy.ADMINACCOUNT);
             if (Open("login") is { } login)
             {
                 remembered.Remember(Screens.Login.ac, Screens.Login.pw);

@@ -43,6 +43,9 @@ public sealed partial class Core : Script
     /// <summary>What the scene was given from outside: hub settings, domain suffix, demo note.</summary>
     public AppEnvironment environment = new();
 
+    /// <summary>The environment of the running app, for the screens (the initial password of new sub-agents).</summary>
+    public static AppEnvironment settings = new();
+
     /// <summary>The credentials kept between runs; made at start from the platform's services.</summary>
     public static RememberedCredentials remembered = null!;
 
@@ -60,6 +63,7 @@ public sealed partial class Core : Script
         Scene!.Application.TargetFrameRate = FrameRate;
         SetScaleFactor();
         logged = false;
+        settings = environment;
         remembered = new RememberedCredentials(Services.Preferences, Services.Credentials, Log);
         joy = new Home(Services, Scene, environment.Home) { LISTENOBEJCT = SceneObject };
         windows = [];

@@ -14,7 +14,7 @@ public static class HintTemplate
     {
         var b = new UiBuilder(theme);
         var root = new SceneObject("hint");
-        root.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.74f), Vector2.Zero, new Vector2(460, 88));
+        root.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.86f), Vector2.Zero, new Vector2(460, 88));
         var script = root.AddComponent<Hint>();
         var back = b.Panel(root, "back", new Color(0x1B, 0x22, 0x30, 0xE6), 18);
         back.RaycastTarget = false;

@@ -1,4 +1,5 @@
 using App.Screens;
+using App.Widgets;
 using Platform.Engine.Scenes;
 using Platform.UI.Building;
 using Platform.UI.Layout;
@@ -8,15 +9,15 @@ namespace App.Shell;
 
 /// <summary>
 /// Builds the start-up scene in code: "Center" with <see cref="Core"/> (the hub's listening object), the canvas
-/// "UI" with the factory <see cref="Creat"/> and its layers "main", "window" and "hint" (drawn in that order), and
-/// "Watchdog" with <see cref="webtest"/>; and registers every screen's template under "prefab/" + its name.
+/// "UI" with the factory <see cref="Creat"/> and its layers "main", "window" and "hint" (drawn in that order), the
+/// emoji service "Emoji" with <see cref="ShowOffEmoji"/>, and "Watchdog" with <see cref="webtest"/>; and registers every screen's template under "prefab/" + its name.
 /// </summary>
 public static class StartupScene
 {
     public const string CanvasName = "UI";
 
     /// <summary>Every screen of the app, in the order <see cref="Core.prefabs"/> lists them.</summary>
-    public static IReadOnlyList<string> Screens { get; } = ["login", "lobby", "confirm", "Notice", "rule", "findplayer", "findadmin", "records", "shaixuan"];
+    public static IReadOnlyList<string> Screens { get; } = ["login", "lobby", "confirm", "Notice", "rule", "findplayer", "findadmin", "addagent", "password", "fagonggao", "fanxianguanli", "tichengguanli", "records", "shaixuan"];
 
     public static void Build(Scene scene, UiTheme theme, AppEnvironment environment)
     {
@@ -39,6 +40,8 @@ public static class StartupScene
         foreach (var layer in new[] { "main", "window", "hint" })
             new UiBuilder(theme).Node(canvas.SceneObject, layer);
 
+        scene.Add(EmojiResources.Service(scene.Resources, environment.Textures));
+
         var watchdog = new SceneObject("Watchdog");
         watchdog.AddComponent<webtest>();
         scene.Add(watchdog);
@@ -47,6 +50,7 @@ public static class StartupScene
     private static void RegisterTemplates(Scene scene, UiTheme theme, AppEnvironment environment)
     {
         var resources = scene.Resources;
+        resources.RegisterText(EmojiResources.TablePath, EmojiResources.Table());
         resources.RegisterTemplate("prefab/login", () => LoginTemplate.Build(theme, environment.DemoNote));
         resources.RegisterTemplate("prefab/lobby", () => LobbyTemplate.Build(theme));
         resources.RegisterTemplate("prefab/confirm", () => ConfirmTemplate.Build(theme));
@@ -54,6 +58,11 @@ public static class StartupScene
         resources.RegisterTemplate("prefab/rule", () => RuleTemplate.Build(theme));
         resources.RegisterTemplate("prefab/findplayer", () => FindPlayerTemplate.Build(theme));
         resources.RegisterTemplate("prefab/findadmin", () => FindAdminTemplate.Build(theme));
+        resources.RegisterTemplate("prefab/addagent", () => AccountWindows.AddAgent(theme, environment.InitialPassword));
+        resources.RegisterTemplate("prefab/password", () => AccountWindows.Password(theme));
+        resources.RegisterTemplate("prefab/fagonggao", () => AccountWindows.Notice(theme));
+        resources.RegisterTemplate("prefab/fanxianguanli", () => StandingWindows.Cashback(theme));
+        resources.RegisterTemplate("prefab/tichengguanli", () => StandingWindows.Commission(theme));
         resources.RegisterTemplate("prefab/records", () => RecordsTemplate.Build(theme));
         resources.RegisterTemplate("prefab/shaixuan", () => ShaixuanTemplate.Build(theme));
     }

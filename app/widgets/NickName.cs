@@ -42,7 +42,7 @@ public sealed class NickName : Script
             child.Destroy();
         yield return WaitForEndOfFrame.Instance;
         if (label.GetComponent<Label>() is { } text)
-            text.Text = nickname;
+            ShowOffEmoji.SetName(text, nickname);
         if (SceneObject.GetComponent<Mask>() is { } mask)
             mask.Enabled = true;
         txtrect.AnchoredPosition = new Vector2(-1, 0);

@@ -15,10 +15,6 @@ namespace Load;
 /// </summary>
 internal sealed class LoadClient : IDisposable
 {
-    private const short Handshake = 0;
-    private const short Login = 1;
-    private const short CallExtension = 13;
-
     private readonly Socket socket = new(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
     private readonly SfsPacketWriter writer = new();
     private readonly SfsFrameReader reader = new();
@@ -52,9 +48,9 @@ internal sealed class LoadClient : IDisposable
         var hs = new SFSObject(2);
         hs.PutUtfString("api", "1.8.6");
         hs.PutUtfString("cl", "Load");
-        await SendAsync(new SfsMessage(SfsMessage.SystemController, Handshake, hs), cancellation).ConfigureAwait(false);
+        await SendAsync(new SfsMessage(SfsMessage.SystemController, SystemActions.Handshake, hs), cancellation).ConfigureAwait(false);
         var answer = await ReadAsync(cancellation).ConfigureAwait(false);
-        if (answer.Action != Handshake || answer.Params.GetUtfString("tk").Length == 0)
+        if (answer.Action != SystemActions.Handshake || answer.Params.GetUtfString("tk").Length == 0)
         {
             throw new InvalidOperationException($"handshake answered with {answer}");
         }
@@ -65,9 +61,9 @@ internal sealed class LoadClient : IDisposable
         login.PutUtfString("zn", "proto");
         login.PutUtfString("un", name);
         login.PutUtfString("pw", string.Empty);
-        await SendAsync(new SfsMessage(SfsMessage.SystemController, Login, login), cancellation).ConfigureAwait(false);
+        await SendAsync(new SfsMessage(SfsMessage.SystemController, SystemActions.Login, login), cancellation).ConfigureAwait(false);
         answer = await ReadAsync(cancellation).ConfigureAwait(false);
-        if (answer.Action != Login || answer.Params.ContainsKey("ec"))
+        if (answer.Action != SystemActions.Login || answer.Params.ContainsKey("ec"))
         {
             throw new InvalidOperationException($"sign-in answered with {answer}");
         }
@@ -95,7 +91,7 @@ internal sealed class LoadClient : IDisposable
                 echo.PutInt("fid", ++fid);
                 var sentAt = Stopwatch.GetTimestamp();
                 answerLimit.CancelAfter(TimeSpan.FromSeconds(period / (double)Stopwatch.Frequency));
-                await SendAsync(new SfsMessage(SfsMessage.ExtensionController, CallExtension, Request()), answerLimit.Token).ConfigureAwait(false);
+                await SendAsync(new SfsMessage(SfsMessage.ExtensionController, SystemActions.CallExtension, Request()), answerLimit.Token).ConfigureAwait(false);
                 Interlocked.Increment(ref stats.Sent);
                 SfsMessage answer;
                 try
@@ -145,7 +141,7 @@ internal sealed class LoadClient : IDisposable
     {
         var probe = new LoadClient(0, 0);
         probe.Dispose();
-        var overhead = new SfsPacketWriter().Write(new SfsMessage(SfsMessage.ExtensionController, CallExtension, probe.Request()), SfsPacketWriter.NeverCompress).Length;
+        var overhead = new SfsPacketWriter().Write(new SfsMessage(SfsMessage.ExtensionController, SystemActions.CallExtension, probe.Request()), SfsPacketWriter.NeverCompress).Length;
         return Math.Max(0, packetBytes - overhead);
     }
 

@@ -15,6 +15,15 @@ public sealed record DesktopHostOptions
     /// <summary>Reference layout width the default mapping fits into the window.</summary>
     public float ReferenceWidth { get; init; } = 540;
 
+    /// <summary>Where to put the window (a placement remembered from an earlier run); null lets the desktop choose.</summary>
+    public WindowPlacement? Placement { get; init; }
+
+    /// <summary>Smallest width the user may drag the window to; 0 for no limit.</summary>
+    public int MinimumWidth { get; init; }
+
+    /// <summary>Smallest height the user may drag the window to; 0 for no limit.</summary>
+    public int MinimumHeight { get; init; }
+
     /// <summary>Reference layout height the default mapping fits into the window.</summary>
     public float ReferenceHeight { get; init; } = 960;
 

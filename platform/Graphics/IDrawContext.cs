@@ -4,7 +4,7 @@ namespace Platform.Graphics;
 
 /// <summary>
 /// What the UI draws with: one frame's target, in pixels, y downwards. Coordinates pass through the current
-/// transform (see <see cref="PushTransform"/>) and are cut to the current clip. Used on the UI thread only, during
+/// transform (see the <c>PushTransform</c> overloads) and are cut to the current clip. Used on the UI thread only, during
 /// the draw phase; every push must be popped in the same frame.
 /// </summary>
 public interface IDrawContext
@@ -49,6 +49,13 @@ public interface IDrawContext
     /// origin, on top of the current transform: a point p lands at current(translate + p x scale).
     /// </summary>
     void PushTransform(Vector2 translate, float scale);
+
+    /// <summary>
+    /// Maps later drawing through <paramref name="matrix"/> on top of the current transform: a point p lands at
+    /// current(matrix(p)). A matrix with a perspective row draws a turned plane as seen from in front of it.
+    /// Popped by <see cref="PopTransform"/> like any other transform.
+    /// </summary>
+    void PushTransform(in ProjectiveMatrix matrix);
 
     /// <exception cref="InvalidOperationException">No transform was pushed.</exception>
     void PopTransform();

@@ -20,9 +20,11 @@ public sealed partial class SkiaSurface
     private float heldRadius;
 
     // The canvas's matrix, kept here to map to pixels without asking the canvas: pixel = translate + local x scale.
+    // Under a projective push (projected > 0) that no longer holds, and the shortcuts that need it are off.
     private float translateX;
     private float translateY;
     private float scale = 1;
+    private int projected;
 
     private enum PushKind : byte
     {
@@ -38,13 +40,13 @@ public sealed partial class SkiaSurface
         {
             canvas.Save();
             canvas.ClipRect(ToSk(rect), SKClipOperation.Intersect, antialias: false);
-            pushes.Add(new Push(PushKind.Clip, 0, 0, 0));
+            pushes.Add(new Push(PushKind.Clip, 0, 0, 0, 0));
             return;
         }
         held = true;
         heldRect = ToSk(rect);
         heldRadius = radius;
-        pushes.Add(new Push(PushKind.HeldClip, 0, 0, 0));
+        pushes.Add(new Push(PushKind.HeldClip, 0, 0, 0, 0));
     }
 
     public void PopClip() => Pop(clip: true, nameof(PopClip));
@@ -56,10 +58,23 @@ public sealed partial class SkiaSurface
         canvas.Translate(translate.X, translate.Y);
         if (scale != 1)
             canvas.Scale(scale);
-        pushes.Add(new Push(PushKind.Transform, translateX, translateY, this.scale));
+        pushes.Add(new Push(PushKind.Transform, translateX, translateY, this.scale, projected));
         translateX += translate.X * this.scale;
         translateY += translate.Y * this.scale;
         this.scale *= scale;
+    }
+
+    public void PushTransform(in ProjectiveMatrix matrix)
+    {
+        ApplyHeldClip();
+        canvas.Save();
+        var sk = new SKMatrix(
+            matrix.M11, matrix.M12, matrix.M13,
+            matrix.M21, matrix.M22, matrix.M23,
+            matrix.M31, matrix.M32, matrix.M33);
+        canvas.Concat(in sk);
+        pushes.Add(new Push(PushKind.Transform, translateX, translateY, scale, projected));
+        projected++;
     }
 
     public void PopTransform() => Pop(clip: false, nameof(PopTransform));
@@ -81,14 +96,14 @@ public sealed partial class SkiaSurface
         }
         canvas.Restore();
         if (kind == PushKind.Transform)
-            (translateX, translateY, scale) = (push.TranslateX, push.TranslateY, push.Scale);
+            (translateX, translateY, scale, projected) = (push.TranslateX, push.TranslateY, push.Scale, push.Projected);
     }
 
     private void ResetPushes()
     {
         pushes.Clear();
         held = false;
-        (translateX, translateY, scale) = (0, 0, 1);
+        (translateX, translateY, scale, projected) = (0, 0, 1, 0);
     }
 
     /// <summary>Gives the held rounded clip to the canvas unless everything <paramref name="local"/> covers is inside it.</summary>
@@ -106,7 +121,7 @@ public sealed partial class SkiaSurface
         canvas.Save();
         heldRound.SetRect(heldRect, heldRadius, heldRadius);
         canvas.ClipRoundRect(heldRound, SKClipOperation.Intersect, antialias: true);
-        pushes[^1] = new Push(PushKind.Clip, 0, 0, 0);
+        pushes[^1] = new Push(PushKind.Clip, 0, 0, 0, 0);
     }
 
     /// <summary>
@@ -115,6 +130,8 @@ public sealed partial class SkiaSurface
     /// </summary>
     private bool IsInsideHeldClip(SKRect local)
     {
+        if (projected > 0)
+            return false;
         var device = ToDevice(local);
         var clip = ToDevice(heldRect);
         var radius = heldRadius * scale;
@@ -135,6 +152,8 @@ public sealed partial class SkiaSurface
     /// </summary>
     private bool TryDrawRoundedTexture(SkiaTexture texture, SKImage image, SKRect source, SKRect dest, Color tint)
     {
+        if (projected > 0)
+            return false;
         var deviceDest = ToDevice(dest);
         var deviceClip = ToDevice(heldRect);
         var visible = SKRect.Intersect(deviceDest, deviceClip);
@@ -177,6 +196,6 @@ public sealed partial class SkiaSurface
 
     private static SKRect Offset(SKRect rect, float x, float y) => new(rect.Left + x, rect.Top + y, rect.Right + x, rect.Bottom + y);
 
-    /// <summary>One push; a transform keeps the matrix it replaced.</summary>
-    private readonly record struct Push(PushKind Kind, float TranslateX, float TranslateY, float Scale);
+    /// <summary>One push; a transform keeps the matrix it replaced and how many projective pushes were open.</summary>
+    private readonly record struct Push(PushKind Kind, float TranslateX, float TranslateY, float Scale, int Projected);
 }

@@ -12,9 +12,6 @@ namespace Server.Admin;
 /// </summary>
 public sealed class RawSfsClient : IAsyncDisposable
 {
-    private const short HandshakeAction = 0;
-    private const short LoginAction = 1;
-    private const short ExtensionAction = 13;
     private static readonly SfsLimits Limits = new() { MaxPacketSize = 64 * 1024 * 1024, MaxInflatedSize = 64 * 1024 * 1024 };
 
     private readonly TcpClient tcp;
@@ -50,7 +47,7 @@ public sealed class RawSfsClient : IAsyncDisposable
             await tcp.ConnectAsync(host, port, timeout.Token).ConfigureAwait(false);
             var hello = new SFSObject();
             hello.PutUtfString("api", "1.8.6");
-            await client.SendAsync(new SfsMessage(SfsMessage.SystemController, HandshakeAction, hello)).ConfigureAwait(false);
+            await client.SendAsync(new SfsMessage(SfsMessage.SystemController, SystemActions.Handshake, hello)).ConfigureAwait(false);
             client.Token = (await client.ReceiveAsync(cancellationToken).ConfigureAwait(false)).Params.GetUtfString("tk");
             if (client.Token.Length == 0)
             {
@@ -62,7 +59,7 @@ public sealed class RawSfsClient : IAsyncDisposable
             login.PutUtfString("un", user);
             login.PutUtfString("pw", password(client.Token));
             login.PutSFSObject("p", new SFSObject());
-            await client.SendAsync(new SfsMessage(SfsMessage.SystemController, LoginAction, login)).ConfigureAwait(false);
+            await client.SendAsync(new SfsMessage(SfsMessage.SystemController, SystemActions.Login, login)).ConfigureAwait(false);
             var answer = await client.ReceiveAsync(cancellationToken).ConfigureAwait(false);
             if (answer.Params.ContainsKey("ec"))
             {
@@ -85,7 +82,7 @@ public sealed class RawSfsClient : IAsyncDisposable
         p.PutUtfString("c", command);
         p.PutInt("r", -1);
         p.PutSFSObject("p", parameters);
-        return SendAsync(new SfsMessage(SfsMessage.ExtensionController, ExtensionAction, p));
+        return SendAsync(new SfsMessage(SfsMessage.ExtensionController, SystemActions.CallExtension, p));
     }
 
     /// <summary>The next extension message (answer or push): its command and parameters. Other messages are skipped.</summary>

@@ -130,6 +130,9 @@ public sealed class CardScreenTests : IAsyncLifetime
         Assert.Single(rig.Doubles.Log.Infos, line => line.Contains("/avatars/", StringComparison.Ordinal) || line.EndsWith(".png", StringComparison.Ordinal));
         rig.Run(0.1);
         Assert.Equal("🐼熊猫", rig.Find("findplayer", "profile/nick").GetComponent<NickName>()!.nickname);
+        var name = rig.Find("findplayer", "profile/nick/name");
+        Assert.Equal("\u2001熊猫", name.GetComponent<Platform.UI.Visuals.Label>()!.Text);
+        Assert.Single(name.Children, child => child.GetComponent<Platform.UI.Visuals.RawImage>() is not null);
 
         rig.Click("findplayer", "header/close");
         rig.App.Step();
@@ -195,6 +198,23 @@ public sealed class CardScreenTests : IAsyncLifetime
         Lookup(rig, sub, "findadmin");
         Assert.False(rig.Shown("findadmin", "adminmenu"));
         Assert.True(rig.Shown("findadmin", "fan"));
+    }
+
+    [Fact]
+    public void TheTitleCarriesTheAccountAndTheCopyControlsFillTheClipboard()
+    {
+        using var rig = new AppRig(server.Port).Ready().SignIn("boss01");
+        Assert.Equal(["房卡代理后台 · boss01"], rig.Titles);
+        var panda = (AgentStore.FirstPlayerId + 9).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Lookup(rig, panda, "findplayer");
+        rig.Click("findplayer", "profile/copy");
+        Assert.Equal(panda, rig.App.Clipboard.GetText());
+        Assert.Equal("已复制 " + panda, SignInFlowTests.HintText(rig));
+        rig.Click("findplayer", "header/close");
+        rig.App.Step();
+        Lookup(rig, "agent02", "findadmin");
+        rig.Click("findadmin", "info/copy");
+        Assert.Equal("agent02", rig.App.Clipboard.GetText());
     }
 
     [Fact]

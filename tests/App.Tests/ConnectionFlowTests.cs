@@ -65,6 +65,19 @@ public sealed class ConnectionFlowTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task ALossBeforeTheAgentSignsInConnectsAgainAndTheLoginBecomesUsable()
+    {
+        using var rig = new AppRig(server.Port).Ready();
+        var button = rig.Find("login", "form/logbtn").GetComponent<Platform.UI.Controls.Button>()!;
+        await server.RestartAsync();
+        rig.Until(() => rig.Home.NEXTACTION != "请登录", "the loss");
+        rig.Until(() => rig.Home.NEXTACTION == "请登录" && rig.Home.ISLOGED, "the zone sign-in again");
+        rig.App.Step();
+        Assert.True(button.Interactable);
+        rig.SignIn("agent02");
+    }
+
+    [Fact]
     public void ConnectionLineShowsWhileTheLinkIsDown()
     {
         using var rig = new AppRig(server.Port).Ready().SignIn("agent02");

@@ -63,6 +63,23 @@ public sealed class ScreenLookTests : IAsyncLifetime
         Golden.Match(rig.Shot($"{screen}-{account}"), $"{screen}-{account}");
     }
 
+    [Theory]
+    [InlineData("adddaili", "addagent")]
+    [InlineData("password", "password")]
+    [InlineData("fagonggao", "fagonggao")]
+    [InlineData("fanxian", "fanxianguanli")]
+    [InlineData("ticheng", "tichengguanli")]
+    public void AgentWindows(string control, string screen)
+    {
+        using var rig = new AppRig(server.Port).Ready().SignIn("boss01");
+        rig.Click("lobby", "page/content/functions/grid/" + control);
+        rig.Until(() => rig.Screen(screen) is not null, screen);
+        if (screen is "fanxianguanli" or "tichengguanli")
+            rig.Until(() => rig.Text(screen, "standing/t2").Length > 0, "the standing");
+        rig.Run(0.5);
+        Golden.Match(rig.Shot(screen), screen);
+    }
+
     [Fact]
     public void RulesHintAndConfirmation()
     {

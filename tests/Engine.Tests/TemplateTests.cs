@@ -140,6 +140,103 @@ public sealed class TemplateTests
     }
 
     [Fact]
+    public void ReferencesHeldInStructsAreMovedToTheCopies()
+    {
+        var outside = new SceneObject("outside");
+        var outsideLabel = outside.AddComponent<Label>();
+        var template = new SceneObject("list");
+        var rows = new SceneObject[2];
+        for (var i = 0; i < rows.Length; i++)
+        {
+            rows[i] = new SceneObject($"row{i}");
+            rows[i].AddComponent<Label>().Text = $"row {i}";
+            rows[i].SetParent(template);
+        }
+        var label0 = rows[0].GetComponent<Label>()!;
+        var label1 = rows[1].GetComponent<Label>()!;
+        var screen = template.AddComponent<ListScreen>();
+        screen.Selected = (rows[1], 7);
+        screen.Rows = [(rows[0], label0), (rows[1], label1), (outside, outsideLabel)];
+        screen.Pool = [(rows[1], label1)];
+        screen.Slot = new Slot { Label = label0, Name = "first", OnPick = screen.Pick };
+        screen.Maybe = new Slot { Label = outsideLabel, Name = "outside" };
+        screen.ByIndex = new Dictionary<int, Slot> { [1] = new Slot { Label = label1 } };
+        screen.Boxed = (rows[0], outsideLabel);
+
+        var copy = SceneObject.Instantiate(template);
+        var copied = copy.GetComponent<ListScreen>()!;
+        var copiedRows = new[] { copy.Find("row0")!, copy.Find("row1")! };
+        var copiedLabels = copiedRows.Select(row => row.GetComponent<Label>()!).ToArray();
+
+        Assert.Equal((copiedRows[1], 7), copied.Selected);
+        Assert.Equal([(copiedRows[0], copiedLabels[0]), (copiedRows[1], copiedLabels[1]), (outside, outsideLabel)], copied.Rows!);
+        Assert.Equal([(copiedRows[1], copiedLabels[1])], copied.Pool!);
+        Assert.Equal((copiedLabels[0], "first"), (copied.Slot.Label, copied.Slot.Name));
+        Assert.Same(copied, copied.Slot.OnPick!.Target);
+        Assert.Equal((outsideLabel, "outside"), (copied.Maybe!.Value.Label, copied.Maybe.Value.Name));
+        Assert.Same(copiedLabels[1], copied.ByIndex![1].Label);
+        Assert.Equal((copiedRows[0], outsideLabel), ((SceneObject, Label))copied.Boxed!);
+        // the template keeps its own references, also in the box its object field holds
+        Assert.Equal((rows[1], 7), screen.Selected);
+        Assert.Same(label0, screen.Rows[0].Label);
+        Assert.Same(screen, screen.Slot.OnPick!.Target);
+        Assert.Equal((rows[0], outsideLabel), ((SceneObject, Label))screen.Boxed);
+    }
+
+    [Theory]
+    [InlineData("list")]
+    [InlineData("array")]
+    [InlineData("dictionary")]
+    [InlineData("tuple")]
+    public void NestingPastTheLimitFailsTheCopyInsteadOfSharing(string kind)
+    {
+        var template = new SceneObject("t");
+        var deep = template.AddComponent<Deep>();
+
+        deep.Chain = Nest(kind, TreeCopier.MaxNesting, template);
+        var copy = SceneObject.Instantiate(template);
+        var original = deep.Chain;
+        var copied = copy.GetComponent<Deep>()!.Chain;
+        for (var level = 0; level < TreeCopier.MaxNesting; level++)
+        {
+            if (!original!.GetType().IsValueType)
+                Assert.NotSame(original, copied);
+            (original, copied) = (Inner(original), Inner(copied!));
+        }
+        Assert.Same(template, original);
+        Assert.Same(copy, copied);
+
+        deep.Chain = Nest(kind, TreeCopier.MaxNesting + 1, template);
+        var error = Assert.Throws<InvalidOperationException>(() => SceneObject.Instantiate(template));
+        Assert.Contains($"{nameof(Deep)}.{nameof(Deep.Chain)}", error.Message);
+    }
+
+    private static object Nest(string kind, int levels, object leaf)
+    {
+        var value = leaf;
+        for (var i = 0; i < levels; i++)
+        {
+            value = kind switch
+            {
+                "list" => new List<object> { value },
+                "array" => new[] { value },
+                "dictionary" => new Dictionary<string, object> { ["in"] = value },
+                _ => (object)(value, i),
+            };
+        }
+        return value;
+    }
+
+    private static object Inner(object level) => level switch
+    {
+        List<object> list => list[0],
+        object[] array => array[0],
+        Dictionary<string, object> dictionary => dictionary["in"],
+        ValueTuple<object, int> tuple => tuple.Item1,
+        _ => throw new ArgumentException(level.GetType().Name),
+    };
+
+    [Fact]
     public void ComponentWithoutParameterlessConstructorCannotBeCopied()
     {
         var template = new SceneObject("t");
@@ -210,6 +307,31 @@ public sealed class TemplateTests
         public List<SceneObject>? Second;
         public List<object>? Loop;
         public object[]? Ring;
+    }
+
+    private struct Slot
+    {
+        public Label Label;
+        public string Name;
+        public Action? OnPick;
+    }
+
+    private sealed class ListScreen : Script
+    {
+        public (SceneObject Row, int Index) Selected;
+        public (SceneObject Row, Label Label)[]? Rows;
+        public List<(SceneObject, Label)>? Pool;
+        public Slot Slot;
+        public Slot? Maybe;
+        public Dictionary<int, Slot>? ByIndex;
+        public object? Boxed;
+
+        public void Pick() { }
+    }
+
+    private sealed class Deep : Component
+    {
+        public object? Chain;
     }
 
     private sealed class NeedsArgument(int value) : Component

@@ -1,4 +1,5 @@
 using Platform.Sfs.Data;
+using Platform.Sfs.Protocol;
 using Server.Core;
 using Server.Tests.Support;
 

@@ -70,8 +70,7 @@ public class DispatchBenchmarks : IDisposable
     [Benchmark]
     public bool TableLookUp() => CommandTable.TryFind("SearchAdmin", out _);
 
-    private static SfsEvent Event(string command, SFSObject parameters) =>
-        new(SfsEventType.ExtensionResponse, new Dictionary<string, object?> { ["cmd"] = command, ["params"] = parameters });
+    private static SfsEvent Event(string command, SFSObject parameters) => new SfsExtensionResponseEvent(command, parameters, room: null);
 
     private sealed class Receiver : Script
     {

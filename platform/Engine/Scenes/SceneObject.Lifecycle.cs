@@ -42,11 +42,16 @@ public sealed partial class SceneObject
     /// Copied: every object below, in order, with names, active flags and placement, and every component with its
     /// field values. A field that refers to an object or component inside the copied tree refers to its copy; one
     /// that refers to anything outside is kept. Arrays, lists and dictionaries get new instances whose elements are
-    /// treated the same way; a delegate bound to a component of the tree is bound to its copy; other objects are
-    /// shared. Fields marked <see cref="Templates.NotCopiedAttribute"/> keep the value the copy's constructor gave.
-    /// With a null <paramref name="parent"/> the copy is detached (not live).
+    /// treated the same way, and so do the fields of structs (a tuple of a row and its label, say); a delegate bound
+    /// to a component of the tree is bound to its copy; other objects are shared. A field may nest such
+    /// collections and structs eight levels deep, its own value counted; a deeper one fails the copy instead of
+    /// being shared with the original. Fields marked <see cref="Templates.NotCopiedAttribute"/> keep the value the
+    /// copy's constructor gave. With a null <paramref name="parent"/> the copy is detached (not live).
     /// </remarks>
-    /// <exception cref="InvalidOperationException">The original is destroyed, or a component type has no parameterless constructor.</exception>
+    /// <exception cref="InvalidOperationException">
+    /// The original is destroyed, a component type has no parameterless constructor, or a field nests collections
+    /// or structs more than eight deep.
+    /// </exception>
     public static SceneObject Instantiate(SceneObject original, SceneObject? parent = null)
     {
         ArgumentNullException.ThrowIfNull(original);

@@ -32,7 +32,7 @@ public sealed partial class SfsClient
 
         if (c.State == SfsConnection.Phase.Connecting)
         {
-            if (m.Action == SystemAction.Handshake)
+            if (m.Action == SystemActions.Handshake)
             {
                 OnHandshake(c, m.Params);
             }
@@ -46,15 +46,15 @@ public sealed partial class SfsClient
 
         switch (m.Action)
         {
-            case SystemAction.Login:
+            case SystemActions.Login:
                 Enqueue(c, m.Params.ContainsKey("ec") ? LoginError(m.Params) : LoginAccepted(m.Params));
                 break;
 
-            case SystemAction.Logout:
-                Enqueue(c, new SfsEvent(SfsEventType.Logout, new Dictionary<string, object?> { ["zone"] = Text(m.Params, "zn") }));
+            case SystemActions.Logout:
+                Enqueue(c, new SfsLogoutEvent(Text(m.Params, "zn")));
                 break;
 
-            case SystemAction.ClientDisconnection:
+            case SystemActions.ClientDisconnection:
                 {
                     var dr = Integer(m.Params, "dr");
                     var reason = dr switch
@@ -99,42 +99,26 @@ public sealed partial class SfsClient
             throw new SfsProtocolException(0, $"login answer holds user id {id}, out of range");
         }
 
-        return new SfsEvent(SfsEventType.Login, new Dictionary<string, object?>
-        {
-            ["zone"] = Text(p, "zn"),
-            ["user"] = Text(p, "un"),
-            ["id"] = (int)id,
-            ["data"] = Object(p, "p"),
-        });
+        return new SfsLoginEvent(Text(p, "zn"), Text(p, "un"), (int)id, Object(p, "p"));
     }
 
     private static SfsEvent LoginError(SFSObject p)
     {
         var code = ErrorCode(p);
-        return new SfsEvent(SfsEventType.LoginError, new Dictionary<string, object?>
-        {
-            ["errorCode"] = code,
-            ["errorMessage"] = SfsErrorText.For(code, Texts(p, "ep")),
-        });
+        return new SfsLoginErrorEvent(code, SfsErrorText.For(code, Texts(p, "ep")));
     }
 
     private static SfsEvent ExtensionResponse(SFSObject p)
     {
-        var map = new Dictionary<string, object?>(3);
-        if (p.ContainsKey("c"))
+        var command = p.ContainsKey("c") ? Text(p, "c") : null;
+        var parameters = Object(p, "p");
+        int? room = Integer(p, "r") switch
         {
-            map["cmd"] = Text(p, "c");
-        }
-
-        map["params"] = Object(p, "p");
-        if (Integer(p, "r") is { } room)
-        {
-            map["room"] = room is >= int.MinValue and <= int.MaxValue
-                ? (int)room
-                : throw new SfsProtocolException(0, $"extension response holds room {room}, out of range");
-        }
-
-        return new SfsEvent(SfsEventType.ExtensionResponse, map);
+            null => null,
+            >= int.MinValue and <= int.MaxValue and var r => (int)r,
+            var r => throw new SfsProtocolException(0, $"extension response holds room {r}, out of range"),
+        };
+        return new SfsExtensionResponseEvent(command, parameters, room);
     }
 
     // Servers send "ec" as BYTE, SHORT or INT.

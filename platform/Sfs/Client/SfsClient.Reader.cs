@@ -109,7 +109,7 @@ public sealed partial class SfsClient
         var p = new SFSObject(2);
         p.PutUtfString("api", options.ApiVersion);
         p.PutUtfString("cl", options.ClientDetails);
-        return new SfsMessage(SfsMessage.SystemController, SystemAction.Handshake, p);
+        return new SfsMessage(SfsMessage.SystemController, SystemActions.Handshake, p);
     }
 
     // Runs every whole message of one read; false when the connection has ended.
@@ -178,7 +178,7 @@ public sealed partial class SfsClient
             }
 
             c.State = SfsConnection.Phase.Open;
-            queue.Add(new Queued(c, c.Generation, new SfsEvent(SfsEventType.Connection, new Dictionary<string, object?> { ["success"] = true })));
+            queue.Add(new Queued(c, c.Generation, new SfsConnectionEvent(success: true)));
         }
 
         log.Info($"connected to {c.Host}:{c.Port}");
@@ -209,13 +209,7 @@ public sealed partial class SfsClient
                     }
                     else
                     {
-                        var p = new Dictionary<string, object?> { ["success"] = false, ["errorMessage"] = failure };
-                        if (errorCode is { } code)
-                        {
-                            p["errorCode"] = code;
-                        }
-
-                        queue.Add(new Queued(c, c.Generation, new SfsEvent(SfsEventType.Connection, p)));
+                        queue.Add(new Queued(c, c.Generation, new SfsConnectionEvent(success: false, failure, errorCode)));
                     }
                 }
             }
@@ -236,6 +230,5 @@ public sealed partial class SfsClient
         c.Dispose();
     }
 
-    private static SfsEvent Lost(string reason) =>
-        new(SfsEventType.ConnectionLost, new Dictionary<string, object?> { ["reason"] = reason });
+    private static SfsConnectionLostEvent Lost(string reason) => new(reason);
 }

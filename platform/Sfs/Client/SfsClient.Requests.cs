@@ -42,7 +42,7 @@ public sealed partial class SfsClient
             p.PutSFSObject("p", parameters);
         }
 
-        return SendMessage(c, new SfsMessage(SfsMessage.SystemController, SystemAction.Login, p), nameof(Login), requireOpen: true);
+        return SendMessage(c, new SfsMessage(SfsMessage.SystemController, SystemActions.Login, p), nameof(Login), requireOpen: true);
     }
 
     /// <summary>Sends a logout from the zone; the answer arrives as <see cref="SfsEventType.Logout"/>. Any thread.</summary>
@@ -54,7 +54,7 @@ public sealed partial class SfsClient
             return false;
         }
 
-        return SendMessage(c, new SfsMessage(SfsMessage.SystemController, SystemAction.Logout, new SFSObject(0)), nameof(Logout), requireOpen: true);
+        return SendMessage(c, new SfsMessage(SfsMessage.SystemController, SystemActions.Logout, new SFSObject(0)), nameof(Logout), requireOpen: true);
     }
 
     /// <summary>
@@ -79,7 +79,7 @@ public sealed partial class SfsClient
         p.PutUtfString("c", command);
         p.PutInt("r", roomId);
         p.PutSFSObject("p", parameters);
-        return SendMessage(c, new SfsMessage(SfsMessage.ExtensionController, SystemAction.CallExtension, p), command, requireOpen: true);
+        return SendMessage(c, new SfsMessage(SfsMessage.ExtensionController, SystemActions.CallExtension, p), command, requireOpen: true);
     }
 
     /// <summary>Lower-case hex MD5 of the UTF-8 bytes of token + password, as the server checks it.</summary>

@@ -130,7 +130,7 @@ public sealed partial class SfsClient : IDisposable
                 throw new InvalidOperationException("SfsClient.Connect: a connection is already being made or is open; call Disconnect first.");
             }
 
-            connection = new SfsConnection(host, port);
+            connection = new SfsConnection(host, port, options.Limits);
             current = connection;
         }
 

@@ -17,7 +17,7 @@ public sealed class SfsClientOptions
     /// <summary>Time a single socket write may block before the connection is treated as lost.</summary>
     public TimeSpan SendTimeout { get; init; } = TimeSpan.FromSeconds(10);
 
-    /// <summary>Limits applied to every packet the server sends: packet size, inflated size, depth, key length.</summary>
+    /// <summary>Limits applied to every packet the server sends (packet size, inflated size, depth, key length); depth and key length also bound what the client encodes.</summary>
     public SfsLimits Limits { get; init; } = SfsLimits.Default;
 
     /// <summary>Client API version sent in the handshake ("api"); the server checks it against its minimum.</summary>

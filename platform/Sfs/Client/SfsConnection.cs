@@ -1,4 +1,5 @@
 using System.Net.Sockets;
+using Platform.Sfs.Codec;
 using Platform.Sfs.Protocol;
 
 namespace Platform.Sfs.Client;
@@ -8,7 +9,7 @@ namespace Platform.Sfs.Client;
 /// that decides whether its events may still be queued. <see cref="State"/> and <see cref="Generation"/> are
 /// changed only under the client's gate; the socket is written only under <see cref="SendLock"/>.
 /// </summary>
-internal sealed class SfsConnection(string host, int port) : IDisposable
+internal sealed class SfsConnection(string host, int port, SfsLimits limits) : IDisposable
 {
     internal enum Phase
     {
@@ -49,7 +50,7 @@ internal sealed class SfsConnection(string host, int port) : IDisposable
 
     public object SendLock { get; } = new();
 
-    public SfsPacketWriter Writer { get; } = new();
+    public SfsPacketWriter Writer { get; } = new(limits);
 
     public string? SessionToken { get; set; }
 

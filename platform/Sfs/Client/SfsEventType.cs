@@ -1,23 +1,26 @@
 namespace Platform.Sfs.Client;
 
-/// <summary>The kinds of event an <see cref="SfsClient"/> delivers; handlers are registered per kind.</summary>
+/// <summary>
+/// The kinds of event an <see cref="SfsClient"/> delivers; handlers are registered per kind, and each kind comes
+/// as its own subclass of <see cref="SfsEvent"/>. The keys are those of <see cref="SfsEvent.Params"/>.
+/// </summary>
 public enum SfsEventType
 {
-    /// <summary>A connection attempt finished, either way: "success" (bool); on failure "errorMessage" and, for a refused handshake, "errorCode".</summary>
+    /// <summary>A connection attempt finished, either way (<see cref="SfsConnectionEvent"/>): "success" (bool); on failure "errorMessage" and, for a refused handshake, "errorCode".</summary>
     Connection,
 
-    /// <summary>An open connection ended: "reason" ("idle", "kick", "ban", "manual" or "unknown"). Always the last event of a connection.</summary>
+    /// <summary>An open connection ended (<see cref="SfsConnectionLostEvent"/>): "reason" ("idle", "kick", "ban", "manual" or "unknown"). Always the last event of a connection.</summary>
     ConnectionLost,
 
-    /// <summary>Zone sign-in accepted: "zone", "user", "id", "data".</summary>
+    /// <summary>Zone sign-in accepted (<see cref="SfsLoginEvent"/>): "zone", "user", "id", "data".</summary>
     Login,
 
-    /// <summary>Zone sign-in refused: "errorCode" (short), "errorMessage".</summary>
+    /// <summary>Zone sign-in refused (<see cref="SfsLoginErrorEvent"/>): "errorCode" (short), "errorMessage".</summary>
     LoginError,
 
-    /// <summary>Logged out of the zone; the connection stays open: "zone".</summary>
+    /// <summary>Logged out of the zone; the connection stays open (<see cref="SfsLogoutEvent"/>): "zone".</summary>
     Logout,
 
-    /// <summary>An extension answer or push: "cmd", "params" and, when the packet names a room, "room".</summary>
+    /// <summary>An extension answer or push (<see cref="SfsExtensionResponseEvent"/>): "cmd", "params" and, when the packet names a room, "room".</summary>
     ExtensionResponse,
 }

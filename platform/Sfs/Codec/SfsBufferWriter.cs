@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Buffers.Binary;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Platform.Sfs.Codec;
 
@@ -94,6 +95,16 @@ public sealed class SfsBufferWriter : IBufferWriter<byte>
         Ensure(value.Length);
         value.CopyTo(buffer.AsSpan(Length));
         Length += value.Length;
+    }
+
+    /// <summary>Appends each number big-endian (floats as their bits): the reverse of <see cref="SfsSpanReader.TryReadBigEndian{T}"/>.</summary>
+    public void WriteBigEndian<T>(ReadOnlySpan<T> items)
+        where T : unmanaged
+    {
+        var bytes = MemoryMarshal.AsBytes(items);
+        Ensure(bytes.Length);
+        ByteOrder.CopyBigEndian(bytes, buffer.AsSpan(Length), Unsafe.SizeOf<T>());
+        Length += bytes.Length;
     }
 
     /// <summary>Overwrites two bytes already written (a length filled in after its content).</summary>

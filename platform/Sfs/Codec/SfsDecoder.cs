@@ -1,48 +1,41 @@
-using System.Buffers.Binary;
 using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
-using System.Text;
 
 namespace Platform.Sfs.Codec;
 
 /// <summary>
-/// The decoder's cursor over one payload: bounds-checked big-endian reads that throw
-/// <see cref="SfsProtocolException"/> when the bytes are not there. Messages are only formatted on failure,
-/// so the checks cost a compare on the way through.
+/// The decoder's cursor over one payload: the reads of <see cref="SfsSpanReader"/>, with "not enough bytes" turned
+/// into <see cref="SfsProtocolException"/>, and the limits the payload is read under. Messages are only formatted
+/// on failure, so the checks cost a compare on the way through.
 /// </summary>
 internal ref struct SfsDecoder
 {
-    private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: false);
-
-    private readonly ReadOnlySpan<byte> data;
+    private SfsSpanReader reader;
 
     public SfsDecoder(ReadOnlySpan<byte> data, SfsLimits limits)
     {
-        this.data = data;
+        reader = new SfsSpanReader(data);
         MaxDepth = limits.MaxDepth;
         MaxKeyLength = limits.MaxKeyLength;
-        Position = 0;
     }
 
     public readonly int MaxDepth { get; }
 
     public readonly int MaxKeyLength { get; }
 
-    public int Position { get; private set; }
+    public readonly int Position => reader.Position;
 
-    public readonly int Remaining => data.Length - Position;
+    public readonly int Remaining => reader.Remaining;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public byte ReadByte()
     {
-        var p = Position;
-        if ((uint)p >= (uint)data.Length)
+        if (!reader.TryReadByte(out var value))
         {
             ThrowTruncated(1);
         }
 
-        Position = p + 1;
-        return data[p];
+        return value;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -58,34 +51,88 @@ internal ref struct SfsDecoder
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public int ReadUInt16() => BinaryPrimitives.ReadUInt16BigEndian(Take(2));
+    public int ReadUInt16()
+    {
+        if (!reader.TryReadUInt16(out var value))
+        {
+            ThrowTruncated(2);
+        }
+
+        return value;
+    }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public short ReadInt16() => BinaryPrimitives.ReadInt16BigEndian(Take(2));
+    public short ReadInt16()
+    {
+        if (!reader.TryReadInt16(out var value))
+        {
+            ThrowTruncated(2);
+        }
+
+        return value;
+    }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public int ReadInt32() => BinaryPrimitives.ReadInt32BigEndian(Take(4));
+    public int ReadInt32()
+    {
+        if (!reader.TryReadInt32(out var value))
+        {
+            ThrowTruncated(4);
+        }
+
+        return value;
+    }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public long ReadInt64() => BinaryPrimitives.ReadInt64BigEndian(Take(8));
+    public long ReadInt64()
+    {
+        if (!reader.TryReadInt64(out var value))
+        {
+            ThrowTruncated(8);
+        }
+
+        return value;
+    }
 
     /// <summary>The next <paramref name="length"/> bytes, checked against what remains before anything is made of them.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public ReadOnlySpan<byte> Take(int length)
     {
-        var p = Position;
-        if ((uint)length > (uint)(data.Length - p))
+        if (!reader.TryReadBytes(length, out var value))
         {
             ThrowTruncated(length);
         }
 
-        Position = p + length;
-        return data.Slice(p, length);
+        return value;
     }
 
-    public string ReadUtf8(int length) => length == 0 ? string.Empty : Utf8.GetString(Take(length));
+    /// <summary>
+    /// A 16-bit count, then as many big-endian numbers; the count is checked against what remains before the array
+    /// is made.
+    /// </summary>
+    public T[] ReadNumbers<T>()
+        where T : unmanaged
+    {
+        var count = ReadUInt16();
+        if (count == 0)
+        {
+            return [];
+        }
 
-    public string ReadKey(int length) => length == 0 ? string.Empty : SfsKeyCache.Get(Take(length), Utf8);
+        var width = Unsafe.SizeOf<T>();
+        if ((long)count * width > Remaining)
+        {
+            ThrowTruncated((long)count * width);
+        }
+
+        var items = new T[count];
+        reader.TryReadBigEndian<T>(items);
+        return items;
+    }
+
+    public string ReadUtf8(int length) => length == 0 ? string.Empty : SfsCodec.Utf8.GetString(Take(length));
+
+    public string ReadKey(int length) => length == 0 ? string.Empty : SfsKeyCache.Get(Take(length), SfsCodec.Utf8);
 
     /// <summary>Fails when fewer than <paramref name="bytes"/> remain for <paramref name="count"/> items.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -5,7 +5,8 @@ namespace Platform.Sfs.Data;
 /// <summary>
 /// An ordered list of typed values of the wire protocol; every element carries its own type. Typed getters
 /// throw <see cref="SfsTypeMismatchException"/> when the element holds another type and
-/// <see cref="ArgumentOutOfRangeException"/> for an index outside the array. Not thread-safe.
+/// <see cref="ArgumentOutOfRangeException"/> for an index outside the array. <c>foreach</c> gives the values in
+/// order. Not thread-safe.
 /// </summary>
 public sealed class SFSArray
 {
@@ -47,6 +48,17 @@ public sealed class SFSArray
         items[--count] = default;
     }
 
+    /// <summary>Appends a typed value as it is (see <see cref="SfsValue.Create"/>).</summary>
+    public void Add(SfsValue value)
+    {
+        if (count == items.Length)
+        {
+            Array.Resize(ref items, Math.Max(4, count * 2));
+        }
+
+        items[count++] = value;
+    }
+
     public void AddNull() => Add(SfsValue.Null);
     public void AddBool(bool value) => Add(SfsValue.Of(value));
     public void AddByte(byte value) => Add(SfsValue.Of(value));
@@ -65,16 +77,8 @@ public sealed class SFSArray
     public void AddFloatArray(float[] value) => Add(SfsValue.Ref(SFSDataType.FLOAT_ARRAY, value ?? throw new ArgumentNullException(nameof(value))));
     public void AddDoubleArray(double[] value) => Add(SfsValue.Ref(SFSDataType.DOUBLE_ARRAY, value ?? throw new ArgumentNullException(nameof(value))));
 
-    public void AddUtfStringArray(string[] value)
-    {
-        ArgumentNullException.ThrowIfNull(value);
-        if (Array.IndexOf(value, null) >= 0)
-        {
-            throw new ArgumentException("A UTF string array may not hold null items.", nameof(value));
-        }
-
-        Add(SfsValue.Ref(SFSDataType.UTF_STRING_ARRAY, value));
-    }
+    public void AddUtfStringArray(string[] value) =>
+        Add(SfsValue.Ref(SFSDataType.UTF_STRING_ARRAY, SfsValue.CheckItems(value ?? throw new ArgumentNullException(nameof(value)))));
 
     public void AddSFSArray(SFSArray value) => Add(SfsValue.Ref(SFSDataType.SFS_ARRAY, value ?? throw new ArgumentNullException(nameof(value))));
     public void AddSFSObject(SFSObject value) => Add(SfsValue.Ref(SFSDataType.SFS_OBJECT, value ?? throw new ArgumentNullException(nameof(value))));
@@ -116,19 +120,12 @@ public sealed class SFSArray
         return sb.Append(']').ToString();
     }
 
+    /// <summary>The values in order, without allocating; changing the array meanwhile is not allowed.</summary>
+    public ReadOnlySpan<SfsValue>.Enumerator GetEnumerator() => ItemSpan.GetEnumerator();
+
     internal void AppendDecoded(SfsValue value) => Add(value);
 
     internal ReadOnlySpan<SfsValue> ItemSpan => items.AsSpan(0, count);
-
-    private void Add(SfsValue value)
-    {
-        if (count == items.Length)
-        {
-            Array.Resize(ref items, Math.Max(4, count * 2));
-        }
-
-        items[count++] = value;
-    }
 
     private SfsValue Get(int index, SFSDataType expected)
     {

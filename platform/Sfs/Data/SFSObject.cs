@@ -7,16 +7,21 @@ namespace Platform.Sfs.Data;
 /// A typed key-value object of the wire protocol. Keys keep their insertion order (the order they are
 /// encoded in); putting an existing key replaces its value in place. Typed getters read a missing key as
 /// 0, false, the empty text or an empty array, and throw <see cref="SfsTypeMismatchException"/> when the
-/// key holds another type. Not thread-safe.
+/// key holds another type. <c>foreach</c> gives the entries in order. Not thread-safe.
 /// </summary>
 public sealed class SFSObject
 {
     // Below this many entries a linear scan beats hashing; above it a key index is built on demand.
     private const int IndexThreshold = 8;
 
+    // Finds repeated keys in a large decoded object; one per thread, emptied after each use.
+    [ThreadStatic]
+    private static HashSet<string>? keyProbe;
+
     private string[] keys;
     private SfsValue[] values;
     private int count;
+    private int version;
     private Dictionary<string, int>? index;
 
     public SFSObject()
@@ -59,6 +64,7 @@ public sealed class SFSObject
         keys[count] = null!;
         values[count] = default;
         index = null;
+        version++;
         return true;
     }
 
@@ -79,6 +85,9 @@ public sealed class SFSObject
     /// <summary>True when the key is present and holds NULL.</summary>
     public bool IsNull(string key) => TryGetValue(key, out var v) && v.Type == SFSDataType.NULL;
 
+    /// <summary>Puts a typed value as it is (see <see cref="SfsValue.Create"/>): copying a value from another object, say.</summary>
+    public void Put(string key, SfsValue value) => Set(key, value);
+
     public void PutNull(string key) => Set(key, SfsValue.Null);
     public void PutBool(string key, bool value) => Set(key, SfsValue.Of(value));
     public void PutByte(string key, byte value) => Set(key, SfsValue.Of(value));
@@ -96,7 +105,7 @@ public sealed class SFSObject
     public void PutLongArray(string key, long[] value) => Set(key, SfsValue.Ref(SFSDataType.LONG_ARRAY, value ?? throw new ArgumentNullException(nameof(value))));
     public void PutFloatArray(string key, float[] value) => Set(key, SfsValue.Ref(SFSDataType.FLOAT_ARRAY, value ?? throw new ArgumentNullException(nameof(value))));
     public void PutDoubleArray(string key, double[] value) => Set(key, SfsValue.Ref(SFSDataType.DOUBLE_ARRAY, value ?? throw new ArgumentNullException(nameof(value))));
-    public void PutUtfStringArray(string key, string[] value) => Set(key, SfsValue.Ref(SFSDataType.UTF_STRING_ARRAY, CheckItems(value)));
+    public void PutUtfStringArray(string key, string[] value) => Set(key, SfsValue.Ref(SFSDataType.UTF_STRING_ARRAY, SfsValue.CheckItems(value ?? throw new ArgumentNullException(nameof(value)))));
     public void PutSFSArray(string key, SFSArray value) => Set(key, SfsValue.Ref(SFSDataType.SFS_ARRAY, value ?? throw new ArgumentNullException(nameof(value))));
     public void PutSFSObject(string key, SFSObject value) => Set(key, SfsValue.Ref(SFSDataType.SFS_OBJECT, value ?? throw new ArgumentNullException(nameof(value))));
 
@@ -141,25 +150,85 @@ public sealed class SFSObject
         return sb.Append('}').ToString();
     }
 
-    /// <summary>Appends a decoded entry as it stands; a key repeated on the wire stays repeated, and look-ups find its first value.</summary>
+    /// <summary>The entries in insertion order, without allocating.</summary>
+    public Enumerator GetEnumerator() => new(this);
+
+    /// <summary>Appends a decoded entry as it stands; <see cref="MergeRepeatedKeys"/> settles repeated keys once the object is read.</summary>
     internal void AppendDecoded(string key, SfsValue value) => Add(key, value);
+
+    /// <summary>
+    /// Makes a key that arrived more than once one entry, at the place of its first arrival, holding its last
+    /// value: what the official client makes of such bytes, so that both ends of a connection read one object.
+    /// </summary>
+    internal void MergeRepeatedKeys()
+    {
+        if (!HasRepeatedKey())
+        {
+            return;
+        }
+
+        var places = new Dictionary<string, int>(count, StringComparer.Ordinal);
+        var kept = 0;
+        for (var i = 0; i < count; i++)
+        {
+            if (places.TryGetValue(keys[i], out var place))
+            {
+                values[place] = values[i];
+                continue;
+            }
+
+            places.Add(keys[i], kept);
+            keys[kept] = keys[i];
+            values[kept] = values[i];
+            kept++;
+        }
+
+        Array.Clear(keys, kept, count - kept);
+        Array.Clear(values, kept, count - kept);
+        count = kept;
+        index = null;
+        version++;
+    }
 
     internal ReadOnlySpan<string> KeySpan => keys.AsSpan(0, count);
 
     internal ReadOnlySpan<SfsValue> ValueSpan => values.AsSpan(0, count);
 
-    private static string[] CheckItems(string[] value)
+    private bool HasRepeatedKey()
     {
-        ArgumentNullException.ThrowIfNull(value);
-        foreach (var item in value)
+        if (count <= IndexThreshold)
         {
-            if (item is null)
+            for (var i = 1; i < count; i++)
             {
-                throw new ArgumentException("A UTF string array may not hold null items.", nameof(value));
+                for (var j = 0; j < i; j++)
+                {
+                    if (string.Equals(keys[i], keys[j], StringComparison.Ordinal))
+                    {
+                        return true;
+                    }
+                }
             }
+
+            return false;
         }
 
-        return value;
+        var seen = keyProbe ??= new HashSet<string>(StringComparer.Ordinal);
+        try
+        {
+            for (var i = 0; i < count; i++)
+            {
+                if (!seen.Add(keys[i]))
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+        finally
+        {
+            seen.Clear();
+        }
     }
 
     private void Set(string key, SfsValue value)
@@ -188,6 +257,7 @@ public sealed class SFSObject
         values[count] = value;
         index?.TryAdd(key, count);
         count++;
+        version++;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -233,5 +303,33 @@ public sealed class SFSObject
         }
 
         return index.TryGetValue(key, out var found) ? found : -1;
+    }
+
+    /// <summary>Walks the entries of an object in insertion order; adding or removing a key meanwhile ends the walk with an exception.</summary>
+    public struct Enumerator
+    {
+        private readonly SFSObject owner;
+        private readonly int version;
+        private int position;
+
+        internal Enumerator(SFSObject owner)
+        {
+            this.owner = owner;
+            version = owner.version;
+            position = -1;
+        }
+
+        public readonly KeyValuePair<string, SfsValue> Current => new(owner.keys[position], owner.values[position]);
+
+        /// <exception cref="InvalidOperationException">A key was added or removed since the walk began.</exception>
+        public bool MoveNext()
+        {
+            if (version != owner.version)
+            {
+                throw new InvalidOperationException("SFSObject: a key was added or removed while its entries were walked.");
+            }
+
+            return ++position < owner.count;
+        }
     }
 }

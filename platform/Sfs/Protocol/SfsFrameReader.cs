@@ -158,9 +158,11 @@ public sealed class SfsFrameReader
 
     private void StartPayload()
     {
+        // Every length byte has arrived, so the read cannot come up short.
+        var bytes = new SfsSpanReader(lengthBytes.AsSpan(0, lengthNeeded));
         long length = lengthNeeded == 4
-            ? (uint)(lengthBytes[0] << 24 | lengthBytes[1] << 16 | lengthBytes[2] << 8 | lengthBytes[3])
-            : (lengthBytes[0] << 8) | lengthBytes[1];
+            ? (bytes.TryReadUInt32(out var big) ? big : 0)
+            : (bytes.TryReadUInt16(out var small) ? small : 0);
         if (length < 1)
         {
             throw new SfsProtocolException(StreamPosition - lengthNeeded, "empty packet");

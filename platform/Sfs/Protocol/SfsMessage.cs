@@ -41,20 +41,8 @@ public readonly record struct SfsMessage(byte Controller, short Action, SFSObjec
     }
 
     /// <summary>Reads a key holding any integer type as a long; null when missing or not an integer.</summary>
-    public static long? AnyInteger(SFSObject obj, string key)
-    {
-        if (!obj.TryGetValue(key, out var v))
-        {
-            return null;
-        }
-
-        return v.Type switch
-        {
-            SFSDataType.BYTE => (byte)v.Bits,
-            SFSDataType.SHORT or SFSDataType.INT or SFSDataType.LONG => v.Bits,
-            _ => null,
-        };
-    }
+    public static long? AnyInteger(SFSObject obj, string key) =>
+        obj.TryGetValue(key, out var v) && v.TryGetInteger(out var integer) ? integer : null;
 
     private static long ReadInteger(SFSObject envelope, string key) =>
         AnyInteger(envelope, key) ?? throw new SfsProtocolException(0, $"envelope lacks an integer \"{key}\"");

@@ -15,9 +15,13 @@ public sealed class SfsPacketWriter
     /// <summary>Threshold meaning "never compress".</summary>
     public const int NeverCompress = int.MaxValue;
 
+    private readonly SfsLimits limits;
     private readonly SfsBufferWriter payload = new(1024);
     private readonly SfsBufferWriter compressed = new(256);
     private readonly SfsBufferWriter packet = new(1024);
+
+    /// <summary>A writer that encodes under <paramref name="limits"/> (nesting depth, key length); the defaults when none.</summary>
+    public SfsPacketWriter(SfsLimits? limits = null) => this.limits = limits ?? SfsLimits.Default;
 
     /// <summary>Compression level for payloads above the threshold.</summary>
     public CompressionLevel CompressionLevel { get; init; } = CompressionLevel.Fastest;
@@ -44,7 +48,7 @@ public sealed class SfsPacketWriter
     public ReadOnlyMemory<byte> Write(SFSObject envelope, int compressionThreshold, int maxPayloadSize)
     {
         payload.Reset();
-        SfsCodec.Encode(envelope, payload);
+        SfsCodec.Encode(envelope, payload, limits);
         return Frame(payload.WrittenSpan, compressionThreshold, maxPayloadSize);
     }
 

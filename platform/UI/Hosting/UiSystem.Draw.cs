@@ -29,7 +29,8 @@ public sealed partial class UiSystem
 
     /// <summary>
     /// Draws the whole UI of <paramref name="scene"/> into <paramref name="context"/> as of the last layout: the
-    /// letterbox colour, then each canvas's tree in order, cut to the canvas. For the draw step and for frames
+    /// letterbox colour, then each canvas's tree in order, cut to the canvas; an object with a rotation is drawn, with
+    /// everything below it, in perspective (<see cref="RectTransform.PixelProjection"/>). For the draw step and for frames
     /// taken on request (a PNG of the headless host).
     /// </summary>
     public void DrawFrame(Scene scene, IDrawContext context)
@@ -58,6 +59,19 @@ public sealed partial class UiSystem
     }
 
     private static void DrawNode(SceneObject node, RectTransform rect, UiFrame frame)
+    {
+        var projection = rect.PixelProjection(frame.Theme.Sizes.ViewDistance);
+        if (projection.IsIdentity)
+        {
+            DrawContent(node, rect, frame);
+            return;
+        }
+        frame.Context.PushTransform(projection);
+        DrawContent(node, rect, frame);
+        frame.Context.PopTransform();
+    }
+
+    private static void DrawContent(SceneObject node, RectTransform rect, UiFrame frame)
     {
         var components = node.Components;
         for (var i = 0; i < components.Count; i++)

@@ -155,6 +155,21 @@ public sealed class RectTransform : Component
     /// <summary>This rect's units (from its top-left corner) of a point in reference units. Valid after layout.</summary>
     public Vector2 WorldToLocal(Vector2 world) => (world - worldRect.Position) / worldScale;
 
+    /// <summary>
+    /// The perspective, in window pixels, that the object's rotation (<see cref="SceneObject.LocalRotation"/>) gives
+    /// this rect and everything below it: the rect's plane turned about its pivot, seen from <paramref name="viewDistance"/>
+    /// of this rect's units in front of the pivot. Identity for an unrotated object. Valid after layout.
+    /// </summary>
+    /// <remarks>Only drawing follows it: hit-testing keeps to the unturned rects.</remarks>
+    public ProjectiveMatrix PixelProjection(float viewDistance)
+    {
+        var rotation = SceneObject.LocalRotation;
+        if (rotation.IsIdentity)
+            return ProjectiveMatrix.Identity;
+        var pivotAt = pixelRect.Position + pixelRect.Size.AsVector() * pivot;
+        return ProjectiveMatrix.Perspective(rotation, pivotAt, viewDistance * pixelsPerUnit);
+    }
+
     /// <summary>The parent's rect size used for <see cref="Width"/>, <see cref="Height"/> and <see cref="LocalPosition"/>: the last laid-out one, else the parent's own size, else zero.</summary>
     internal Vector2 ParentSize
     {

@@ -20,4 +20,10 @@ public sealed record ThemeSizes
 
     /// <summary>Seconds the caret stays on (and then off).</summary>
     public required float CaretBlinkSeconds { get; init; }
+
+    /// <summary>
+    /// How far in front of a turned object the viewer stands, in that object's own units: the shorter, the stronger
+    /// the perspective of an object drawn with a rotation.
+    /// </summary>
+    public required float ViewDistance { get; init; }
 }

@@ -46,11 +46,17 @@ public sealed class AppRig : IDisposable
             DomainSuffix = ".test",
             Version = options.Version,
             DemoNote = options.DemoNote,
+            Clipboard = App.Clipboard,
+            SetWindowTitle = Titles.Add,
+            Textures = App.Renderer!.Textures,
         };
         StartupScene.Build(App.Scene, App.Ui.Theme, environment);
     }
 
     public AppRigOptions Options { get; }
+
+    /// <summary>The window titles the app set, in order.</summary>
+    public List<string> Titles { get; } = [];
 
     /// <summary>The real download facility, when the options ask for it.</summary>
     public HttpPictureDownloader? Downloads { get; }
@@ -124,9 +130,12 @@ public sealed class AppRig : IDisposable
     }
 
     /// <summary>Writes the current frame to tests/App.Tests/bin/.../screens/NAME.png for review; returns the bytes.</summary>
-    public byte[] Shot(string name)
+    public byte[] Shot(string name) => Shot(App, name);
+
+    /// <summary>Writes the current frame of <paramref name="app"/> to tests/App.Tests/bin/.../screens/NAME.png for review; returns the bytes.</summary>
+    public static byte[] Shot(HeadlessApp app, string name)
     {
-        var png = App.Png();
+        var png = app.Png();
         var folder = Path.Combine(AppContext.BaseDirectory, "screens");
         Directory.CreateDirectory(folder);
         File.WriteAllBytes(Path.Combine(folder, name + ".png"), png);

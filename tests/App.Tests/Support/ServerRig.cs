@@ -16,15 +16,19 @@ public sealed class ServerRig : IAsyncDisposable
 
     private readonly string directory;
 
-    private readonly TimeProvider? clock;
-
-    private ServerRig(string directory, AgentHost host, ServerSettings settings, TimeProvider? clock)
+    private ServerRig(string directory, AgentHost host, ServerSettings settings, TimeProvider clock)
     {
+        Clock = clock;
         this.directory = directory;
-        this.clock = clock;
         Host = host;
         Settings = settings;
     }
+
+    /// <summary>
+    /// The server's clock: a fixed day on which the seed's thirty days of history are laid, running on from there,
+    /// so the times and periods that screens show are the same on every run.
+    /// </summary>
+    public TimeProvider Clock { get; }
 
     public AgentHost Host { get; private set; }
 
@@ -32,7 +36,7 @@ public sealed class ServerRig : IAsyncDisposable
 
     public int Port => Host.Server.TcpEndPoints[0].Port;
 
-    /// <summary>Starts the server; with <paramref name="clock"/> its seed and its idea of now follow that clock.</summary>
+    /// <summary>Starts the server; <paramref name="clock"/>, when given, replaces <see cref="Clock"/>'s fixed day.</summary>
     public static async Task<ServerRig> StartAsync(Action<AgentSettings>? configure = null, TimeProvider? clock = null)
     {
         var directory = Path.Combine(Path.GetTempPath(), "app-tests-" + Guid.NewGuid().ToString("N"));
@@ -48,7 +52,8 @@ public sealed class ServerRig : IAsyncDisposable
         configure?.Invoke(a);
         try
         {
-            return new ServerRig(directory, await AgentHost.StartAsync(settings, clock: clock), settings, clock);
+            clock ??= new SteadyClock(new DateTimeOffset(2026, 12, 1, 10, 0, 0, TimeSpan.Zero));
+            return new ServerRig(directory, await AgentHost.StartAsync(settings, null, clock), settings, clock);
         }
         catch
         {
@@ -65,7 +70,7 @@ public sealed class ServerRig : IAsyncDisposable
         Settings.TcpPorts = [port];
         Settings.Agents.SeedIfEmpty = false;
         Settings.Agents.AvatarPort = null;
-        Host = await AgentHost.StartAsync(Settings, clock: clock);
+        Host = await AgentHost.StartAsync(Settings, null, Clock);
     }
 
     /// <summary>Stops the server for good.</summary>
@@ -90,4 +95,12 @@ public sealed class ServerRig : IAsyncDisposable
             // A file still open on a slow machine; the temporary folder is cleaned by the system.
         }
     }
+}
+
+/// <summary>A clock that starts at a given instant when made and runs at the real rate from there.</summary>
+internal sealed class SteadyClock(DateTimeOffset start) : TimeProvider
+{
+    private readonly global::System.Diagnostics.Stopwatch running = global::System.Diagnostics.Stopwatch.StartNew();
+
+    public override DateTimeOffset GetUtcNow() => start + running.Elapsed;
 }

@@ -53,6 +53,8 @@ public class ClientConnectionTests
         var e = await events.NextAsync(SfsEventType.Connection);
         Assert.Equal(false, e.Params["success"]);
         Assert.Contains("ConnectionRefused", (string)e.Params["errorMessage"]!, StringComparison.Ordinal);
+        Assert.False(e.Params.ContainsKey("errorCode"));
+        Assert.Null(Assert.IsType<SfsConnectionEvent>(e).ErrorCode);
         Assert.Single(events.Events);
     }
 
@@ -90,6 +92,9 @@ public class ClientConnectionTests
         Assert.Equal(false, e.Params["success"]);
         Assert.Equal((short)0, e.Params["errorCode"]);
         Assert.Contains("9.9.9", (string)e.Params["errorMessage"]!, StringComparison.Ordinal);
+        var refused = Assert.IsType<SfsConnectionEvent>(e);
+        Assert.Equal((false, (short?)0), (refused.Success, refused.ErrorCode));
+        Assert.Contains("9.9.9", refused.ErrorMessage, StringComparison.Ordinal);
         Assert.True(await peer.ClientClosedAsync());
         Assert.Empty(await events.PumpForAsync(TimeSpan.FromMilliseconds(50)));
         Assert.False(client.IsConnected);

@@ -29,6 +29,9 @@ public class ClientFramingTests
         Assert.Equal([SfsEventType.Connection, SfsEventType.Login, SfsEventType.ExtensionResponse], events.Events.Select(e => e.Type));
         Assert.Equal(7, events.Events[1].Params["id"]);
         Assert.Equal("é€😀", ((SFSObject)events.Events[2].Params["params"]!).GetText("t"));
+        var answer = Assert.IsType<SfsExtensionResponseEvent>(events.Events[2]);
+        Assert.Equal(("hi", null), (answer.Command, answer.Room));
+        Assert.Equal(["cmd", "params"], answer.Params.Keys);
     }
 
     [Fact]
@@ -40,16 +43,22 @@ public class ClientFramingTests
         var bytes = peer.Packet(0, 1, Obj(p => { p.PutByte("ec", 3); p.PutUtfStringArray("ep", ["alice"]); }))
             .Concat(peer.Packet(1, 13, Obj(p => { p.PutUtfString("c", "room"); p.PutSFSObject("p", new SFSObject()); p.PutInt("r", 42); })))
             .Concat(peer.Packet(0, 2, Obj(p => p.PutUtfString("zn", "proto"))))
+            .Concat(peer.Packet(1, 13, Obj(p => p.PutSFSObject("p", Obj(q => q.PutInt("n", 1))))))
             .ToArray();
         await peer.SendBytesAsync(bytes);
 
-        await events.PumpUntilAsync(() => events.Events.Count == 4, "three more events");
+        await events.PumpUntilAsync(() => events.Events.Count == 5, "four more events");
         var error = events.Events[1];
         Assert.Equal(SfsEventType.LoginError, error.Type);
         Assert.Equal((short)3, error.Params["errorCode"]);
         Assert.Equal("wrong password for user alice", error.Params["errorMessage"]);
         Assert.Equal(42, events.Events[2].Params["room"]);
+        Assert.Equal(42, Assert.IsType<SfsExtensionResponseEvent>(events.Events[2]).Room);
         Assert.Equal("proto", events.Events[3].Params["zone"]);
+        Assert.Equal("proto", Assert.IsType<SfsLogoutEvent>(events.Events[3]).Zone);
+        var nameless = Assert.IsType<SfsExtensionResponseEvent>(events.Events[4]);
+        Assert.Equal((null, 1), (nameless.Command, nameless.Parameters.GetInt("n")));
+        Assert.Equal(["params"], nameless.Params.Keys);
     }
 
     [Fact]

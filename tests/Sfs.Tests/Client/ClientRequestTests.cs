@@ -109,13 +109,13 @@ public class ClientRequestTests
         await peer.SendAsync(0, 1, Obj(p => { p.PutInt("ec", 6); p.PutUtfStringArray("ep", ["bob", "proto"]); }));
         await peer.SendAsync(0, 1, Obj(p => p.PutShort("ec", 99)));
 
-        var login = await events.NextAsync(SfsEventType.Login);
-        Assert.Equal(("proto", "Guest#1", 12, "v"), ((string)login.Params["zone"]!, (string)login.Params["user"]!, (int)login.Params["id"]!, ((SFSObject)login.Params["data"]!).GetUtfString("k")));
+        var login = Assert.IsType<SfsLoginEvent>(await events.NextAsync(SfsEventType.Login));
+        Assert.Equal(("proto", "Guest#1", 12, "v"), (login.Zone, login.User, login.Id, login.Data.GetUtfString("k")));
+        Assert.Equal(("proto", "Guest#1", 12, login.Data), ((string)login.Params["zone"]!, (string)login.Params["user"]!, (int)login.Params["id"]!, (SFSObject)login.Params["data"]!));
         await events.PumpUntilAsync(() => events.Of(SfsEventType.LoginError).Count() == 2, "two login errors");
-        var errors = events.Of(SfsEventType.LoginError).ToArray();
+        var errors = events.Of(SfsEventType.LoginError).Cast<SfsLoginErrorEvent>().ToArray();
+        Assert.Equal([((short)6, "user bob is already logged in zone proto"), ((short)99, "server error 99")], errors.Select(e => (e.ErrorCode, e.ErrorMessage)));
         Assert.Equal((short)6, errors[0].Params["errorCode"]);
-        Assert.Equal("user bob is already logged in zone proto", errors[0].Params["errorMessage"]);
-        Assert.Equal((short)99, errors[1].Params["errorCode"]);
         Assert.Equal("server error 99", errors[1].Params["errorMessage"]);
     }
 

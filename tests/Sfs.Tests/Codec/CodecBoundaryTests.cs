@@ -1,5 +1,6 @@
 using Platform.Sfs.Codec;
 using Platform.Sfs.Data;
+using Platform.Sfs.Protocol;
 
 namespace Sfs.Tests.Codec;
 
@@ -130,6 +131,47 @@ public class CodecBoundaryTests
         Assert.Equal(7, decoded.GetInt(key));
     }
 
+    /// <summary>Objects just inside and just outside limits of a depth of 2 and keys of 3 bytes.</summary>
+    public static TheoryData<string, Func<SFSObject>, bool> AtTheLimits => new()
+    {
+        { "key of 3 bytes", () => Obj(o => o.PutInt("abc", 1)), true },
+        { "key of 4 bytes", () => Obj(o => o.PutInt("abcd", 1)), false },
+        { "key of 2 three-byte chars", () => Obj(o => o.PutInt("键键", 1)), false },
+        { "object in an object", () => Obj(o => o.PutSFSObject("o", new SFSObject())), true },
+        { "array in an object", () => Obj(o => o.PutSFSArray("a", new SFSArray())), true },
+        { "object in an object in an object", () => Obj(o => o.PutSFSObject("o", Obj(i => i.PutSFSObject("o", new SFSObject())))), false },
+        { "object in an array in an object", () => Obj(o => o.PutSFSArray("a", ArrayOf(new SFSObject()))), false },
+    };
+
+    [Theory]
+    [MemberData(nameof(AtTheLimits))]
+    public void EncoderAndDecoderKeepToTheSameLimits(string name, Func<SFSObject> build, bool accepted)
+    {
+        var limits = new SfsLimits { MaxDepth = 2, MaxKeyLength = 3 };
+        var value = build();
+        var unlimited = SfsCodec.ToBytes(value);
+
+        if (accepted)
+        {
+            Assert.True(unlimited.AsSpan().SequenceEqual(SfsCodec.ToBytes(value, limits)), name);
+            Assert.True(unlimited.AsSpan().SequenceEqual(SfsCodec.ToBytes(SfsCodec.DecodeObject(unlimited, limits))), name);
+        }
+        else
+        {
+            Assert.Throws<SfsEncodeException>(() => SfsCodec.ToBytes(value, limits));
+            Assert.Throws<SfsProtocolException>(() => SfsCodec.DecodeObject(unlimited, limits));
+        }
+    }
+
+    [Fact]
+    public void PacketWriterEncodesUnderTheLimitsItWasMadeWith()
+    {
+        var message = new SfsMessage(SfsMessage.ExtensionController, SystemActions.CallExtension, Obj(o => o.PutInt("abcd", 1)));
+
+        Assert.NotEqual(0, new SfsPacketWriter().Write(message, SfsPacketWriter.NeverCompress).Length);
+        Assert.Throws<SfsEncodeException>(() => new SfsPacketWriter(new SfsLimits { MaxKeyLength = 3 }).Write(message, SfsPacketWriter.NeverCompress));
+    }
+
     [Fact]
     public void FloatAndDoubleBitsSurviveTheGetters()
     {
@@ -171,6 +213,20 @@ public class CodecBoundaryTests
         writer.Reset();
         SfsCodec.Encode(new SFSArray(), writer);
         Assert.Equal("110000", Convert.ToHexStringLower(writer.WrittenSpan));
+    }
+
+    private static SFSObject Obj(Action<SFSObject> fill)
+    {
+        var o = new SFSObject();
+        fill(o);
+        return o;
+    }
+
+    private static SFSArray ArrayOf(SFSObject item)
+    {
+        var a = new SFSArray();
+        a.AddSFSObject(item);
+        return a;
     }
 
     private static SFSArray ArrayOfNulls(int count)

@@ -72,7 +72,7 @@ internal static class JsVectors
         var result = new SFSObject();
         foreach (var pair in typed.GetProperty("v").EnumerateArray())
         {
-            Put(result, pair[0].GetString()!, pair[1]);
+            result.Put(pair[0].GetString()!, Value(pair[1]));
         }
 
         return result;
@@ -84,7 +84,7 @@ internal static class JsVectors
         var result = new SFSArray();
         foreach (var item in typed.GetProperty("v").EnumerateArray())
         {
-            Add(result, item);
+            result.Add(Value(item));
         }
 
         return result;
@@ -111,62 +111,38 @@ internal static class JsVectors
         }
     }
 
-    private static void Put(SFSObject o, string key, JsonElement typed)
+    // The value a typed description stands for; SfsValue.Create checks that the CLR value fits the type id.
+    private static SfsValue Value(JsonElement typed)
     {
         var v = typed.GetProperty("v");
-        switch (typed.GetProperty("t").GetString())
+        var name = typed.GetProperty("t").GetString()!;
+        if (!Enum.TryParse<SFSDataType>(name, out var type))
         {
-            case "NULL": o.PutNull(key); break;
-            case "BOOL": o.PutBool(key, v.GetBoolean()); break;
-            case "BYTE": o.PutByte(key, v.GetByte()); break;
-            case "SHORT": o.PutShort(key, v.GetInt16()); break;
-            case "INT": o.PutInt(key, v.GetInt32()); break;
-            case "LONG": o.PutLong(key, Long(v)); break;
-            case "FLOAT": o.PutFloat(key, Float(v)); break;
-            case "DOUBLE": o.PutDouble(key, Double(v)); break;
-            case "UTF_STRING": o.PutUtfString(key, v.GetString()!); break;
-            case "TEXT": o.PutText(key, v.GetString()!); break;
-            case "BOOL_ARRAY": o.PutBoolArray(key, Items(v, e => e.GetBoolean())); break;
-            case "BYTE_ARRAY": o.PutByteArray(key, Convert.FromHexString(v.GetString()!)); break;
-            case "SHORT_ARRAY": o.PutShortArray(key, Items(v, e => e.GetInt16())); break;
-            case "INT_ARRAY": o.PutIntArray(key, Items(v, e => e.GetInt32())); break;
-            case "LONG_ARRAY": o.PutLongArray(key, Items(v, Long)); break;
-            case "FLOAT_ARRAY": o.PutFloatArray(key, Items(v, Float)); break;
-            case "DOUBLE_ARRAY": o.PutDoubleArray(key, Items(v, Double)); break;
-            case "UTF_STRING_ARRAY": o.PutUtfStringArray(key, Items(v, e => e.GetString()!)); break;
-            case "SFS_ARRAY": o.PutSFSArray(key, BuildArray(typed)); break;
-            case "SFS_OBJECT": o.PutSFSObject(key, BuildObject(typed)); break;
-            case var t: throw new InvalidOperationException($"Unknown typed value {t}");
+            throw new InvalidOperationException($"Unknown typed value {name}");
         }
-    }
 
-    private static void Add(SFSArray a, JsonElement typed)
-    {
-        var v = typed.GetProperty("v");
-        switch (typed.GetProperty("t").GetString())
+        return SfsValue.Create(type, type switch
         {
-            case "NULL": a.AddNull(); break;
-            case "BOOL": a.AddBool(v.GetBoolean()); break;
-            case "BYTE": a.AddByte(v.GetByte()); break;
-            case "SHORT": a.AddShort(v.GetInt16()); break;
-            case "INT": a.AddInt(v.GetInt32()); break;
-            case "LONG": a.AddLong(Long(v)); break;
-            case "FLOAT": a.AddFloat(Float(v)); break;
-            case "DOUBLE": a.AddDouble(Double(v)); break;
-            case "UTF_STRING": a.AddUtfString(v.GetString()!); break;
-            case "TEXT": a.AddText(v.GetString()!); break;
-            case "BOOL_ARRAY": a.AddBoolArray(Items(v, e => e.GetBoolean())); break;
-            case "BYTE_ARRAY": a.AddByteArray(Convert.FromHexString(v.GetString()!)); break;
-            case "SHORT_ARRAY": a.AddShortArray(Items(v, e => e.GetInt16())); break;
-            case "INT_ARRAY": a.AddIntArray(Items(v, e => e.GetInt32())); break;
-            case "LONG_ARRAY": a.AddLongArray(Items(v, Long)); break;
-            case "FLOAT_ARRAY": a.AddFloatArray(Items(v, Float)); break;
-            case "DOUBLE_ARRAY": a.AddDoubleArray(Items(v, Double)); break;
-            case "UTF_STRING_ARRAY": a.AddUtfStringArray(Items(v, e => e.GetString()!)); break;
-            case "SFS_ARRAY": a.AddSFSArray(BuildArray(typed)); break;
-            case "SFS_OBJECT": a.AddSFSObject(BuildObject(typed)); break;
-            case var t: throw new InvalidOperationException($"Unknown typed value {t}");
-        }
+            SFSDataType.NULL => null,
+            SFSDataType.BOOL => v.GetBoolean(),
+            SFSDataType.BYTE => v.GetByte(),
+            SFSDataType.SHORT => v.GetInt16(),
+            SFSDataType.INT => v.GetInt32(),
+            SFSDataType.LONG => Long(v),
+            SFSDataType.FLOAT => Float(v),
+            SFSDataType.DOUBLE => Double(v),
+            SFSDataType.UTF_STRING or SFSDataType.TEXT => v.GetString()!,
+            SFSDataType.BOOL_ARRAY => Items(v, e => e.GetBoolean()),
+            SFSDataType.BYTE_ARRAY => Convert.FromHexString(v.GetString()!),
+            SFSDataType.SHORT_ARRAY => Items(v, e => e.GetInt16()),
+            SFSDataType.INT_ARRAY => Items(v, e => e.GetInt32()),
+            SFSDataType.LONG_ARRAY => Items(v, Long),
+            SFSDataType.FLOAT_ARRAY => Items(v, Float),
+            SFSDataType.DOUBLE_ARRAY => Items(v, Double),
+            SFSDataType.UTF_STRING_ARRAY => Items(v, e => e.GetString()!),
+            SFSDataType.SFS_ARRAY => BuildArray(typed),
+            _ => BuildObject(typed),
+        });
     }
 
     private static T[] Items<T>(JsonElement v, Func<JsonElement, T> item) => v.EnumerateArray().Select(item).ToArray();
@@ -182,9 +158,9 @@ internal static class JsVectors
     private static JsonNode ToNode(SFSObject o)
     {
         var pairs = new JsonArray();
-        for (var i = 0; i < o.Count; i++)
+        foreach (var (key, value) in o)
         {
-            pairs.Add(new JsonArray(o.KeyAt(i), ToNode(o.ValueAt(i))));
+            pairs.Add(new JsonArray(key, ToNode(value)));
         }
 
         return Typed("SFS_OBJECT", pairs);
@@ -216,9 +192,9 @@ internal static class JsVectors
             case SFSArray a:
                 {
                     var items = new JsonArray();
-                    for (var i = 0; i < a.Count; i++)
+                    foreach (var item in a)
                     {
-                        items.Add(ToNode(a.GetValue(i)));
+                        items.Add(ToNode(item));
                     }
 
                     return Typed(name, items);

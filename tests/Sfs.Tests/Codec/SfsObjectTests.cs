@@ -125,4 +125,224 @@ public class SfsObjectTests
         Assert.Throws<ArgumentException>(() => new SFSArray().AddUtfStringArray([null!]));
         Assert.Equal(0, o.Size());
     }
+
+    /// <summary>For each type id, a CLR value it holds and one it does not.</summary>
+    public static TheoryData<SFSDataType, object?, object?> Typed => new()
+    {
+        { SFSDataType.NULL, null, 0 },
+        { SFSDataType.BOOL, true, 1 },
+        { SFSDataType.BYTE, (byte)200, 200 },
+        { SFSDataType.SHORT, (short)-2, -2 },
+        { SFSDataType.INT, -3, -3L },
+        { SFSDataType.LONG, long.MinValue, 1 },
+        { SFSDataType.FLOAT, -0f, -0d },
+        { SFSDataType.DOUBLE, double.Epsilon, 1f },
+        { SFSDataType.UTF_STRING, "房卡", null },
+        { SFSDataType.TEXT, "", 'x' },
+        { SFSDataType.BOOL_ARRAY, new[] { true, false }, new byte[] { 1 } },
+        { SFSDataType.BYTE_ARRAY, new byte[] { 0, 255 }, new[] { 1 } },
+        { SFSDataType.SHORT_ARRAY, new short[] { 1, -1 }, new[] { 1 } },
+        { SFSDataType.INT_ARRAY, new[] { 7, -7 }, new[] { 7L } },
+        { SFSDataType.LONG_ARRAY, new[] { 1L << 40 }, new[] { 1 } },
+        { SFSDataType.FLOAT_ARRAY, new[] { 1.5f }, new[] { 1.5d } },
+        { SFSDataType.DOUBLE_ARRAY, new[] { -1.5d }, new[] { -1.5f } },
+        { SFSDataType.UTF_STRING_ARRAY, new[] { "a", "" }, new[] { "a", null } },
+        { SFSDataType.SFS_ARRAY, new SFSArray(), new SFSObject() },
+        { SFSDataType.SFS_OBJECT, new SFSObject(), new SFSArray() },
+    };
+
+    [Theory]
+    [MemberData(nameof(Typed))]
+    public void CreatedValuesTravelLikeTypedPutsAndRefuseOtherClrTypes(SFSDataType type, object? holds, object? doesNotHold)
+    {
+        var value = SfsValue.Create(type, holds);
+        var o = new SFSObject();
+        o.Put("v", value);
+        var a = new SFSArray();
+        a.Add(value);
+
+        var decoded = SfsCodec.DecodeObject(SfsCodec.ToBytes(o)).ValueAt(0);
+        Assert.Equal(type, decoded.Type);
+        Assert.Equal(SfsCodec.ToBytes(o), SfsCodec.ToBytes(Copy(decoded)));
+        Assert.Equal(type, SfsCodec.DecodeArray(SfsCodec.ToBytes(a)).GetElementType(0));
+        if (holds is not (SFSArray or SFSObject))
+        {
+            Assert.Equal(holds, decoded.Value);
+        }
+
+        Assert.Throws<ArgumentException>(() => SfsValue.Create(type, doesNotHold));
+    }
+
+    /// <summary>Each scalar reader and the value it reads back.</summary>
+    public static TheoryData<SfsValue, Func<SfsValue, object>, object> Scalars => new()
+    {
+        { SfsValue.Of(true), v => v.AsBool(), true },
+        { SfsValue.Of((byte)255), v => v.AsByte(), (byte)255 },
+        { SfsValue.Of((short)-32768), v => v.AsShort(), (short)-32768 },
+        { SfsValue.Of(int.MinValue), v => v.AsInt(), int.MinValue },
+        { SfsValue.Of(long.MaxValue), v => v.AsLong(), long.MaxValue },
+        { SfsValue.Of(-0f), v => BitConverter.SingleToInt32Bits(v.AsFloat()), int.MinValue },
+        { SfsValue.Of(-0d), v => BitConverter.DoubleToInt64Bits(v.AsDouble()), long.MinValue },
+    };
+
+    [Theory]
+    [MemberData(nameof(Scalars))]
+    public void ScalarsReadBackWithoutBoxingAndRefuseOtherTypes(SfsValue value, Func<SfsValue, object> read, object expected)
+    {
+        Assert.Equal(expected, read(value));
+        var other = value.Type == SFSDataType.INT ? SfsValue.Of(1L) : SfsValue.Of(1);
+        var e = Assert.Throws<SfsTypeMismatchException>(() => read(other));
+        Assert.Equal((value.Type, other.Type), (e.Expected, e.Actual));
+
+        var o = new SFSObject();
+        o.Put("v", value);
+        var once = SumInts(o, 1);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var sum = SumInts(o, 1000);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(1000 * once, sum);
+    }
+
+    [Theory]
+    [InlineData(SFSDataType.BYTE, 255L, true)]
+    [InlineData(SFSDataType.SHORT, -1L, true)]
+    [InlineData(SFSDataType.INT, -2147483648L, true)]
+    [InlineData(SFSDataType.LONG, long.MaxValue, true)]
+    [InlineData(SFSDataType.FLOAT, 0L, false)]
+    [InlineData(SFSDataType.UTF_STRING, 0L, false)]
+    public void AnyIntegerTypeReadsAsALong(SFSDataType type, long expected, bool integer)
+    {
+        var value = type switch
+        {
+            SFSDataType.BYTE => SfsValue.Of((byte)expected),
+            SFSDataType.SHORT => SfsValue.Of((short)expected),
+            SFSDataType.INT => SfsValue.Of((int)expected),
+            SFSDataType.LONG => SfsValue.Of(expected),
+            SFSDataType.FLOAT => SfsValue.Of(1f),
+            _ => SfsValue.Create(type, "1"),
+        };
+
+        Assert.Equal((integer, expected), (value.TryGetInteger(out var read), read));
+    }
+
+    [Fact]
+    public void EntriesWalkInInsertionOrderAndAChangeOfKeysEndsTheWalk()
+    {
+        var o = new SFSObject();
+        foreach (var key in new[] { "z", "a", "m" })
+        {
+            o.PutInt(key, key[0]);
+        }
+
+        o.PutUtfString("a", "replaced");
+        var walked = new List<string>();
+        foreach (var (key, value) in o)
+        {
+            walked.Add($"{key}={value}");
+            o.PutInt("z", 0);   // a replacement is no change of keys
+        }
+
+        Assert.Equal(["z=122", "a=\"replaced\"", "m=109"], walked);
+        Assert.Throws<InvalidOperationException>(() =>
+        {
+            foreach (var _ in o)
+            {
+                o.PutNull("new");
+            }
+        });
+        Assert.Throws<InvalidOperationException>(() =>
+        {
+            foreach (var _ in o)
+            {
+                o.RemoveElement("m");
+            }
+        });
+
+        var a = new SFSArray();
+        a.AddInt(1);
+        a.AddNull();
+        var types = new List<SFSDataType>();
+        foreach (var item in a)
+        {
+            types.Add(item.Type);
+        }
+
+        Assert.Equal([SFSDataType.INT, SFSDataType.NULL], types);
+    }
+
+    /// <summary>
+    /// Objects whose bytes repeat a key; sfs2x-api 1.8.6 (SFSObject.newFromBinaryData) reads each as one entry at
+    /// the key's first place holding its last value, the expected keys and values here.
+    /// </summary>
+    public static TheoryData<string, string, string[], string> RepeatedKeys => new()
+    {
+        { "a, b, a", "120003" + "0001610400000001" + "0001620400000002" + "00016108000178", ["a", "b"], "{a:UTF_STRING=\"x\",b:INT=2}" },
+        { "a three times", "120003" + "0001610400000001" + "0001610400000002" + "0001610400000003", ["a"], "{a:INT=3}" },
+        { "nested", "120001" + "00016f" + "120002" + "00016b00" + "00016b0101", ["o"], "{o:SFS_OBJECT={k:BOOL=true}}" },
+        { "twelve keys, two repeated", Keys12WithRepeats(), ["k0", "k1", "k2", "k3", "k4", "k5", "k6", "k7", "k8", "k9"], "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(RepeatedKeys))]
+    public void ARepeatedKeyIsOneEntryHoldingItsLastValue(string name, string hex, string[] keys, string dump)
+    {
+        var decoded = SfsCodec.DecodeObject(Convert.FromHexString(hex));
+
+        Assert.Equal(keys, decoded.GetKeys());
+        Assert.Equal(keys.Length, decoded.Count);
+        if (dump.Length > 0)
+        {
+            Assert.Equal(dump, decoded.ToString());
+        }
+        else
+        {
+            Assert.Equal([10, 1, 2, 3, 4, 5, 6, 7, 8, 11], keys.Select(decoded.GetInt));
+        }
+
+        var again = SfsCodec.DecodeObject(SfsCodec.ToBytes(decoded));
+        Assert.True(decoded.ToString() == again.ToString(), name);
+    }
+
+    // k0..k9 with the values 0..9, then k0 = 10 and k9 = 11: past the size where look-ups use an index.
+    private static string Keys12WithRepeats()
+    {
+        var entries = Enumerable.Range(0, 10).Select(i => ("k" + i, i)).Append(("k0", 10)).Append(("k9", 11));
+        return "12000c" + string.Concat(entries.Select(e => "0002" + Convert.ToHexStringLower(System.Text.Encoding.ASCII.GetBytes(e.Item1)) + "04" + e.Item2.ToString("x8")));
+    }
+
+    private static SFSObject Copy(SfsValue value)
+    {
+        var o = new SFSObject();
+        o.Put("v", value);
+        return o;
+    }
+
+    private static long SumInts(SFSObject o, int times)
+    {
+        long sum = 0;
+        for (var i = 0; i < times; i++)
+        {
+            foreach (var (_, value) in o)
+            {
+                if (value.TryGetInteger(out var integer))
+                {
+                    sum += integer;
+                }
+                else if (value.Type == SFSDataType.BOOL)
+                {
+                    sum += value.AsBool() ? 1 : 0;
+                }
+                else if (value.Type == SFSDataType.FLOAT)
+                {
+                    sum += (long)value.AsFloat();
+                }
+                else
+                {
+                    sum += (long)value.AsDouble();
+                }
+            }
+        }
+
+        return sum;
+    }
 }

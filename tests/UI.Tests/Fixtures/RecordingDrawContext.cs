@@ -47,5 +47,20 @@ internal sealed class RecordingDrawContext(int width = 540, int height = 960) : 
 
     public void PushTransform(Vector2 translate, float scale) => throw new NotSupportedException("the UI draws in pixels");
 
-    public void PopTransform() => throw new NotSupportedException("the UI draws in pixels");
+    // The UI pushes only the perspective of a turned object.
+    public void PushTransform(in ProjectiveMatrix matrix)
+    {
+        projections++;
+        Calls.Add(("PushTransform", default, Clip, matrix.ToString()));
+    }
+
+    public void PopTransform()
+    {
+        if (projections == 0)
+            throw new InvalidOperationException("PopTransform without a push");
+        projections--;
+        Calls.Add(("PopTransform", default, Clip, ""));
+    }
+
+    private int projections;
 }

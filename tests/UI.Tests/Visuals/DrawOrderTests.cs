@@ -36,6 +36,39 @@ public class DrawOrderTests
     }
 
     [Fact]
+    public void TurnedObjectDrawsItselfAndItsChildrenThroughItsPerspective()
+    {
+        var rig = new UiRig();
+        var canvas = rig.Canvas();
+        var card = rig.Build.Panel(canvas.SceneObject, "card", Color.Parse("#102030"));
+        card.Rect().Place(Vector2.Zero, new Vector2(100, 200), new Vector2(300, 400));
+        var face = rig.Build.Panel(card.SceneObject, "face", Color.Parse("#203040"));
+        var after = rig.Build.Panel(canvas.SceneObject, "after", Color.Parse("#405060"));
+        after.Rect().Place(Vector2.Zero, Vector2.Zero, new Vector2(10, 10));
+        rig.Frame();
+        Assert.DoesNotContain(rig.Drawing.Calls, c => c.Call == "PushTransform");
+
+        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.2f);
+        card.SceneObject.LocalRotation = turn;
+        rig.Drawing.Calls.Clear();
+        rig.Scene.RequestRedraw();
+        rig.Frame();
+
+        var calls = rig.Drawing.Calls;
+        // Turned about its pivot, the top-left corner here.
+        var expected = ProjectiveMatrix.Perspective(turn, new Vector2(100, 200), rig.Ui.Theme.Sizes.ViewDistance);
+        Assert.Equal(card.Rect().PixelProjection(rig.Ui.Theme.Sizes.ViewDistance), expected);
+        var push = calls.FindIndex(c => c.Call == "PushTransform");
+        Assert.Equal(expected.ToString(), calls[push].Detail);
+        Assert.Equal(["#102030ff", "#203040ff", ""], calls.Skip(push + 1).Take(3).Select(c => c.Detail));
+        Assert.Equal("PopTransform", calls[push + 3].Call);
+        Assert.Equal("#405060ff", calls[push + 4].Detail);
+        Assert.Single(calls, c => c.Call == "PushTransform");
+        // Hit-testing keeps to the unturned rect.
+        Assert.Equal(new RectF(100, 200, 300, 400), card.Rect().PixelRect);
+    }
+
+    [Fact]
     public void FramesAreDrawnOnlyWhenSomethingChanged()
     {
         var rig = new UiRig();

@@ -17,7 +17,7 @@ public static class StartupScene
     public const string CanvasName = "UI";
 
     /// <summary>Every screen of the app, in the order <see cref="Core.prefabs"/> lists them.</summary>
-    public static IReadOnlyList<string> Screens { get; } = ["login", "lobby", "confirm", "Notice", "rule", "findplayer", "findadmin", "addagent", "password", "fagonggao", "fanxianguanli", "tichengguanli"];
+    public static IReadOnlyList<string> Screens { get; } = ["login", "lobby", "confirm", "Notice", "rule", "findplayer", "findadmin", "addagent", "password", "fagonggao", "fanxianguanli", "tichengguanli", "records", "shaixuan"];
 
     public static void Build(Scene scene, UiTheme theme, AppEnvironment environment)
     {
@@ -63,5 +63,7 @@ public static class StartupScene
         resources.RegisterTemplate("prefab/fagonggao", () => AccountWindows.Notice(theme));
         resources.RegisterTemplate("prefab/fanxianguanli", () => StandingWindows.Cashback(theme));
         resources.RegisterTemplate("prefab/tichengguanli", () => StandingWindows.Commission(theme));
+        resources.RegisterTemplate("prefab/records", () => RecordsTemplate.Build(theme));
+        resources.RegisterTemplate("prefab/shaixuan", () => ShaixuanTemplate.Build(theme));
     }
 }

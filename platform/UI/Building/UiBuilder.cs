@@ -131,7 +131,15 @@ public sealed class UiBuilder(UiTheme theme)
         toggle.Style = style;
         var label = Text(node, "caption", caption);
         label.Wrap = false;
-        label.Rect().Stretch(Controls.Toggle.MarkWidth(Theme, style) + Theme.Spacing.S * 1.5f, 0, 0, 0);
+        if (style == ToggleStyle.Tab)
+        {
+            label.Alignment = TextAlignment.MiddleCenter;
+            label.Rect().Stretch();
+        }
+        else
+        {
+            label.Rect().Stretch(Controls.Toggle.MarkWidth(Theme, style) + Theme.Spacing.S * 1.5f, 0, 0, 0);
+        }
         toggle.Caption = label;
         if (style == ToggleStyle.Check)
         {
@@ -153,16 +161,38 @@ public sealed class UiBuilder(UiTheme theme)
     /// </summary>
     public ScrollView ScrollView(SceneObject parent, string name, float spacing = 0, Padding padding = default)
     {
+        var view = EmptyScrollView(parent, name);
+        var content = view.Content!.SceneObject;
+        var list = content.AddComponent<VerticalLayoutGroup>();
+        list.Spacing = spacing;
+        list.Padding = padding;
+        content.AddComponent<ContentSizeFitter>().Vertical = FitMode.PreferredSize;
+        return view;
+    }
+
+    /// <summary>
+    /// A scroll view filling its parent whose content holds a <see cref="Controls.VirtualList"/> of rows
+    /// <paramref name="rowHeight"/> high: only the rows in view exist. Set its row template and bind its rows.
+    /// </summary>
+    public VirtualList VirtualList(SceneObject parent, string name, float rowHeight, float spacing = 0, Padding padding = default)
+    {
+        var view = EmptyScrollView(parent, name);
+        var list = view.SceneObject.AddComponent<VirtualList>();
+        list.RowHeight = rowHeight;
+        list.Spacing = spacing;
+        list.Padding = padding;
+        return list;
+    }
+
+    // A scroll view over a content object as wide as the view, anchored at its top, of no height yet.
+    private ScrollView EmptyScrollView(SceneObject parent, string name)
+    {
         var node = Node(parent, name);
         var view = node.AddComponent<ScrollView>();
         var content = new SceneObject("content");
         var rect = content.AddComponent<RectTransform>();
         rect.Anchor(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 0));
         rect.SizeDelta = new Vector2(0, 0);
-        var list = content.AddComponent<VerticalLayoutGroup>();
-        list.Spacing = spacing;
-        list.Padding = padding;
-        content.AddComponent<ContentSizeFitter>().Vertical = FitMode.PreferredSize;
         content.SetParent(node);
         view.Content = rect;
         return view;

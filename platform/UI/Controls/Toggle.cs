@@ -80,7 +80,7 @@ public sealed class Toggle : Selectable, IUiDrawable
     {
         if (mark is { IsDestroyed: false } && mark.Owner() is { } markObject && markObject.ActiveSelf != isOn)
             markObject.SetActive(isOn);
-        if (caption is null || caption.IsDestroyed)
+        if (caption is null || caption.IsDestroyed || style == ToggleStyle.Tab)
             return;
         var wanted = State == SelectableState.Disabled ? theme.Colors.DisabledText : theme.Colors.Text;
         if (caption.Color != wanted)
@@ -110,6 +110,15 @@ public sealed class Toggle : Selectable, IUiDrawable
                 dc.FillRoundRect(new RectF(knobX, track.Y + 2 * ppu, knobSize, knobSize), knobSize / 2, colors.ToggleKnob);
                 break;
             }
+            case ToggleStyle.Tab:
+            {
+                if (!isOn)
+                    break;
+                dc.FillRect(box, colors.Card);
+                var bar = 4 * ppu;
+                dc.FillRect(new RectF(box.X, box.Bottom - bar, box.Width, bar), disabled ? colors.Disabled : colors.Accent);
+                break;
+            }
             case ToggleStyle.Radio:
             {
                 var markRect = new RectF(box.X, top, size, size);
@@ -133,7 +142,11 @@ public sealed class Toggle : Selectable, IUiDrawable
     }
 
     /// <summary>Width the markRect takes at the left of the rect, in the rect's units, for placing a caption.</summary>
-    public static float MarkWidth(UiTheme theme, ToggleStyle style) =>
-        theme.Sizes.ToggleSize * (style == ToggleStyle.Switch ? 1.7f : 1f);
+    public static float MarkWidth(UiTheme theme, ToggleStyle style) => style switch
+    {
+        ToggleStyle.Tab => 0,
+        ToggleStyle.Switch => theme.Sizes.ToggleSize * 1.7f,
+        _ => theme.Sizes.ToggleSize,
+    };
 
 }

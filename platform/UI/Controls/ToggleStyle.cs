@@ -11,4 +11,10 @@ public enum ToggleStyle
 
     /// <summary>A rounded square, filled when on, with the toggle's <see cref="Toggle.Mark"/> (a tick) over it.</summary>
     Check,
+
+    /// <summary>
+    /// One tab of a row of tabs: no mark; while on, the rect is filled with the card colour and an accent bar runs
+    /// along its bottom edge. The caption fills the rect and its colour is left to the screen.
+    /// </summary>
+    Tab,
 }

@@ -16,8 +16,8 @@ public sealed partial class UiSystem
     /// <inheritdoc />
     /// <remarks>
     /// Runs every frame after the ticks and routines: sizes each canvas to the window, then walks each tree from
-    /// the root, applying fitters before a rect is computed and layout groups before the children are, then lays
-    /// text out where it changed. A change that alters what is drawn asks for a redraw.
+    /// the root, applying fitters before a rect is computed and layout groups (and virtual lists) before the children
+    /// are, then lays text out where it changed. A change that alters what is drawn asks for a redraw.
     /// </remarks>
     public void Layout(Scene scene)
     {
@@ -52,10 +52,15 @@ public sealed partial class UiSystem
             var children = ActiveRectChildren(node);
             group.Arrange(size, children, child => WantedSize(child, rect.PixelsPerUnit));
         }
+        // The glide moves first, so that a virtual list fills the rows of where the view comes to rest this frame.
+        var scroll = node.GetComponent<ScrollView>();
+        if (scroll is not null)
+        {
+            scroll.Coast(frameDelta);
+            node.GetComponent<VirtualList>()?.Arrange(size, scroll);
+        }
         for (var i = 0; i < node.Children.Count; i++)
             LayoutNode(node.Children[i], rect, mapping);
-        var scroll = node.GetComponent<ScrollView>();
-        scroll?.Coast(frameDelta);
         if (scroll is not null && scroll.Apply(size) && scroll.Content is { } content
             && content.Owner() is { } contentObject && ReferenceEquals(contentObject.Parent, node))
             LayoutNode(contentObject, rect, mapping);

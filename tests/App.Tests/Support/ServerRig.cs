@@ -36,7 +36,8 @@ public sealed class ServerRig : IAsyncDisposable
 
     public int Port => Host.Server.TcpEndPoints[0].Port;
 
-    public static async Task<ServerRig> StartAsync(Action<AgentSettings>? configure = null)
+    /// <summary>Starts the server; <paramref name="clock"/>, when given, replaces <see cref="Clock"/>'s fixed day.</summary>
+    public static async Task<ServerRig> StartAsync(Action<AgentSettings>? configure = null, TimeProvider? clock = null)
     {
         var directory = Path.Combine(Path.GetTempPath(), "app-tests-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(directory);
@@ -51,7 +52,7 @@ public sealed class ServerRig : IAsyncDisposable
         configure?.Invoke(a);
         try
         {
-            var clock = new SteadyClock(new DateTimeOffset(2026, 12, 1, 10, 0, 0, TimeSpan.Zero));
+            clock ??= new SteadyClock(new DateTimeOffset(2026, 12, 1, 10, 0, 0, TimeSpan.Zero));
             return new ServerRig(directory, await AgentHost.StartAsync(settings, null, clock), settings, clock);
         }
         catch

@@ -46,8 +46,8 @@ public sealed class ScreenFactoryTests : IAsyncLifetime
         Assert.Equal("普通", TextOf(force));
         rig.App.Click(new System.Numerics.Vector2(10, 500));
         rig.App.Step();
-        Assert.True(timed.IsDestroyed, "timed");
-        Assert.True(force.IsDestroyed, "force");
+        Assert.True(timed.IsDestroyed, $"the timed hint stays after a press (frame {rig.Scene.Time.FrameCount}, hint window {Creat.self.HintWindow?.Name})");
+        Assert.True(force.IsDestroyed, "the former force hint stays after a press");
 
         var alone = Creat.FoceHint("留下")!;
         rig.App.Click(new System.Numerics.Vector2(10, 500));

@@ -1,3 +1,4 @@
+using App.Tests.Support;
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using SkiaSharp;
@@ -27,36 +28,24 @@ public sealed class AppWindowSmokeTests(ITestOutputHelper output)
             output.WriteLine($"SKIPPED: needs Xvfb, xdotool and ImageMagick's import (found: {xvfb}, {xdotool}, {import}).");
             return;
         }
-        var root = RepositoryRoot();
+        var root = Repository.Root();
         var folder = Path.Combine(Path.GetTempPath(), "app-smoke-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         using var display = XvfbDisplay.Start(xvfb, 700, 200);
-        var info = new ProcessStartInfo("bash") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = root };
-        info.ArgumentList.Add(Path.Combine(root, "run.sh"));
-        info.Environment["DISPLAY"] = display.Name;
-        info.Environment.Remove("WAYLAND_DISPLAY");
-        info.Environment["XDG_CONFIG_HOME"] = Path.Combine(folder, "config");
-        info.Environment["XDG_DATA_HOME"] = Path.Combine(folder, "data");
-        info.Environment["SDL_RENDER_DRIVER"] = "software";
-        info.Environment["SDL_FRAMEBUFFER_ACCELERATION"] = "0";
         var lines = new BlockingCollection<string>();
-        using var app = Process.Start(info)!;
-        app.OutputDataReceived += (_, e) => { if (e.Data is not null) lines.Add(e.Data); };
-        app.ErrorDataReceived += (_, e) => { if (e.Data is not null) lines.Add(e.Data); };
-        app.BeginOutputReadLine();
-        app.BeginErrorReadLine();
+        using var app = Repository.StartApp(root, display.Name, folder, lines);
         try
         {
-            WaitFor(lines, "登录成功");
-            var window = FindWindow(xdotool, display.Name);
+            Wait(lines, "登录成功");
+            var window = Repository.FindWindow(xdotool, display.Name, Patience);
             var password = File.ReadAllText(Path.Combine(folder, "data", "agent-desk", "demo-password")).Trim();
             Click(xdotool, display.Name, window, 270, 428);
             Tools.Run(xdotool, "type --delay 40 boss01", Patience, display.Name);
             Click(xdotool, display.Name, window, 270, 520);
             Tools.Run(xdotool, $"type --delay 40 {password}", Patience, display.Name);
             Click(xdotool, display.Name, window, 270, 624);
-            WaitFor(lines, "收到服务端 AdminLogin 信息");
-            WaitFor(lines, "收到服务端 GetRunData 信息");
+            Wait(lines, "收到服务端 AdminLogin 信息");
+            Wait(lines, "收到服务端 GetRunData 信息");
             Thread.Sleep(700);
 
             var shot = Path.Combine(folder, "lobby.png");
@@ -94,35 +83,7 @@ public sealed class AppWindowSmokeTests(ITestOutputHelper output)
         }
     }
 
-    private void WaitFor(BlockingCollection<string> lines, string text)
-    {
-        var deadline = DateTime.UtcNow + Patience;
-        while (lines.TryTake(out var line, deadline - DateTime.UtcNow > TimeSpan.Zero ? deadline - DateTime.UtcNow : TimeSpan.Zero))
-        {
-            output.WriteLine(line);
-            if (line.Contains(text, StringComparison.Ordinal))
-                return;
-            if (line.StartsWith("AgentApp: ", StringComparison.Ordinal))
-                Assert.Fail("the app stopped: " + line);
-        }
-        Assert.Fail($"the app never logged \"{text}\"");
-    }
-
-    private static string FindWindow(string xdotool, string display)
-    {
-        var deadline = DateTime.UtcNow + Patience;
-        while (DateTime.UtcNow < deadline)
-        {
-            foreach (var id in Tools.Run(xdotool, "search --name .", Patience, display).Split('\n', StringSplitOptions.RemoveEmptyEntries))
-            {
-                if (Tools.Run(xdotool, $"getwindowname {id}", Patience, display).Trim() == "房卡代理后台")
-                    return id;
-            }
-            Thread.Sleep(200);
-        }
-        Assert.Fail("the app's window never appeared");
-        return "";
-    }
+    private void Wait(BlockingCollection<string> lines, string text) => Repository.WaitFor(lines, text, Patience, output);
 
     private static void Click(string xdotool, string display, string window, int x, int y) =>
         Tools.Run(xdotool, $"mousemove --window {window} {x} {y} click 1", Patience, display);
@@ -130,14 +91,4 @@ public sealed class AppWindowSmokeTests(ITestOutputHelper output)
     private static void AssertNear(SKColor expected, SKColor actual, string what) =>
         Assert.True(Math.Abs(expected.Red - actual.Red) < 24 && Math.Abs(expected.Green - actual.Green) < 24 && Math.Abs(expected.Blue - actual.Blue) < 24,
             $"{what}: expected about {expected}, saw {actual}");
-
-    private static string RepositoryRoot()
-    {
-        for (var dir = AppContext.BaseDirectory; dir is not null; dir = Path.GetDirectoryName(dir))
-        {
-            if (File.Exists(Path.Combine(dir, "run.sh")) && File.Exists(Path.Combine(dir, "AgentDesk.slnx")))
-                return dir;
-        }
-        throw new InvalidOperationException("the repository root (run.sh) is not above " + AppContext.BaseDirectory);
-    }
 }

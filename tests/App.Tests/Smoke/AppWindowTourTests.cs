@@ -1,0 +1,167 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using App.Tests.Support;
+using Platform.UI.Building;
+using Server.Agents;
+using Tests.Shared;
+using Xunit.Abstractions;
+
+namespace App.Tests.Smoke;
+
+/// <summary>
+/// Every agent function in the real window, as an agent uses it: the app started as the README starts it on its
+/// embedded server, driven with xdotool through the lobby, the player card (sale and deduction), the sub-agent card
+/// (transfer with price, deduction, cashback, password reset), the add-agent and password windows, the records
+/// window with its filter, and the rules. Where to click comes from a headless twin of the app at the same window
+/// size (540 x 960, where a window pixel is a layout unit) walked through the same screens. Each step waits for the
+/// app's own log line. With UPDATE_GOLDEN=1 the screenshots are kept in docs/screenshots.
+/// </summary>
+public sealed class AppWindowTourTests(ITestOutputHelper output) : IAsyncLifetime
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(90);
+    private ServerRig twinServer = null!;
+
+    public async Task InitializeAsync() => twinServer = await ServerRig.StartAsync();
+
+    public async Task DisposeAsync() => await twinServer.DisposeAsync();
+
+    [Fact]
+    public void EveryAgentFunctionWorksInTheRealWindow()
+    {
+        var xvfb = Tools.Which("Xvfb");
+        var xdotool = Tools.Which("xdotool");
+        var import = Tools.Which("import");
+        if (xvfb is null || xdotool is null || import is null)
+        {
+            output.WriteLine($"SKIPPED: needs Xvfb, xdotool and ImageMagick's import (found: {xvfb}, {xdotool}, {import}).");
+            return;
+        }
+        var root = Repository.Root();
+        var folder = Path.Combine(Path.GetTempPath(), "app-tour-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        using var display = XvfbDisplay.Start(xvfb, 900, 200);
+        var lines = new BlockingCollection<string>();
+        using var app = Repository.StartApp(root, display.Name, folder, lines);
+        using var twin = new AppRig(twinServer.Port).Ready();
+        var keep = Environment.GetEnvironmentVariable("UPDATE_GOLDEN") == "1";
+        var shots = 0;
+        try
+        {
+            Wait(lines, "登录成功");
+            var window = Repository.FindWindow(xdotool, display.Name, Patience);
+            void Click(string screen, string path, bool mirror = true)
+            {
+                var at = twin.Find(screen, path).Rect().WorldRect.Center;
+                Tools.Run(xdotool, $"mousemove --window {window} {(int)at.X} {(int)at.Y} click 1", Patience, display.Name);
+                if (mirror)
+                    twin.Click(screen, path);
+            }
+            void Type(string screen, string path, string text, bool mirror = true)
+            {
+                Click(screen, path, mirror: false);
+                Tools.Run(xdotool, "key ctrl+a BackSpace", Patience, display.Name);
+                if (text.Length > 0)
+                    Tools.Run(xdotool, $"type --delay 30 {text}", Patience, display.Name);
+                if (mirror)
+                    twin.TypeInto(screen, path, text);
+            }
+            void Shot(string name)
+            {
+                Thread.Sleep(600);
+                var file = Path.Combine(folder, name + ".png");
+                Tools.Run(import, $"-display {display.Name} -window {window} {file}", Patience);
+                shots++;
+                if (keep)
+                    File.Copy(file, Path.Combine(root, "docs", "screenshots", $"tour-{shots:00}-{name}.png"), overwrite: true);
+            }
+            var password = File.ReadAllText(Path.Combine(folder, "data", "agent-desk", "demo-password")).Trim();
+
+            Type("login", "form/account", "boss01", mirror: false);
+            Type("login", "form/password", password, mirror: false);
+            Click("login", "form/logbtn", mirror: false);
+            Wait(lines, "收到服务端 GetRunData 信息");
+            twin.SignIn("boss01");
+            Shot("lobby");
+
+            var panda = (AgentStore.FirstPlayerId + 9).ToString(CultureInfo.InvariantCulture);
+            Type("lobby", "page/content/search/input", panda);
+            Click("lobby", "page/content/search/find");
+            Wait(lines, "收到服务端 SearchUser 信息");
+            twin.Until(() => twin.Screen("findplayer") is not null, "the twin's player card");
+            Wait(lines, "/avatars/");
+            Shot("player");
+            Type("findplayer", "sell/num", "5");
+            Click("findplayer", "sell/numbtn");
+            Wait(lines, "收到服务端 SendCardToUser 信息");
+            Shot("player-sold");
+            Type("findplayer", "adminkouka/kounum", "3");
+            Click("findplayer", "adminkouka/kounumbtn");
+            Wait(lines, "收到服务端 SendCardToUser 信息");
+            Shot("player-deducted");
+            Click("findplayer", "header/close");
+
+            Type("lobby", "page/content/search/input", "agent02");
+            Click("lobby", "page/content/search/find");
+            Wait(lines, "收到服务端 SearchAdmin 信息");
+            twin.Until(() => twin.Screen("findadmin") is not null, "the twin's sub-agent card");
+            Shot("subagent");
+            Type("findadmin", "transfer/cards", "10");
+            Type("findadmin", "transfer/price", "30");
+            Click("findadmin", "transfer/send");
+            Wait(lines, "收到服务端 SendCardToAdmin 信息");
+            Type("findadmin", "kou/kounum", "4");
+            Click("findadmin", "kou/kounumbtn");
+            Wait(lines, "收到服务端 SendCardToAdmin 信息");
+            Type("findadmin", "fan/fannum", "1");
+            Click("findadmin", "fan/fannumbtn");
+            Wait(lines, "收到服务端 SendBack 信息");
+            Shot("subagent-paid");
+            Click("findadmin", "adminmenu/reset");
+            Wait(lines, "收到服务端 ResetPassword 信息");
+            Shot("subagent-reset");
+            Click("findadmin", "header/close");
+
+            Click("lobby", "page/content/functions/grid/records");
+            Wait(lines, "收到服务端 SearchRecords 信息");
+            twin.Until(() => twin.Screen("records") is not null, "the twin's records");
+            Shot("records");
+            Click("records", "btn/2");
+            Wait(lines, "收到服务端 SearchRecords 信息");
+            Shot("records-sales");
+            Click("records", "list2/info/shaixuan");
+            twin.Until(() => twin.Screen("shaixuan") is not null, "the twin's filter");
+            Shot("filter");
+            Tools.Run(xdotool, "key Escape", Patience, display.Name);
+            twin.App.Key(Platform.Graphics.KeyCodes.Escape);
+            Click("records", "header/close");
+
+            Click("lobby", "page/content/functions/grid/adddaili");
+            Type("addagent", "form/account", "tour2024");
+            Click("addagent", "form/add");
+            Wait(lines, "收到服务端 AddAdmin 信息");
+            twin.Until(() => twin.Screen("lobby") is not null, "the twin's lobby after adding");
+            Shot("agent-added");
+
+            Click("lobby", "page/content/functions/grid/rule");
+            Shot("rules");
+            Assert.True(shots >= 12);
+            Assert.True(Repository.LooksLikeTheApp(Path.Combine(folder, "rules.png")), "the rules window shows its title bar");
+        }
+        finally
+        {
+            if (!app.HasExited)
+                app.Kill(entireProcessTree: true);
+            app.WaitForExit(10_000);
+            try
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+            catch (IOException)
+            {
+                // The server's files may still be closing; the temporary folder is the system's to clean.
+            }
+        }
+    }
+
+    private void Wait(BlockingCollection<string> lines, string text) => Repository.WaitFor(lines, text, Patience, output);
+}

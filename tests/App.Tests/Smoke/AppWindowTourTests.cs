@@ -89,6 +89,7 @@ public sealed class AppWindowTourTests(ITestOutputHelper output) : IAsyncLifetim
             Wait(lines, "收到服务端 SearchUser 信息");
             twin.Until(() => twin.Screen("findplayer") is not null, "the twin's player card");
             Wait(lines, "/avatars/");
+            Thread.Sleep(1000);
             Shot("player");
             Type("findplayer", "sell/num", "5");
             Click("findplayer", "sell/numbtn");

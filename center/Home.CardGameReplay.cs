@@ -15,22 +15,19 @@ public sealed partial class Home
     /// the listening object gets the <see cref="Replay.TBQFVideo"/> as "TBQFVideo". Refused with a debug text
     /// before the zone sign-in. Main thread.
     /// </summary>
-    /// <exception cref="ArgumentNullException"><paramref name="video"/> is null.</exception>
     public void TBQFVideo(string video) => TBQFVideo(video, listenobject, "TBQFVideo");
 
     /// <summary>As <see cref="TBQFVideo(string)"/>; <paramref name="backObject"/> gets the answer as <paramref name="function"/>.</summary>
-    /// <exception cref="ArgumentNullException"><paramref name="video"/> is null.</exception>
     public void TBQFVideo(string video, SceneObject? backObject, string function) =>
         RequestRecording("TBQFVideo", video, backObject, function);
 
-    /// <summary>Sends "TBQFVideo" numbered <paramref name="fid"/>: envelope, "unionid", "video". No guard, no text.</summary>
-    /// <exception cref="ArgumentNullException"><paramref name="video"/> is null.</exception>
+    /// <summary>Sends "TBQFVideo" numbered <paramref name="fid"/>: envelope, "unionid", "video" (empty for a null one). No guard, no text.</summary>
     public void _TBQFVideo(int fid, string video, SceneObject? backObject, string function) =>
         SendRecordingRequest(fid, "TBQFVideo", video, backObject, function);
 
     // Answer of "TBQFVideo": the recording under "video", read only on success.
     internal void TBQFVideoResponse(SFSObject p) =>
-        RecordingResponse(p, "TBQFVideo", DeTBQFVideo, static reason => new TBQFVideo(false, reason));
+        RecordingResponse(p, "TBQFVideo", DeTBQFVideo);
 
     /// <summary>
     /// Decodes a card-game recording: with <paramref name="success"/> false a record with the reason and nothing

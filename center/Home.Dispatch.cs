@@ -11,8 +11,14 @@ public sealed partial class Home
     /// Routes an answer or a pushed message through the <see cref="CommandTable"/>: without "cmd", or under a
     /// command the table does not hold, it is dropped without a text; otherwise the entry's received text is
     /// written and its handler gets "params" (an empty object when the event has none). Runs inside
-    /// <see cref="Listen"/>. An answer whose keys have the wrong types is dropped with an error log line, and its request's entry is removed.
+    /// <see cref="Listen"/>.
     /// </summary>
+    /// <remarks>
+    /// One rule for a message whose keys have the wrong types, written once to the error log: an answer whose
+    /// record carries "success" and "reason" is delivered as that record, failed, with
+    /// <see cref="UnreadableAnswerReason"/>; any other answer is dropped; either way its request's entry is freed,
+    /// so nothing waits for it. A pushed message is dropped.
+    /// </remarks>
     public void _OnExtensionResponse(SfsEvent evt)
     {
         if (evt is not SfsExtensionResponseEvent { Command: { } command } response)
@@ -28,12 +34,21 @@ public sealed partial class Home
         }
         catch (SfsTypeMismatchException exception)
         {
+            if (entry.FailedRecord is { } failed)
+            {
+                services.Log.Error("answer " + command + " malformed, delivered as failed: " + exception.Message);
+                DeliverAnswer(parameters, failed(UnreadableAnswerReason));
+                return;
+            }
             services.Log.Error("answer " + command + " dropped: " + exception.Message);
             // The answer came, even if it cannot be read: its request waits no longer.
             if (entry.Kind == CommandKind.Correlated && parameters.TryGetValue("fid", out var fid) && fid.Type == SFSDataType.INT)
                 functions.Remove(parameters.GetInt("fid"));
         }
     }
+
+    /// <summary>The reason of the failed record that an answer which cannot be read is delivered as.</summary>
+    public const string UnreadableAnswerReason = "服务器返回的数据有误";
 
     /// <summary>
     /// The front half of every request form: the sign-in guard (refusal text by <paramref name="guard"/>, no

@@ -9,7 +9,7 @@ namespace Center;
 // that holds it; a decoder that reads a list of nested objects (players, melds, result lines) or one nested
 // object (break board, select board) catches that per element, so a bad element is skipped, a bad nested object
 // keeps its fresh record, and the rest decodes. What escapes a top-level decoder is caught by the dispatch, which
-// drops the message with a log line.
+// delivers the answer's failed record (or drops a pushed message) with a log line.
 public sealed partial class Home
 {
     /// <summary>Seats of a mahjong desk: a desk never holds more entries, and a player outside 0 to 3 is not placed.</summary>

@@ -18,22 +18,19 @@ public sealed partial class Home
     /// listening object gets the <see cref="Replay.TBMJVideo"/> as "TBMJVideo". Refused with a debug text before the
     /// zone sign-in. Main thread.
     /// </summary>
-    /// <exception cref="ArgumentNullException"><paramref name="video"/> is null.</exception>
     public void TBMJVideo(string video) => TBMJVideo(video, listenobject, "TBMJVideo");
 
     /// <summary>As <see cref="TBMJVideo(string)"/>; <paramref name="backObject"/> gets the answer as <paramref name="function"/>.</summary>
-    /// <exception cref="ArgumentNullException"><paramref name="video"/> is null.</exception>
     public void TBMJVideo(string video, SceneObject? backObject, string function) =>
         RequestRecording("TBMJVideo", video, backObject, function);
 
-    /// <summary>Sends "TBMJVideo" numbered <paramref name="fid"/>: envelope, "unionid", "video". No guard, no text.</summary>
-    /// <exception cref="ArgumentNullException"><paramref name="video"/> is null.</exception>
+    /// <summary>Sends "TBMJVideo" numbered <paramref name="fid"/>: envelope, "unionid", "video" (empty for a null one). No guard, no text.</summary>
     public void _TBMJVideo(int fid, string video, SceneObject? backObject, string function) =>
         SendRecordingRequest(fid, "TBMJVideo", video, backObject, function);
 
     // Answer of "TBMJVideo": the recording under "video", read only on success.
     internal void TBMJVideoResponse(SFSObject p) =>
-        RecordingResponse(p, "TBMJVideo", DeTBMJVideo, static reason => new TBMJVideo(false, reason));
+        RecordingResponse(p, "TBMJVideo", DeTBMJVideo);
 
     /// <summary>
     /// Decodes a mahjong recording: with <paramref name="success"/> false a record with the reason and nothing

@@ -154,25 +154,17 @@ public sealed partial class Home
     public void SendInteraction(int type, int num, string content) => SendInteraction(type, num, content, listenobject, "SendInteraction");
 
     /// <summary>Sends a message to the table; the answer is a <see cref="SuccessReason"/>.</summary>
-    /// <exception cref="ArgumentNullException"><paramref name="content"/> is null.</exception>
-    public void SendInteraction(int type, int num, string content, SceneObject? backObject, string function)
-    {
-        ArgumentNullException.ThrowIfNull(content);
+    public void SendInteraction(int type, int num, string content, SceneObject? backObject, string function) =>
         Request(RequestGuard.Player, "SendInteraction", fid => _SendInteraction(fid, type, num, content, backObject, function));
-    }
 
-    /// <summary>Sends "SendInteraction" under <paramref name="fid"/>: "unionid", "type", "num", "content".</summary>
-    /// <exception cref="ArgumentNullException"><paramref name="content"/> is null.</exception>
-    public void _SendInteraction(int fid, int type, int num, string content, SceneObject? backObject, string function)
-    {
-        ArgumentNullException.ThrowIfNull(content);
+    /// <summary>Sends "SendInteraction" under <paramref name="fid"/>: "unionid", "type", "num", "content" (empty for a null one).</summary>
+    public void _SendInteraction(int fid, int type, int num, string content, SceneObject? backObject, string function) =>
         SendTableRequest(fid, "SendInteraction", backObject, function, p =>
         {
             p.PutInt("type", type);
             p.PutInt("num", num);
-            p.PutUtfString("content", content);
+            p.PutUtfString("content", content ?? string.Empty);
         });
-    }
 
     /// <summary>
     /// Changes the player's status. It takes a correlation number like every request but registers nothing and
@@ -281,7 +273,7 @@ public sealed partial class Home
     private static SuccessReason ReadTableSuccessReason(SFSObject p) => new(p.GetBool("success"), p.GetUtfString("reason"));
 
     // The desk of a create or enter answer. The hub's values change only for a desk that decoded, so an answer
-    // dropped for a bad desk leaves them as they were.
+    // delivered as failed for a bad desk leaves them as they were.
     private TBMJDesk ReadTBMJDeskAnswer(SFSObject p, bool enter)
     {
         var success = p.GetBool("success");

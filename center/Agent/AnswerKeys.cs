@@ -6,7 +6,8 @@ namespace Center.Agent;
 /// Reads the keys of an answer that write the hub's own values. Unlike a record's keys, which read as 0 or empty
 /// when missing, a hub value is written only from a key the answer carries: an answer without "leftCards" leaves
 /// the balance as it is rather than zeroing it. A key of the wrong type throws
-/// <see cref="SfsTypeMismatchException"/>, which the dispatch turns into a dropped answer with a log line.
+/// <see cref="SfsTypeMismatchException"/>, which the dispatch turns into the answer's failed record (or a dropped
+/// answer, for one without "success" and "reason") with a log line.
 /// </summary>
 internal static class AnswerKeys
 {

@@ -346,9 +346,12 @@ public sealed class CardGameTests
         pair.main.AddRange([new TBQFCard(9, 1, 0), new TBQFCard(9, 4, 0)]);
         pair.with.Add(new TBQFCard(2, 2, 1));
         rig.Home.OutTBQFCards(pair);
-        Assert.Throws<ArgumentNullException>(() => rig.Home.OutTBQFCards(new TBQFCards { with = null! }));
+        var holes = new TBQFCards { type = null!, with = null! };
+        holes.main.AddRange([null!, new TBQFCard(7, 2, 0)]);
+        rig.Home.OutTBQFCards(holes);
+        rig.Home.OutTBQFCards(null!);
 
-        var requests = await rig.Zone.WaitForRequestsAsync(2);
+        var requests = await rig.Zone.WaitForRequestsAsync(4);
         Assert.All(requests, r => Assert.Equal(
             [("function", Utf), ("fid", Int), ("unionid", Utf), ("type", Utf), ("mnums", Ints), ("mtypes", Ints), ("mfakes", Ints), ("wnums", Ints), ("wtypes", Ints), ("wfakes", Ints)],
             r.Keys));
@@ -363,7 +366,14 @@ public sealed class CardGameTests
         Assert.Equal([9, 9], second.GetIntArray("mnums"));
         Assert.Equal([1, 4], second.GetIntArray("mtypes"));
         Assert.Equal([2, 2, 1], second.GetIntArray("wnums").Concat(second.GetIntArray("wtypes")).Concat(second.GetIntArray("wfakes")));
-        await rig.PumpUntil(() => table.Received.Count(r => r.Name == "OutTBQFCards") == 2, "the answers");
+        // Null parts travel as the empty form: no kind, no cards, a null card left out.
+        var third = requests[2].Params;
+        Assert.Equal("", third.GetUtfString("type"));
+        Assert.Equal([7, 2, 0], third.GetIntArray("mnums").Concat(third.GetIntArray("mtypes")).Concat(third.GetIntArray("mfakes")));
+        Assert.Empty(third.GetIntArray("wnums"));
+        var fourth = requests[3].Params;
+        Assert.Equal(("", 0, 0), (fourth.GetUtfString("type"), fourth.GetIntArray("mnums").Length, fourth.GetIntArray("wfakes").Length));
+        await rig.PumpUntil(() => table.Received.Count(r => r.Name == "OutTBQFCards") == 4, "the answers");
         Assert.Equal(0, rig.Home.OutstandingRequests);
     }
 

@@ -213,7 +213,7 @@ public sealed class HistoryTests
         { "refused", a => { a.PutBool("success", false); a.PutUtfString("reason", "没有记录"); a.PutIntArray("rounds", [1]); a.PutIntArray("desks", [1]); a.PutIntArray("rands", [1]); a.PutLongArray("times", [1]); a.PutUtfStringArray("names", ["a"]); a.PutUtfStringArray("scores", ["1"]); }, "没有记录" },
         { "empty", a => { Succeed(a, "ok"); a.PutIntArray("rounds", []); a.PutIntArray("desks", []); a.PutIntArray("rands", []); a.PutLongArray("times", []); a.PutUtfStringArray("names", []); a.PutUtfStringArray("scores", []); }, "ok" },
         { "no arrays", a => Succeed(a, "ok"), "ok" },
-        { "wrong type", a => { Succeed(a, "ok"); a.PutUtfStringArray("rounds", ["1"]); }, "ok" },
+        { "wrong type", a => { Succeed(a, "ok"); a.PutUtfStringArray("rounds", ["1"]); }, Home.UnreadableAnswerReason },
     };
 
     [Theory]

@@ -205,7 +205,7 @@ public sealed class MahjongDeskTests
     }
 
     [Fact]
-    public async Task AnswerWhoseDeskDoesNotDecodeIsDroppedAndTheHubKeepsItsValues()
+    public async Task AnswerWhoseDeskDoesNotDecodeIsDeliveredAsFailedAndTheHubKeepsItsValues()
     {
         var (rig, table) = await TableRig.StartAsync(r => r.Zone.Answer("CreateTBMJDesk", DeskAnswer(Obj(o =>
         {
@@ -214,10 +214,10 @@ public sealed class MahjongDeskTests
         }))));
         await using var _rig = rig;
         rig.Home.CreateTBMJDesk(8, 1, false, true, false, false, 0f, 0f);
-        await rig.PumpUntil(() => rig.Log.Errors.Any(e => e.StartsWith("answer CreateTBMJDesk dropped", StringComparison.Ordinal)), "the drop");
-        await rig.SyncAsync(rig.Listener!);
+        await rig.PumpUntil(() => table.Got("CreateTBMJDesk"), "the failed desk");
 
-        Assert.False(table.Got("CreateTBMJDesk"));
+        var failed = table.Single<TBMJDesk>("CreateTBMJDesk");
+        Assert.Equal((false, Home.UnreadableAnswerReason, 0, 0), (failed.success, failed.reason, failed.desk, failed.players.Count));
         Assert.Equal((0, 0, -1), (rig.Home.GAME, rig.Home.DESK, rig.Home.SEAT));
     }
 }

@@ -202,7 +202,7 @@ public sealed class MahjongReplayTests
             a.PutUtfString("video", "not an object");
         });
         await using var _ = rig;
-        Assert.Equal((false, "ok", null), (video.success, video.reason, video.desk));
+        Assert.Equal((false, Home.UnreadableAnswerReason, null), (video.success, video.reason, video.desk));
         Assert.Contains(rig.Log.Errors, e => e.StartsWith("answer TBMJVideo malformed", StringComparison.Ordinal));
         Assert.Equal(0, rig.Home.OutstandingRequests);
     }

@@ -85,7 +85,7 @@ public sealed class ShopTests
 
         var goods = Assert.IsType<Goods>(Assert.Single(buyer.Received).Argument);
         Assert.Equal(success, goods.success);
-        Assert.Equal(kind == "refused" ? "商城维护" : "商城", goods.reason);
+        Assert.Equal(kind switch { "refused" => "商城维护", "wrong type" => Home.UnreadableAnswerReason, _ => "商城" }, goods.reason);
         Assert.Equal(nos, goods.goods.Select(g => g.no));
         Assert.All(goods.goods, g => Assert.Equal((g.no * 10, g.no * 100), (g.card, g.price)));
         if (kind == "three")

@@ -39,11 +39,11 @@ public sealed partial class SceneObject
     /// </exception>
     public void SetParent(SceneObject? newParent)
     {
-        if (destroyed)
+        if (IsDestroyed)
             throw new InvalidOperationException($"{nameof(SceneObject)}.{nameof(SetParent)}: \"{Path}\" is destroyed.");
         if (newParent is not null)
         {
-            if (newParent.destroyed)
+            if (newParent.IsDestroyed)
                 throw new InvalidOperationException($"{nameof(SceneObject)}.{nameof(SetParent)}: the parent \"{newParent.Path}\" is destroyed.");
             for (var p = newParent; p is not null; p = p.parent)
             {
@@ -83,7 +83,7 @@ public sealed partial class SceneObject
             SceneObject? next = null;
             foreach (var child in current.children)
             {
-                if (!child.destroyed && child.name == part)
+                if (!child.IsDestroyed && child.name == part)
                 {
                     next = child;
                     break;
@@ -111,7 +111,9 @@ public sealed partial class SceneObject
     /// <summary>Recomputes the active-in-hierarchy flag of this subtree and tells the scripts that changed.</summary>
     internal void RefreshActivation()
     {
-        var desired = scene is not null && !destroyed && !retiring && activeSelf && (parent is null || parent.activeInHierarchy);
+        // A retiring object stays inactive: its scripts are being told of its destruction.
+        var desired = scene is not null && (state is SceneObjectState.Alive or SceneObjectState.DestroyPending)
+            && activeSelf && (parent is null || parent.activeInHierarchy);
         if (desired != activeInHierarchy)
         {
             activeInHierarchy = desired;

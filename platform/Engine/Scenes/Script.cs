@@ -20,10 +20,7 @@ namespace Platform.Engine.Scenes;
 public abstract class Script : Component
 {
     private bool enabled = true;
-    internal bool awoken;
-    internal bool started;
-    internal bool startQueued;
-    internal bool live;                 // enabled and active in a live scene
+    internal ScriptPhase phase;
     internal int frameSlot = -1;
     internal int fixedSlot = -1;
     internal List<Routine>? routines;
@@ -74,7 +71,7 @@ public abstract class Script : Component
     {
         ArgumentNullException.ThrowIfNull(routine);
         var scene = owner?.Scene;
-        if (scene is null || destroyed || owner is null || !owner.ActiveInHierarchy)
+        if (scene is null || IsDestroyed || owner is null || !owner.ActiveInHierarchy)
             throw new InvalidOperationException($"{GetType().Name}.{nameof(StartRoutine)}: the script's object is not active in a scene.");
         return scene.Routines.Start(this, routine);
     }
@@ -95,6 +92,9 @@ public abstract class Script : Component
             routine.Stop();
         routines.Clear();
     }
+
+    /// <summary>Enabled and active in a live scene: <see cref="ScriptPhase.Starting"/> or <see cref="ScriptPhase.Running"/>.</summary>
+    internal bool IsLive => phase is ScriptPhase.Starting or ScriptPhase.Running;
 
     private Scene RequireScene(string member) =>
         owner?.Scene ?? throw new InvalidOperationException($"{GetType().Name}.{member}: the script is not on a live object.");

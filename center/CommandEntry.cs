@@ -21,7 +21,7 @@ public sealed class CommandEntry
         };
     }
 
-    /// <summary>Position in the table, 0 to 77.</summary>
+    /// <summary>Position in the table, from 0.</summary>
     public int Index { get; }
 
     /// <summary>The command name the server answers or pushes under.</summary>

@@ -135,6 +135,10 @@ public sealed partial class Home
 
     internal void EnterTBQFDeskResponse(SFSObject p) => DeliverAnswer(p, ReadTBQFDeskAnswer(p, enter: true));
 
+    private TBQFDesk ReadTBQFDeskAnswer(SFSObject p, bool enter) =>
+        ReadDeskAnswer(p, enter, DeTBQFDesk, static d => (d.desk, d.yourseat), static (success, reason) => new TBQFDesk { success = success, reason = reason },
+            static (d, server, port) => (d.server, d.port) = (server, port));
+
     internal void ChangeTBQFQiePaiResponse(SFSObject p) => DeliverAnswer(p, ReadTableSuccessReason(p));
 
     internal void ConfirmTBQFQiePaiResponse(SFSObject p) => DeliverAnswer(p, ReadTableSuccessReason(p));
@@ -180,28 +184,6 @@ public sealed partial class Home
 
     internal void GetTBQFPlayerLeaveResponse(SFSObject p) =>
         DeliverPushed("GetTBQFPlayerLeave", new TBQFPlayer { seat = p.GetInt("seat"), id = p.GetLong("id") });
-
-    // The desk of a create or enter answer; the hub's values change only for a desk that decoded.
-    private TBQFDesk ReadTBQFDeskAnswer(SFSObject p, bool enter)
-    {
-        var success = p.GetBool("success");
-        var reason = p.GetUtfString("reason");
-        if (success)
-        {
-            var decoded = DeTBQFDesk(p.GetSFSObject("desk"), success, reason);
-            game = 1;
-            desk = decoded.desk;
-            seat = decoded.yourseat;
-            return decoded;
-        }
-        var refused = new TBQFDesk { success = success, reason = reason };
-        if (enter)
-        {
-            refused.server = p.GetUtfString("server");
-            refused.port = p.GetInt("port");
-        }
-        return refused;
-    }
 
     // The parallel columns of a list of cards, null cards left out.
     private static (int[] Nums, int[] Types, int[] Fakes) Columns(List<TBQFCard>? cards)

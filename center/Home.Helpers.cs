@@ -49,27 +49,13 @@ public sealed partial class Home
         if (time < 100_000_000_000L)
             return string.Empty;
         Span<char> digits = stackalloc char[20];
-        time.TryFormat(digits, out var count, default, CultureInfo.InvariantCulture);
-        Span<char> text = stackalloc char[19];
-        text[0] = '2';
-        text[1] = '0';
-        text[2] = digits[0];
-        text[3] = digits[1];
-        text[4] = '-';
-        text[5] = digits[2];
-        text[6] = digits[3];
-        text[7] = '-';
-        text[8] = digits[4];
-        text[9] = digits[5];
-        text[10] = ' ';
-        text[11] = digits[6];
-        text[12] = digits[7];
-        text[13] = ':';
-        text[14] = digits[8];
-        text[15] = digits[9];
-        text[16] = ':';
-        text[17] = digits[10];
-        text[18] = digits[11];
+        time.TryFormat(digits, out _, default, CultureInfo.InvariantCulture);
+        // Each letter of the layout takes the next digit; everything else is written as it stands.
+        const string Layout = "20yy-MM-dd HH:mm:ss";
+        Span<char> text = stackalloc char[Layout.Length];
+        var next = 0;
+        for (var i = 0; i < Layout.Length; i++)
+            text[i] = char.IsAsciiLetter(Layout[i]) ? digits[next++] : Layout[i];
         return new string(text);
     }
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Platform.Engine.Services;
 
 namespace Center;
 
@@ -29,8 +30,9 @@ public sealed partial class Home
 
     /// <summary>
     /// Replaces the local file with the UTF-8 bytes of <paramref name="put"/>, each shifted by
-    /// <see cref="FileScrambleAmount"/>; no header, no terminator. The new content is written beside the file and
-    /// moved over it, so a failed write leaves the old file whole. A failure is an error log line.
+    /// <see cref="FileScrambleAmount"/>; no header, no terminator. The new content is written beside the file,
+    /// flushed to disk and moved over it (<see cref="AtomicFile"/>), so a failed write leaves the old file whole. A
+    /// failure is an error log line.
     /// </summary>
     public void _CreateFile(string put)
     {
@@ -38,17 +40,13 @@ public sealed partial class Home
         var bytes = Encoding.UTF8.GetBytes(put ?? string.Empty);
         for (var i = 0; i < bytes.Length; i++)
             bytes[i] = unchecked((byte)(bytes[i] + FileScrambleAmount));
-        var temporary = path + ".new";
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            File.WriteAllBytes(temporary, bytes);
-            File.Move(temporary, path, overwrite: true);
+            AtomicFile.Write(path, bytes, ownerOnly: false);
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
         {
             services.Log.Error("local file " + path + " not written: " + exception.Message);
-            TryDelete(temporary);
         }
     }
 
@@ -83,17 +81,5 @@ public sealed partial class Home
             return;
         backgroundmusic = background;
         effectmusic = effect;
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
-        {
-            // Only the leftover of a failed write; the next write replaces it.
-        }
     }
 }

@@ -188,6 +188,10 @@ public sealed partial class Home
 
     internal void EnterTBMJDeskResponse(SFSObject p) => DeliverAnswer(p, ReadTBMJDeskAnswer(p, enter: true));
 
+    private TBMJDesk ReadTBMJDeskAnswer(SFSObject p, bool enter) =>
+        ReadDeskAnswer(p, enter, DeTBMJDesk, static d => (d.desk, d.yseat), static (success, reason) => new TBMJDesk { success = success, reason = reason },
+            static (d, server, port) => (d.server, d.port) = (server, port));
+
     internal void OutTBMJCardResponse(SFSObject p) => DeliverAnswer(p, ReadTableSuccessReason(p));
 
     internal void TingTBMJCardResponse(SFSObject p) => DeliverAnswer(p, ReadTableSuccessReason(p));
@@ -272,26 +276,25 @@ public sealed partial class Home
     /// <summary>"success" and "reason" of a table answer.</summary>
     private static SuccessReason ReadTableSuccessReason(SFSObject p) => new(p.GetBool("success"), p.GetUtfString("reason"));
 
-    // The desk of a create or enter answer. The hub's values change only for a desk that decoded, so an answer
-    // delivered as failed for a bad desk leaves them as they were.
-    private TBMJDesk ReadTBMJDeskAnswer(SFSObject p, bool enter)
+    // The desk of a create or enter answer of either game. On success the desk under "desk", and the hub takes its
+    // number and the receiver's seat only once it decoded, so an answer delivered as failed for a bad desk leaves
+    // them as they were. Otherwise a fresh desk with the answer's "success" and "reason" and, for a refused enter,
+    // the "server" and "port" that hold the desk.
+    private TDesk ReadDeskAnswer<TDesk>(SFSObject p, bool enter, Func<SFSObject, bool, string, TDesk> decode, Func<TDesk, (int Desk, int Seat)> place,
+        Func<bool, string, TDesk> refused, Action<TDesk, string, int> heldBy)
     {
         var success = p.GetBool("success");
         var reason = p.GetUtfString("reason");
         if (success)
         {
-            var decoded = DeTBMJDesk(p.GetSFSObject("desk"), success, reason);
+            var decoded = decode(p.GetSFSObject("desk"), success, reason);
             game = 1;
-            desk = decoded.desk;
-            seat = decoded.yseat;
+            (desk, seat) = place(decoded);
             return decoded;
         }
-        var refused = new TBMJDesk { success = success, reason = reason };
+        var fresh = refused(success, reason);
         if (enter)
-        {
-            refused.server = p.GetUtfString("server");
-            refused.port = p.GetInt("port");
-        }
-        return refused;
+            heldBy(fresh, p.GetUtfString("server"), p.GetInt("port"));
+        return fresh;
     }
 }

@@ -26,38 +26,23 @@ internal static class AnswerKeys
     }
 
     /// <summary>Writes the UTF string under <paramref name="key"/> into <paramref name="field"/> when the answer carries it.</summary>
-    public static bool Take(this SFSObject answer, string key, ref string field)
-    {
-        if (!answer.ContainsKey(key))
-            return false;
-        field = answer.GetUtfString(key);
-        return true;
-    }
+    public static bool Take(this SFSObject answer, string key, ref string field) => answer.Take(key, ref field, static (o, k) => o.GetUtfString(k));
 
     /// <summary>Writes the int under <paramref name="key"/> into <paramref name="field"/> when the answer carries it.</summary>
-    public static bool Take(this SFSObject answer, string key, ref int field)
-    {
-        if (!answer.ContainsKey(key))
-            return false;
-        field = answer.GetInt(key);
-        return true;
-    }
+    public static bool Take(this SFSObject answer, string key, ref int field) => answer.Take(key, ref field, static (o, k) => o.GetInt(k));
 
     /// <summary>Writes the long under <paramref name="key"/> into <paramref name="field"/> when the answer carries it.</summary>
-    public static bool Take(this SFSObject answer, string key, ref long field)
-    {
-        if (!answer.ContainsKey(key))
-            return false;
-        field = answer.GetLong(key);
-        return true;
-    }
+    public static bool Take(this SFSObject answer, string key, ref long field) => answer.Take(key, ref field, static (o, k) => o.GetLong(k));
 
     /// <summary>Writes the float under <paramref name="key"/> into <paramref name="field"/> when the answer carries it.</summary>
-    public static bool Take(this SFSObject answer, string key, ref float field)
+    public static bool Take(this SFSObject answer, string key, ref float field) => answer.Take(key, ref field, static (o, k) => o.GetFloat(k));
+
+    // The value under the key, read by the typed getter, when the answer carries it.
+    private static bool Take<T>(this SFSObject answer, string key, ref T field, Func<SFSObject, string, T> read)
     {
         if (!answer.ContainsKey(key))
             return false;
-        field = answer.GetFloat(key);
+        field = read(answer, key);
         return true;
     }
 }

@@ -77,4 +77,17 @@ public sealed class LocalFileTests : IDisposable
         Assert.Equal(0.8f, home.EFFECTMUSIC);
         Assert.Empty(services.Log.Errors);
     }
+
+    [Fact]
+    public void AWriteThatFailsIsALogLineAndLeavesNothingBeside()
+    {
+        // A folder where the file should be: the new content cannot be moved over it.
+        Directory.CreateDirectory(home.LocalFilePath);
+
+        home.CreateFile();
+
+        Assert.True(Directory.Exists(home.LocalFilePath));
+        Assert.Equal([home.LocalFilePath], Directory.GetFileSystemEntries(services.Folders.DataFolder));
+        Assert.Contains(services.Log.Errors, e => e.StartsWith("local file " + home.LocalFilePath + " not written", StringComparison.Ordinal));
+    }
 }

@@ -206,6 +206,9 @@ public sealed partial class Home
         _ => null,
     };
 
+    /// <summary>Events the current server client has queued for the next <see cref="Listen"/>.</summary>
+    internal int PendingClientEvents => web.PendingEventCount;
+
     private SfsClient NewClient() => new(settings.ClientOptions, clientLog);
 
     private void SendToListener(string message, object? argument)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using Platform.Engine.Input;
 using Platform.Graphics;
 using Platform.Render;
 
@@ -28,7 +29,7 @@ public class RenderFrameBenchmarks
     public void Setup()
     {
         renderer = SkiaRenderer.Create();
-        surface = renderer.CreateSurface(540, 960);
+        surface = renderer.CreateSurface(ReferenceLayout.Width, ReferenceLayout.Height);
         var shaper = renderer.Shaper;
         for (var i = 0; i < 40; i++)
         {
@@ -75,8 +76,8 @@ public class RenderFrameBenchmarks
     {
         surface.BeginFrame();
         surface.Clear(Page);
-        surface.FillRect(new RectF(0, 0, 540, 88), Color.Parse("#1f6feb"));
-        surface.PushClip(new RectF(0, 0, 540, 960));
+        surface.FillRect(new RectF(0, 0, ReferenceLayout.Width, 88), Color.Parse("#1f6feb"));
+        surface.PushClip(new RectF(0, 0, ReferenceLayout.Width, ReferenceLayout.Height));
         surface.PushTransform(new Vector2(0, 0), 1);
         for (var i = 0; i < 10; i++)
             surface.FillRoundRect(new RectF(8, 8 + i * 90, 524, 82), 12, Card);

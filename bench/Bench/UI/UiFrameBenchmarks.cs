@@ -1,5 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using Platform.Engine.Input;
 using Platform.Engine.Loop;
 using Platform.Engine.Testing;
 using Platform.Graphics;
@@ -32,7 +33,7 @@ public class UiFrameBenchmarks
     public void Setup()
     {
         renderer = SkiaRenderer.Create();
-        surface = renderer.CreateSurface(540, 960);
+        surface = renderer.CreateSurface(ReferenceLayout.Width, ReferenceLayout.Height);
         host = new HeadlessHost(new TestServices().Services);
         ui = new UiSystem(renderer.Shaper, null, new MemoryClipboard());
         UiHost.Attach(host.Loop, ui, new ContextFrameTarget(surface, surface.BeginFrame));

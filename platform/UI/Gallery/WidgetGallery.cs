@@ -1,4 +1,5 @@
 using System.Numerics;
+using Platform.Engine.Input;
 using Platform.Engine.Scenes;
 using Platform.Graphics;
 using Platform.UI.Building;
@@ -19,7 +20,7 @@ namespace Platform.UI.Gallery;
 /// </summary>
 public static class WidgetGallery
 {
-    private const float PageWidth = 540;
+    private const float PageWidth = ReferenceLayout.Width;
     private const float CardWidth = PageWidth - 32;
     private const float Inset = 20;
     private const float TitleHeight = 56;

@@ -74,6 +74,18 @@ public sealed class Rig : IAsyncDisposable
         }
     }
 
+    /// <summary>Waits, without delivering anything, until the server client has queued <paramref name="count"/> events.</summary>
+    public async Task WaitForQueuedAsync(int count)
+    {
+        var deadline = DateTime.UtcNow + Wait;
+        while (Home.PendingClientEvents < count)
+        {
+            if (DateTime.UtcNow > deadline)
+                throw new TimeoutException($"fewer than {count} events queued within {Wait.TotalSeconds} s");
+            await Task.Delay(5);
+        }
+    }
+
     public async Task ConnectAsync()
     {
         Home.Connect("127.0.0.1", Port);

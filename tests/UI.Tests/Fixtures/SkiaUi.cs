@@ -15,7 +15,7 @@ namespace UI.Tests.Fixtures;
 /// </summary>
 internal sealed class SkiaUi : IDisposable
 {
-    public SkiaUi(int width = 540, int height = 960)
+    public SkiaUi(int width = ReferenceLayout.Width, int height = ReferenceLayout.Height)
     {
         Renderer = SkiaRenderer.Create(log: Doubles.Log);
         Surface = Renderer.CreateSurface(width, height);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Platform.Desktop;
+using Platform.Engine.Input;
 using Platform.Engine.Scenes;
 using Platform.Engine.Testing;
 using Platform.Render;
@@ -31,7 +32,7 @@ public static class Program
         try
         {
             using var renderer = SkiaRenderer.Create(log: services.Log);
-            using var host = new DesktopHost(services.Services, renderer, new DesktopHostOptions { Title = "界面冒烟测试 · 代理", Width = 540, Height = 960 });
+            using var host = new DesktopHost(services.Services, renderer, new DesktopHostOptions { Title = "界面冒烟测试 · 代理", Width = ReferenceLayout.Width, Height = ReferenceLayout.Height });
             var ui = new UiSystem(renderer.Shaper, null, host.Clipboard, host.TextInput)
             {
                 PixelSize = new Vector2(host.PixelWidth, host.PixelHeight),
@@ -68,7 +69,7 @@ public static class Program
     {
         var services = new TestServices();
         using var renderer = SkiaRenderer.Create(log: services.Log);
-        using var surface = renderer.CreateSurface(540, 960);
+        using var surface = renderer.CreateSurface(ReferenceLayout.Width, ReferenceLayout.Height);
         var host = new Platform.Engine.Loop.HeadlessHost(services.Services);
         var ui = new UiSystem(renderer.Shaper);
         UiHost.Attach(host.Loop, ui, new ContextFrameTarget(surface, surface.BeginFrame));

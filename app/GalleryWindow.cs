@@ -13,7 +13,10 @@ internal static class GalleryWindow
         using var renderer = SkiaRenderer.Create();
         var services = EngineServices.CreateDefault("agent-desk", renderer.Textures);
         if (renderer.Fonts.Notice is { } notice)
+        {
             services.Log.Error(notice);
+        }
+
         try
         {
             using var app = new DesktopApp(services, renderer, new DesktopHostOptions { Title = "控件一览 · 代理后台", Width = 540, Height = 960 });

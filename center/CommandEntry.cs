@@ -5,12 +5,13 @@ namespace Center;
 /// <summary>One entry of the <see cref="CommandTable"/>: a command name, its kind and the handler its answers go to.</summary>
 public sealed class CommandEntry
 {
-    internal CommandEntry(int index, string name, CommandKind kind, Action<Home, SFSObject> handler)
+    internal CommandEntry(int index, string name, CommandKind kind, Action<Home, SFSObject> handler, Func<string, object>? failedRecord = null)
     {
         Index = index;
         Name = name;
         Kind = kind;
         Handler = handler;
+        FailedRecord = failedRecord;
         // Written before every handler; kept here so that a dispatch builds no text.
         ReceivedText = name switch
         {
@@ -20,7 +21,7 @@ public sealed class CommandEntry
         };
     }
 
-    /// <summary>Position in the table, 0 to 77.</summary>
+    /// <summary>Position in the table, from 0.</summary>
     public int Index { get; }
 
     /// <summary>The command name the server answers or pushes under.</summary>
@@ -33,6 +34,12 @@ public sealed class CommandEntry
 
     /// <summary>The handler method of the command (its name with "Response" appended).</summary>
     internal Action<Home, SFSObject> Handler { get; }
+
+    /// <summary>
+    /// Makes the failed record, with the given reason, that an answer which cannot be read is delivered as; null
+    /// for a pushed message and for an answer whose record carries no "success" and "reason".
+    /// </summary>
+    internal Func<string, object>? FailedRecord { get; }
 
     public override string ToString() => $"{Index} {Name} ({Kind})";
 }

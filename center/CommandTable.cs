@@ -1,16 +1,19 @@
+using Platform.Sfs.Data;
+
 namespace Center;
 
 /// <summary>
-/// The 78 commands whose answers and pushed messages enter <see cref="Home"/>, each with its handler. One table
-/// for all hubs, built on first use; afterwards every answer costs one look-up.
+/// The commands whose answers and pushed messages enter <see cref="Home"/>, each with its handler and, for an
+/// answer, the failed record it is delivered as when it cannot be read. One table for all hubs, built on first
+/// use; afterwards every answer costs one look-up. An entry's index is its place in the table.
 /// </summary>
 /// <remarks>Thread-safe: built once under the runtime's type initialisation, read-only afterwards.</remarks>
 public static class CommandTable
 {
     /// <summary>Number of entries.</summary>
-    public const int Count = 78;
+    public static int Count => Built.Entries.Length;
 
-    /// <summary>The entries in table order (index 0 to 77).</summary>
+    /// <summary>The entries in table order (index 0 to <see cref="Count"/> - 1).</summary>
     public static IReadOnlyList<CommandEntry> Entries => Built.Entries;
 
     /// <summary>Finds the entry of <paramref name="command"/> (names compare exactly); false for a command the table does not hold.</summary>
@@ -25,91 +28,115 @@ public static class CommandTable
 
         private static Dictionary<string, CommandEntry> Index(CommandEntry[] entries)
         {
-            var byName = new Dictionary<string, CommandEntry>(Count, StringComparer.Ordinal);
+            var byName = new Dictionary<string, CommandEntry>(entries.Length, StringComparer.Ordinal);
             foreach (var entry in entries)
+            {
                 byName.Add(entry.Name, entry);
+            }
+
             return byName;
         }
 
-        private static CommandEntry[] Create() =>
+        private static CommandEntry[] Create() => Numbered(
         [
-            new(0, "AdminLogin", CommandKind.Correlated, static (home, p) => home.AdminLoginResponse(p)),
-            new(1, "ChangePassword", CommandKind.Correlated, static (home, p) => home.ChangePasswordResponse(p)),
-            new(2, "AddAdmin", CommandKind.Correlated, static (home, p) => home.AddAdminResponse(p)),
-            new(3, "SearchUser", CommandKind.Correlated, static (home, p) => home.SearchUserResponse(p)),
-            new(4, "SearchAdmin", CommandKind.Correlated, static (home, p) => home.SearchAdminResponse(p)),
-            new(5, "SendCardToAdmin", CommandKind.Correlated, static (home, p) => home.SendCardToAdminResponse(p)),
-            new(6, "SendCardToUser", CommandKind.Correlated, static (home, p) => home.SendCardToUserResponse(p)),
-            new(7, "LeftCardsChange", CommandKind.Pushed, static (home, p) => home.LeftCardsChangeResponse(p)),
-            new(8, "ResetPassword", CommandKind.Correlated, static (home, p) => home.ResetPasswordResponse(p)),
-            new(9, "MinusSellCards", CommandKind.Correlated, static (home, p) => home.MinusSellCardsResponse(p)),
-            new(10, "SendNotice", CommandKind.Correlated, static (home, p) => home.SendNoticeResponse(p)),
-            new(11, "SearchBack", CommandKind.Correlated, static (home, p) => home.SearchBackResponse(p)),
-            new(12, "SendBack", CommandKind.Correlated, static (home, p) => home.SendBackResponse(p)),
-            new(13, "SearchShare", CommandKind.Correlated, static (home, p) => home.SearchShareResponse(p)),
-            new(14, "SearchRecords", CommandKind.Correlated, static (home, p) => home.SearchRecordsResponse(p)),
-            new(15, "GetRunData", CommandKind.Correlated, static (home, p) => home.GetRunDataResponse(p)),
-            new(16, "WebTest", CommandKind.Correlated, static (home, p) => home.WebTestResponse(p)),
-            new(17, "ForceQuit", CommandKind.Pushed, static (home, p) => home.ForceQuitResponse(p)),
-            new(18, "ApplyInfo", CommandKind.Correlated, static (home, p) => home.ApplyInfoResponse(p)),
-            new(19, "UserLogin", CommandKind.Correlated, static (home, p) => home.UserLoginResponse(p)),
-            new(20, "CreateTBMJDesk", CommandKind.Correlated, static (home, p) => home.CreateTBMJDeskResponse(p)),
-            new(21, "EnterTBMJDesk", CommandKind.Correlated, static (home, p) => home.EnterTBMJDeskResponse(p)),
-            new(22, "GetTBMJPlayerEnter", CommandKind.Pushed, static (home, p) => home.GetTBMJPlayerEnterResponse(p)),
-            new(23, "GetTBMJPlayerCards", CommandKind.Pushed, static (home, p) => home.GetTBMJPlayerCardsResponse(p)),
-            new(24, "GetTBMJPlayerOutOrder", CommandKind.Pushed, static (home, p) => home.GetTBMJPlayerOutOrderResponse(p)),
-            new(25, "GetTBMJPlayerOutSeat", CommandKind.Pushed, static (home, p) => home.GetTBMJPlayerOutSeatResponse(p)),
-            new(26, "OutTBMJCard", CommandKind.Correlated, static (home, p) => home.OutTBMJCardResponse(p)),
-            new(27, "GetTBMJPlayerOutCard", CommandKind.Pushed, static (home, p) => home.GetTBMJPlayerOutCardResponse(p)),
-            new(28, "GetTBMJPlayerSelectBoard", CommandKind.Pushed, static (home, p) => home.GetTBMJPlayerSelectBoardResponse(p)),
-            new(29, "GetTBMJPlayerWaitWords", CommandKind.Pushed, static (home, p) => home.GetTBMJPlayerWaitWordsResponse(p)),
-            new(30, "TingTBMJCard", CommandKind.Correlated, static (home, p) => home.TingTBMJCardResponse(p)),
-            new(31, "GetTBMJPlayerBaoTing", CommandKind.Pushed, static (home, p) => home.GetTBMJPlayerBaoTingResponse(p)),
-            new(32, "CancelTBMJSelectBoard", CommandKind.Correlated, static (home, p) => home.CancelTBMJSelectBoardResponse(p)),
-            new(33, "GetTBMJPlayerCard", CommandKind.Pushed, static (home, p) => home.GetTBMJPlayerCardResponse(p)),
-            new(34, "PengTBMJCard", CommandKind.Correlated, static (home, p) => home.PengTBMJCardResponse(p)),
-            new(35, "GangTBMJCard", CommandKind.Correlated, static (home, p) => home.GangTBMJCardResponse(p)),
-            new(36, "GetTBMJPlayerPeng", CommandKind.Pushed, static (home, p) => home.GetTBMJPlayerPengResponse(p)),
-            new(37, "GetTBMJPlayerGang", CommandKind.Pushed, static (home, p) => home.GetTBMJPlayerGangResponse(p)),
-            new(38, "LeaveTBMJDesk", CommandKind.Correlated, static (home, p) => home.LeaveTBMJDeskResponse(p)),
-            new(39, "SelectTBMJBreakBoard", CommandKind.Correlated, static (home, p) => home.SelectTBMJBreakBoardResponse(p)),
-            new(40, "GetTBMJBreakBoard", CommandKind.Pushed, static (home, p) => home.GetTBMJBreakBoardResponse(p)),
-            new(41, "GetTBMJPlayerLeave", CommandKind.Pushed, static (home, p) => home.GetTBMJPlayerLeaveResponse(p)),
-            new(42, "HuTBMJCard", CommandKind.Correlated, static (home, p) => home.HuTBMJCardResponse(p)),
-            new(43, "GetTBMJResult", CommandKind.Pushed, static (home, p) => home.GetTBMJResultResponse(p)),
-            new(44, "SendInteraction", CommandKind.Correlated, static (home, p) => home.SendInteractionResponse(p)),
-            new(45, "GetInteraction", CommandKind.Pushed, static (home, p) => home.GetInteractionResponse(p)),
-            new(46, "GetReady", CommandKind.Pushed, static (home, p) => home.GetReadyResponse(p)),
-            new(47, "ChangeStatus", CommandKind.Pushed, static (home, p) => home.ChangeStatusResponse(p)),
-            new(48, "GetTBMJNoHu", CommandKind.Pushed, static (home, p) => home.GetTBMJNoHuResponse(p)),
-            new(49, "GetRecords", CommandKind.Correlated, static (home, p) => home.GetRecordsResponse(p)),
-            new(50, "GetDetails", CommandKind.Correlated, static (home, p) => home.GetDetailsResponse(p)),
-            new(51, "GetCardChange", CommandKind.Silent, static (home, p) => home.GetCardChangeResponse(p)),
-            new(52, "GetLines", CommandKind.Pushed, static (home, p) => home.GetLinesResponse(p)),
-            new(53, "GetGoods", CommandKind.Correlated, static (home, p) => home.GetGoodsResponse(p)),
-            new(54, "GetCharge", CommandKind.Pushed, static (home, p) => home.GetChargeResponse(p)),
-            new(55, "TBMJVideo", CommandKind.Correlated, static (home, p) => home.TBMJVideoResponse(p)),
-            new(56, "CreateTBQFDesk", CommandKind.Correlated, static (home, p) => home.CreateTBQFDeskResponse(p)),
-            new(57, "EnterTBQFDesk", CommandKind.Correlated, static (home, p) => home.EnterTBQFDeskResponse(p)),
-            new(58, "GetTBQFPlayerEnter", CommandKind.Pushed, static (home, p) => home.GetTBQFPlayerEnterResponse(p)),
-            new(59, "StartTBQFQiePai", CommandKind.Pushed, static (home, p) => home.StartTBQFQiePaiResponse(p)),
-            new(60, "ChangeTBQFQiePai", CommandKind.Correlated, static (home, p) => home.ChangeTBQFQiePaiResponse(p)),
-            new(61, "GetChangeTBQFQiePai", CommandKind.Pushed, static (home, p) => home.GetChangeTBQFQiePaiResponse(p)),
-            new(62, "ConfirmTBQFQiePai", CommandKind.Correlated, static (home, p) => home.ConfirmTBQFQiePaiResponse(p)),
-            new(63, "GetTBQFPlayerCards", CommandKind.Pushed, static (home, p) => home.GetTBQFPlayerCardsResponse(p)),
-            new(64, "GetTBQFOutOrder", CommandKind.Pushed, static (home, p) => home.GetTBQFOutOrderResponse(p)),
-            new(65, "OutTBQFCards", CommandKind.Correlated, static (home, p) => home.OutTBQFCardsResponse(p)),
-            new(66, "GetOutTBQFCards", CommandKind.Pushed, static (home, p) => home.GetOutTBQFCardsResponse(p)),
-            new(67, "GetOutScore", CommandKind.Pushed, static (home, p) => home.GetOutScoreResponse(p)),
-            new(68, "GetBombScore", CommandKind.Pushed, static (home, p) => home.GetBombScoreResponse(p)),
-            new(69, "GetTBQFResult", CommandKind.Pushed, static (home, p) => home.GetTBQFResultResponse(p)),
-            new(70, "GetTBQFYou", CommandKind.Pushed, static (home, p) => home.GetTBQFYouResponse(p)),
-            new(71, "LeaveTBQFDesk", CommandKind.Correlated, static (home, p) => home.LeaveTBQFDeskResponse(p)),
-            new(72, "GetTBQFBreakBoard", CommandKind.Pushed, static (home, p) => home.GetTBQFBreakBoardResponse(p)),
-            new(73, "GetTBQFPlayerLeave", CommandKind.Pushed, static (home, p) => home.GetTBQFPlayerLeaveResponse(p)),
-            new(74, "SelectTBQFBreakBoard", CommandKind.Correlated, static (home, p) => home.SelectTBQFBreakBoardResponse(p)),
-            new(75, "GetQFRecords", CommandKind.Correlated, static (home, p) => home.GetQFRecordsResponse(p)),
-            new(76, "GetQFDetails", CommandKind.Correlated, static (home, p) => home.GetQFDetailsResponse(p)),
-            new(77, "TBQFVideo", CommandKind.Correlated, static (home, p) => home.TBQFVideoResponse(p)),        ];
+            Answer("AdminLogin", static (home, p) => home.AdminLoginResponse(p), FailedRecords.SuccessReason),
+            Answer("ChangePassword", static (home, p) => home.ChangePasswordResponse(p), FailedRecords.SuccessReason),
+            Answer("AddAdmin", static (home, p) => home.AddAdminResponse(p), FailedRecords.SuccessReason),
+            Answer("SearchUser", static (home, p) => home.SearchUserResponse(p), FailedRecords.User),
+            Answer("SearchAdmin", static (home, p) => home.SearchAdminResponse(p), FailedRecords.Admin),
+            Answer("SendCardToAdmin", static (home, p) => home.SendCardToAdminResponse(p), FailedRecords.SuccessReason),
+            Answer("SendCardToUser", static (home, p) => home.SendCardToUserResponse(p), FailedRecords.SuccessReason),
+            Pushed("LeftCardsChange", static (home, p) => home.LeftCardsChangeResponse(p)),
+            Answer("ResetPassword", static (home, p) => home.ResetPasswordResponse(p), FailedRecords.SuccessReason),
+            Answer("MinusSellCards", static (home, p) => home.MinusSellCardsResponse(p), FailedRecords.SoldCards),
+            Answer("SendNotice", static (home, p) => home.SendNoticeResponse(p), FailedRecords.SuccessReason),
+            Answer("SearchBack", static (home, p) => home.SearchBackResponse(p), FailedRecords.Cashback),
+            Answer("SendBack", static (home, p) => home.SendBackResponse(p), FailedRecords.SuccessReason),
+            Answer("SearchShare", static (home, p) => home.SearchShareResponse(p), FailedRecords.Share),
+            Answer("SearchRecords", static (home, p) => home.SearchRecordsResponse(p), FailedRecords.AdminRecords),
+            Answer("GetRunData", static (home, p) => home.GetRunDataResponse(p), FailedRecords.RunData),
+            Answer("WebTest", static (home, p) => home.WebTestResponse(p), null),
+            Pushed("ForceQuit", static (home, p) => home.ForceQuitResponse(p)),
+            Answer("ApplyInfo", static (home, p) => home.ApplyInfoResponse(p), null),
+            Answer("UserLogin", static (home, p) => home.UserLoginResponse(p), FailedRecords.JUser),
+            Answer("CreateTBMJDesk", static (home, p) => home.CreateTBMJDeskResponse(p), FailedRecords.TBMJDesk),
+            Answer("EnterTBMJDesk", static (home, p) => home.EnterTBMJDeskResponse(p), FailedRecords.TBMJDesk),
+            Pushed("GetTBMJPlayerEnter", static (home, p) => home.GetTBMJPlayerEnterResponse(p)),
+            Pushed("GetTBMJPlayerCards", static (home, p) => home.GetTBMJPlayerCardsResponse(p)),
+            Pushed("GetTBMJPlayerOutOrder", static (home, p) => home.GetTBMJPlayerOutOrderResponse(p)),
+            Pushed("GetTBMJPlayerOutSeat", static (home, p) => home.GetTBMJPlayerOutSeatResponse(p)),
+            Answer("OutTBMJCard", static (home, p) => home.OutTBMJCardResponse(p), FailedRecords.SuccessReason),
+            Pushed("GetTBMJPlayerOutCard", static (home, p) => home.GetTBMJPlayerOutCardResponse(p)),
+            Pushed("GetTBMJPlayerSelectBoard", static (home, p) => home.GetTBMJPlayerSelectBoardResponse(p)),
+            Pushed("GetTBMJPlayerWaitWords", static (home, p) => home.GetTBMJPlayerWaitWordsResponse(p)),
+            Answer("TingTBMJCard", static (home, p) => home.TingTBMJCardResponse(p), FailedRecords.SuccessReason),
+            Pushed("GetTBMJPlayerBaoTing", static (home, p) => home.GetTBMJPlayerBaoTingResponse(p)),
+            Answer("CancelTBMJSelectBoard", static (home, p) => home.CancelTBMJSelectBoardResponse(p), FailedRecords.SuccessReason),
+            Pushed("GetTBMJPlayerCard", static (home, p) => home.GetTBMJPlayerCardResponse(p)),
+            Answer("PengTBMJCard", static (home, p) => home.PengTBMJCardResponse(p), FailedRecords.SuccessReason),
+            Answer("GangTBMJCard", static (home, p) => home.GangTBMJCardResponse(p), FailedRecords.SuccessReason),
+            Pushed("GetTBMJPlayerPeng", static (home, p) => home.GetTBMJPlayerPengResponse(p)),
+            Pushed("GetTBMJPlayerGang", static (home, p) => home.GetTBMJPlayerGangResponse(p)),
+            Answer("LeaveTBMJDesk", static (home, p) => home.LeaveTBMJDeskResponse(p), FailedRecords.SuccessReason),
+            Answer("SelectTBMJBreakBoard", static (home, p) => home.SelectTBMJBreakBoardResponse(p), FailedRecords.SuccessReason),
+            Pushed("GetTBMJBreakBoard", static (home, p) => home.GetTBMJBreakBoardResponse(p)),
+            Pushed("GetTBMJPlayerLeave", static (home, p) => home.GetTBMJPlayerLeaveResponse(p)),
+            Answer("HuTBMJCard", static (home, p) => home.HuTBMJCardResponse(p), FailedRecords.SuccessReason),
+            Pushed("GetTBMJResult", static (home, p) => home.GetTBMJResultResponse(p)),
+            Answer("SendInteraction", static (home, p) => home.SendInteractionResponse(p), FailedRecords.SuccessReason),
+            Pushed("GetInteraction", static (home, p) => home.GetInteractionResponse(p)),
+            Pushed("GetReady", static (home, p) => home.GetReadyResponse(p)),
+            Pushed("ChangeStatus", static (home, p) => home.ChangeStatusResponse(p)),
+            Pushed("GetTBMJNoHu", static (home, p) => home.GetTBMJNoHuResponse(p)),
+            Answer("GetRecords", static (home, p) => home.GetRecordsResponse(p), FailedRecords.Records),
+            Answer("GetDetails", static (home, p) => home.GetDetailsResponse(p), FailedRecords.Records),
+            Silent("GetCardChange", static (home, p) => home.GetCardChangeResponse(p)),
+            Pushed("GetLines", static (home, p) => home.GetLinesResponse(p)),
+            Answer("GetGoods", static (home, p) => home.GetGoodsResponse(p), FailedRecords.Goods),
+            Pushed("GetCharge", static (home, p) => home.GetChargeResponse(p)),
+            Answer("TBMJVideo", static (home, p) => home.TBMJVideoResponse(p), FailedRecords.TBMJVideo),
+            Answer("CreateTBQFDesk", static (home, p) => home.CreateTBQFDeskResponse(p), FailedRecords.TBQFDesk),
+            Answer("EnterTBQFDesk", static (home, p) => home.EnterTBQFDeskResponse(p), FailedRecords.TBQFDesk),
+            Pushed("GetTBQFPlayerEnter", static (home, p) => home.GetTBQFPlayerEnterResponse(p)),
+            Pushed("StartTBQFQiePai", static (home, p) => home.StartTBQFQiePaiResponse(p)),
+            Answer("ChangeTBQFQiePai", static (home, p) => home.ChangeTBQFQiePaiResponse(p), FailedRecords.SuccessReason),
+            Pushed("GetChangeTBQFQiePai", static (home, p) => home.GetChangeTBQFQiePaiResponse(p)),
+            Answer("ConfirmTBQFQiePai", static (home, p) => home.ConfirmTBQFQiePaiResponse(p), FailedRecords.SuccessReason),
+            Pushed("GetTBQFPlayerCards", static (home, p) => home.GetTBQFPlayerCardsResponse(p)),
+            Pushed("GetTBQFOutOrder", static (home, p) => home.GetTBQFOutOrderResponse(p)),
+            Answer("OutTBQFCards", static (home, p) => home.OutTBQFCardsResponse(p), FailedRecords.SuccessReason),
+            Pushed("GetOutTBQFCards", static (home, p) => home.GetOutTBQFCardsResponse(p)),
+            Pushed("GetOutScore", static (home, p) => home.GetOutScoreResponse(p)),
+            Pushed("GetBombScore", static (home, p) => home.GetBombScoreResponse(p)),
+            Pushed("GetTBQFResult", static (home, p) => home.GetTBQFResultResponse(p)),
+            Pushed("GetTBQFYou", static (home, p) => home.GetTBQFYouResponse(p)),
+            Answer("LeaveTBQFDesk", static (home, p) => home.LeaveTBQFDeskResponse(p), FailedRecords.SuccessReason),
+            Pushed("GetTBQFBreakBoard", static (home, p) => home.GetTBQFBreakBoardResponse(p)),
+            Pushed("GetTBQFPlayerLeave", static (home, p) => home.GetTBQFPlayerLeaveResponse(p)),
+            Answer("SelectTBQFBreakBoard", static (home, p) => home.SelectTBQFBreakBoardResponse(p), FailedRecords.SuccessReason),
+            Answer("GetQFRecords", static (home, p) => home.GetQFRecordsResponse(p), FailedRecords.QFRecords),
+            Answer("GetQFDetails", static (home, p) => home.GetQFDetailsResponse(p), FailedRecords.QFRecords),
+            Answer("TBQFVideo", static (home, p) => home.TBQFVideoResponse(p), FailedRecords.TBQFVideo),
+        ]);
+
+        // An answer of a request; null failed for one whose record carries no "success" and "reason".
+        private static Row Answer(string name, Action<Home, SFSObject> handler, Func<string, object>? failed) => new(name, CommandKind.Correlated, handler, failed);
+
+        private static Row Pushed(string name, Action<Home, SFSObject> handler) => new(name, CommandKind.Pushed, handler, null);
+
+        private static Row Silent(string name, Action<Home, SFSObject> handler) => new(name, CommandKind.Silent, handler, null);
+
+        private static CommandEntry[] Numbered(Row[] rows)
+        {
+            var entries = new CommandEntry[rows.Length];
+            for (var i = 0; i < rows.Length; i++)
+            {
+                entries[i] = new CommandEntry(i, rows[i].Name, rows[i].Kind, rows[i].Handler, rows[i].Failed);
+            }
+
+            return entries;
+        }
+
+        private readonly record struct Row(string Name, CommandKind Kind, Action<Home, SFSObject> Handler, Func<string, object>? Failed);
     }
 }

@@ -41,23 +41,35 @@ public sealed partial class Home
     public static TBQFPlayer DeTBQFPlayer(SFSObject so, bool success, string reason)
     {
         ArgumentNullException.ThrowIfNull(so);
-        var player = new TBQFPlayer { reason = reason ?? string.Empty, success = success };
-        player.empty = so.GetBool("empty");
-        player.id = so.GetLong("id");
-        player.ip = so.GetUtfString("ip");
-        player.nickname = so.GetUtfString("nickname");
-        player.headimgurl = so.GetUtfString("headimgurl");
-        player.sex = so.GetInt("sex");
-        player.seat = so.GetInt("seat");
-        player.rank = so.GetInt("rank");
-        player.cscore = so.GetInt("cscore");
-        player.cbombscore = so.GetInt("cbombscore");
-        player.ascore = so.GetInt("ascore");
-        player.abombscore = so.GetInt("abombscore");
-        player.ready = so.GetBool("ready");
-        player.status = so.GetInt("status");
+        var player = NewTBQFPlayer(so, success, reason, so.GetLong("id"));
         player.x = so.GetFloat("x");
         player.y = so.GetFloat("y");
+        return player;
+    }
+
+    // A player's seat, identity, scores, state, hand and last played group, alike at the table and in a recording;
+    // the id as each reads it. A group that does not decode leaves the empty group.
+    private static TBQFPlayer NewTBQFPlayer(SFSObject so, bool success, string reason, long id)
+    {
+        var player = new TBQFPlayer
+        {
+            success = success,
+            reason = reason ?? string.Empty,
+            empty = so.GetBool("empty"),
+            id = id,
+            ip = so.GetUtfString("ip"),
+            nickname = so.GetUtfString("nickname"),
+            headimgurl = so.GetUtfString("headimgurl"),
+            sex = so.GetInt("sex"),
+            seat = so.GetInt("seat"),
+            rank = so.GetInt("rank"),
+            cscore = so.GetInt("cscore"),
+            cbombscore = so.GetInt("cbombscore"),
+            ascore = so.GetInt("ascore"),
+            abombscore = so.GetInt("abombscore"),
+            ready = so.GetBool("ready"),
+            status = so.GetInt("status"),
+        };
         ReadCards(so.GetSFSArray("handcards"), player.cards);
         try
         {

@@ -15,22 +15,19 @@ public sealed partial class Home
     /// the listening object gets the <see cref="Replay.TBQFVideo"/> as "TBQFVideo". Refused with a debug text
     /// before the zone sign-in. Main thread.
     /// </summary>
-    /// <exception cref="ArgumentNullException"><paramref name="video"/> is null.</exception>
     public void TBQFVideo(string video) => TBQFVideo(video, listenobject, "TBQFVideo");
 
     /// <summary>As <see cref="TBQFVideo(string)"/>; <paramref name="backObject"/> gets the answer as <paramref name="function"/>.</summary>
-    /// <exception cref="ArgumentNullException"><paramref name="video"/> is null.</exception>
     public void TBQFVideo(string video, SceneObject? backObject, string function) =>
         RequestRecording("TBQFVideo", video, backObject, function);
 
-    /// <summary>Sends "TBQFVideo" numbered <paramref name="fid"/>: envelope, "unionid", "video". No guard, no text.</summary>
-    /// <exception cref="ArgumentNullException"><paramref name="video"/> is null.</exception>
+    /// <summary>Sends "TBQFVideo" numbered <paramref name="fid"/>: envelope, "unionid", "video" (empty for a null one). No guard, no text.</summary>
     public void _TBQFVideo(int fid, string video, SceneObject? backObject, string function) =>
         SendRecordingRequest(fid, "TBQFVideo", video, backObject, function);
 
     // Answer of "TBQFVideo": the recording under "video", read only on success.
     internal void TBQFVideoResponse(SFSObject p) =>
-        RecordingResponse(p, "TBQFVideo", DeTBQFVideo, static reason => new TBQFVideo(false, reason));
+        RecordingResponse(p, "TBQFVideo", DeTBQFVideo);
 
     /// <summary>
     /// Decodes a card-game recording: with <paramref name="success"/> false a record with the reason and nothing
@@ -49,38 +46,12 @@ public sealed partial class Home
     {
         ArgumentNullException.ThrowIfNull(so);
         var video = new TBQFVideo(success, reason);
-        if (!success)
-            return video;
-        try
+        if (success)
         {
-            video.desk = DeTBQFVideoDesk(so.GetSFSObject("desk"), true, string.Empty, ref skipped);
+            video.desk = ReadRecording(so, video.actions, DeTBQFVideoDesk, static () => FreshReplayDesk(true, string.Empty),
+                static (function, nexttime, action) => new TBQFVideoAction { function = function, nexttime = nexttime, action = action },
+                static (string function, SFSObject element, ref int _) => DeTBQFVideoAction(function, element), ref skipped);
         }
-        catch (SfsTypeMismatchException)
-        {
-            video.desk = FreshReplayDesk(true, string.Empty);
-            skipped++;
-        }
-
-        SFSArray actions;
-        try
-        {
-            actions = so.GetSFSArray("actions");
-        }
-        catch (SfsTypeMismatchException)
-        {
-            skipped++;
-            return video;
-        }
-        AddDecoded(actions, video.actions, 0, static (SFSObject element, int _, ref int _) =>
-        {
-            var action = new TBQFVideoAction
-            {
-                function = element.GetUtfString("function"),
-                nexttime = (float)element.GetDouble("nexttime"),
-            };
-            action.action = DeTBQFVideoAction(action.function, element);
-            return action;
-        }, ref skipped);
         return video;
     }
 
@@ -117,34 +88,7 @@ public sealed partial class Home
     public static TBQFPlayer DeTBQFVideoPlayer(SFSObject so, bool success, string reason)
     {
         ArgumentNullException.ThrowIfNull(so);
-        var player = new TBQFPlayer
-        {
-            success = success,
-            reason = reason ?? string.Empty,
-            empty = so.GetBool("empty"),
-            id = so.GetInt("id"),
-            ip = so.GetUtfString("ip"),
-            nickname = so.GetUtfString("nickname"),
-            headimgurl = so.GetUtfString("headimgurl"),
-            sex = so.GetInt("sex"),
-            seat = so.GetInt("seat"),
-            rank = so.GetInt("rank"),
-            cscore = so.GetInt("cscore"),
-            cbombscore = so.GetInt("cbombscore"),
-            ascore = so.GetInt("ascore"),
-            abombscore = so.GetInt("abombscore"),
-            ready = so.GetBool("ready"),
-            status = so.GetInt("status"),
-        };
-        ReadCards(so.GetSFSArray("handcards"), player.cards);
-        try
-        {
-            player.downcards = DeTBQFCards(so.GetSFSObject("downcards"));
-        }
-        catch (SfsTypeMismatchException)
-        {
-        }
-        return player;
+        return NewTBQFPlayer(so, success, reason, so.GetInt("id"));
     }
 
     // A replay desk before decoding: its three places empty, no cut.

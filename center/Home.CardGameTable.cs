@@ -78,29 +78,23 @@ public sealed partial class Home
         SendTableRequest(fid, "ConfirmTBQFQiePai", backObject, function, p => p.PutInt("num", num));
 
     /// <summary>Plays a group of cards; the answer (a <see cref="SuccessReason"/>) goes to the listening object as "OutTBQFCards".</summary>
-    /// <exception cref="ArgumentNullException"><paramref name="cards"/> or one of its lists or cards is null.</exception>
     public void OutTBQFCards(TBQFCards cards) => OutTBQFCards(cards, listenobject, "OutTBQFCards");
 
     /// <summary>Plays a group of cards; the answer is a <see cref="SuccessReason"/>. The group's <c>seat</c> is not sent.</summary>
-    /// <exception cref="ArgumentNullException"><paramref name="cards"/> or one of its lists or cards is null.</exception>
-    public void OutTBQFCards(TBQFCards cards, SceneObject? backObject, string function)
-    {
-        CheckGroup(cards);
+    public void OutTBQFCards(TBQFCards cards, SceneObject? backObject, string function) =>
         Request(RequestGuard.Player, "OutTBQFCards", fid => _OutTBQFCards(fid, cards, backObject, function));
-    }
 
     /// <summary>
     /// Sends "OutTBQFCards" under <paramref name="fid"/>: "unionid", "type" (the group's kind), then the main cards
     /// as the parallel int arrays "mnums", "mtypes", "mfakes" and the cards played with them as "wnums", "wtypes",
-    /// "wfakes", each in the group's order; an empty list travels as empty arrays.
+    /// "wfakes", each in the group's order. A null group, list or kind travels as the empty form (empty arrays, an
+    /// empty kind), and a null card is left out.
     /// </summary>
-    /// <exception cref="ArgumentNullException"><paramref name="cards"/> or one of its lists or cards is null.</exception>
     public void _OutTBQFCards(int fid, TBQFCards cards, SceneObject? backObject, string function)
     {
-        CheckGroup(cards);
-        var type = cards.type ?? string.Empty;
-        var (mnums, mtypes, mfakes) = Columns(cards.main);
-        var (wnums, wtypes, wfakes) = Columns(cards.with);
+        var type = cards?.type ?? string.Empty;
+        var (mnums, mtypes, mfakes) = Columns(cards?.main);
+        var (wnums, wtypes, wfakes) = Columns(cards?.with);
         SendTableRequest(fid, "OutTBQFCards", backObject, function, p =>
         {
             p.PutUtfString("type", type);
@@ -140,6 +134,10 @@ public sealed partial class Home
     internal void CreateTBQFDeskResponse(SFSObject p) => DeliverAnswer(p, ReadTBQFDeskAnswer(p, enter: false));
 
     internal void EnterTBQFDeskResponse(SFSObject p) => DeliverAnswer(p, ReadTBQFDeskAnswer(p, enter: true));
+
+    private TBQFDesk ReadTBQFDeskAnswer(SFSObject p, bool enter) =>
+        ReadDeskAnswer(p, enter, DeTBQFDesk, static d => (d.desk, d.yourseat), static (success, reason) => new TBQFDesk { success = success, reason = reason },
+            static (d, server, port) => (d.server, d.port) = (server, port));
 
     internal void ChangeTBQFQiePaiResponse(SFSObject p) => DeliverAnswer(p, ReadTableSuccessReason(p));
 
@@ -187,49 +185,18 @@ public sealed partial class Home
     internal void GetTBQFPlayerLeaveResponse(SFSObject p) =>
         DeliverPushed("GetTBQFPlayerLeave", new TBQFPlayer { seat = p.GetInt("seat"), id = p.GetLong("id") });
 
-    // The desk of a create or enter answer; the hub's values change only for a desk that decoded.
-    private TBQFDesk ReadTBQFDeskAnswer(SFSObject p, bool enter)
+    // The parallel columns of a list of cards, null cards left out.
+    private static (int[] Nums, int[] Types, int[] Fakes) Columns(List<TBQFCard>? cards)
     {
-        var success = p.GetBool("success");
-        var reason = p.GetUtfString("reason");
-        if (success)
+        var present = cards is null ? [] : cards.Where(card => card is not null).ToArray();
+        var nums = new int[present.Length];
+        var types = new int[present.Length];
+        var fakes = new int[present.Length];
+        for (var i = 0; i < present.Length; i++)
         {
-            var decoded = DeTBQFDesk(p.GetSFSObject("desk"), success, reason);
-            game = 1;
-            desk = decoded.desk;
-            seat = decoded.yourseat;
-            return decoded;
-        }
-        var refused = new TBQFDesk { success = success, reason = reason };
-        if (enter)
-        {
-            refused.server = p.GetUtfString("server");
-            refused.port = p.GetInt("port");
-        }
-        return refused;
-    }
-
-    private static void CheckGroup(TBQFCards cards)
-    {
-        ArgumentNullException.ThrowIfNull(cards);
-        ArgumentNullException.ThrowIfNull(cards.main, nameof(cards) + ".main");
-        ArgumentNullException.ThrowIfNull(cards.with, nameof(cards) + ".with");
-        foreach (var card in cards.main)
-            ArgumentNullException.ThrowIfNull(card, nameof(cards) + ".main");
-        foreach (var card in cards.with)
-            ArgumentNullException.ThrowIfNull(card, nameof(cards) + ".with");
-    }
-
-    private static (int[] Nums, int[] Types, int[] Fakes) Columns(List<TBQFCard> cards)
-    {
-        var nums = new int[cards.Count];
-        var types = new int[cards.Count];
-        var fakes = new int[cards.Count];
-        for (var i = 0; i < cards.Count; i++)
-        {
-            nums[i] = cards[i].num;
-            types[i] = cards[i].type;
-            fakes[i] = cards[i].fake;
+            nums[i] = present[i].num;
+            types[i] = present[i].type;
+            fakes[i] = present[i].fake;
         }
         return (nums, types, fakes);
     }

@@ -187,7 +187,10 @@ public sealed partial class Home
         OutDebug("登录失败", false);
         var record = new CodeReason(0, "未知错误");
         if (evt is SfsLoginErrorEvent refusal && LoginErrorText(refusal.ErrorCode) is { } text)
+        {
             record.ChangeCodeReason(refusal.ErrorCode, text);
+        }
+
         SendToListener("UserLoginError", record);
     }
 
@@ -205,6 +208,9 @@ public sealed partial class Home
         11 => "此IP被冻结",
         _ => null,
     };
+
+    /// <summary>Events the current server client has queued for the next <see cref="Listen"/>.</summary>
+    internal int PendingClientEvents => web.PendingEventCount;
 
     private SfsClient NewClient() => new(settings.ClientOptions, clientLog);
 

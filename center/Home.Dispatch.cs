@@ -11,29 +11,55 @@ public sealed partial class Home
     /// Routes an answer or a pushed message through the <see cref="CommandTable"/>: without "cmd", or under a
     /// command the table does not hold, it is dropped without a text; otherwise the entry's received text is
     /// written and its handler gets "params" (an empty object when the event has none). Runs inside
-    /// <see cref="Listen"/>. An answer whose keys have the wrong types is dropped with an error log line, and its request's entry is removed.
+    /// <see cref="Listen"/>.
     /// </summary>
+    /// <remarks>
+    /// One rule for a message whose keys have the wrong types, written once to the error log: an answer whose
+    /// record carries "success" and "reason" is delivered as that record, failed, with
+    /// <see cref="UnreadableAnswerReason"/>; any other answer is dropped; either way its request's entry is freed,
+    /// so nothing waits for it. A pushed message is dropped.
+    /// </remarks>
     public void _OnExtensionResponse(SfsEvent evt)
     {
         if (evt is not SfsExtensionResponseEvent { Command: { } command } response)
+        {
             return;
+        }
+
         if (!CommandTable.TryFind(command, out var entry))
+        {
             return;
+        }
+
         var parameters = response.Parameters;
         if (entry.ReceivedText is { } received)
+        {
             OutDebug(received, true);
+        }
+
         try
         {
             entry.Handler(this, parameters);
         }
         catch (SfsTypeMismatchException exception)
         {
+            if (entry.FailedRecord is { } failed)
+            {
+                services.Log.Error("answer " + command + " malformed, delivered as failed: " + exception.Message);
+                DeliverAnswer(parameters, failed(UnreadableAnswerReason));
+                return;
+            }
             services.Log.Error("answer " + command + " dropped: " + exception.Message);
             // The answer came, even if it cannot be read: its request waits no longer.
             if (entry.Kind == CommandKind.Correlated && parameters.TryGetValue("fid", out var fid) && fid.Type == SFSDataType.INT)
+            {
                 functions.Remove(parameters.GetInt("fid"));
+            }
         }
     }
+
+    /// <summary>The reason of the failed record that an answer which cannot be read is delivered as.</summary>
+    public const string UnreadableAnswerReason = "服务器返回的数据有误";
 
     /// <summary>
     /// The front half of every request form: the sign-in guard (refusal text by <paramref name="guard"/>, no
@@ -58,7 +84,9 @@ public sealed partial class Home
         key = unchecked(key + 1);
         send(key);
         if (guard != RequestGuard.Silent)
+        {
             OutDebug("已经发送 " + command + " 请求", true);
+        }
     }
 
     /// <summary>
@@ -82,7 +110,10 @@ public sealed partial class Home
         writeKeys?.Invoke(parameters);
         Register(fid, backObject);
         if (web.SendExtensionRequest(command, parameters))
+        {
             return true;
+        }
+
         functions.Remove(fid);
         OutDebug(command + " 请求发送失败", false);
         return false;
@@ -92,7 +123,10 @@ public sealed partial class Home
     internal bool SendUncorrelated(string command, SFSObject parameters)
     {
         if (web.SendExtensionRequest(command, parameters))
+        {
             return true;
+        }
+
         OutDebug(command + " 请求发送失败", false);
         return false;
     }
@@ -102,7 +136,9 @@ public sealed partial class Home
     internal void Register(int fid, SceneObject? backObject)
     {
         if (!functions.TryAdd(fid, backObject))
+        {
             throw new InvalidOperationException($"{nameof(Home)}.{nameof(Register)}: fid {fid} is still outstanding.");
+        }
     }
 
     /// <summary>Number of requests still waiting for their answer.</summary>
@@ -128,12 +164,17 @@ public sealed partial class Home
             return;
         }
         if (!registered || !target.IsAlive())
+        {
             return;
+        }
+
         if (answer.TryGetValue("function", out var function) && function.Type == SFSDataType.UTF_STRING)
         {
             var name = answer.GetUtfString("function");
             if (name.Length > 0)
+            {
                 target!.SendMessage(name, record);
+            }
         }
     }
 

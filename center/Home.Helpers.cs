@@ -31,7 +31,9 @@ public sealed partial class Home
         finally
         {
             if (rented is not null)
+            {
                 ArrayPool<byte>.Shared.Return(rented);
+            }
         }
     }
 
@@ -47,29 +49,21 @@ public sealed partial class Home
     public static string ChangeToDataTime(long time)
     {
         if (time < 100_000_000_000L)
+        {
             return string.Empty;
+        }
+
         Span<char> digits = stackalloc char[20];
-        time.TryFormat(digits, out var count, default, CultureInfo.InvariantCulture);
-        Span<char> text = stackalloc char[19];
-        text[0] = '2';
-        text[1] = '0';
-        text[2] = digits[0];
-        text[3] = digits[1];
-        text[4] = '-';
-        text[5] = digits[2];
-        text[6] = digits[3];
-        text[7] = '-';
-        text[8] = digits[4];
-        text[9] = digits[5];
-        text[10] = ' ';
-        text[11] = digits[6];
-        text[12] = digits[7];
-        text[13] = ':';
-        text[14] = digits[8];
-        text[15] = digits[9];
-        text[16] = ':';
-        text[17] = digits[10];
-        text[18] = digits[11];
+        time.TryFormat(digits, out _, default, CultureInfo.InvariantCulture);
+        // Each letter of the layout takes the next digit; everything else is written as it stands.
+        const string Layout = "20yy-MM-dd HH:mm:ss";
+        Span<char> text = stackalloc char[Layout.Length];
+        var next = 0;
+        for (var i = 0; i < Layout.Length; i++)
+        {
+            text[i] = char.IsAsciiLetter(Layout[i]) ? digits[next++] : Layout[i];
+        }
+
         return new string(text);
     }
 
@@ -86,9 +80,14 @@ public sealed partial class Home
     internal static void AddFresh<T>(List<T> into, int count, Func<T> fresh)
     {
         if (into.Capacity < into.Count + count)
+        {
             into.Capacity = into.Count + count;
+        }
+
         for (var i = 0; i < count; i++)
+        {
             into.Add(fresh());
+        }
     }
 
     // Appends each element of the array, decoded in order; an element that is not an object, or that does not
@@ -96,7 +95,10 @@ public sealed partial class Home
     internal static void AddDecoded<TArg, T>(SFSArray array, List<T> into, TArg arg, ElementDecoder<TArg, T> decode, ref int skipped)
     {
         if (into.Capacity < into.Count + array.Count)
+        {
             into.Capacity = into.Count + array.Count;
+        }
+
         for (var i = 0; i < array.Count; i++)
         {
             try
@@ -115,7 +117,10 @@ public sealed partial class Home
     internal static void FillDecoded<TArg, T>(SFSArray array, T[] slots, TArg arg, ElementDecoder<TArg, T> decode, ref int skipped)
     {
         if (array.Count > slots.Length)
+        {
             skipped += array.Count - slots.Length;
+        }
+
         var count = Math.Min(array.Count, slots.Length);
         for (var i = 0; i < count; i++)
         {
@@ -148,9 +153,13 @@ public sealed partial class Home
             }
             var seat = seatOf(element);
             if ((uint)seat < (uint)places.Count)
+            {
                 places[seat] = element;
+            }
             else
+            {
                 skipped++;
+            }
         }
     }
 
@@ -165,11 +174,16 @@ public sealed partial class Home
     {
         var start = into.Count;
         if (into.Capacity < start + array.Count)
+        {
             into.Capacity = start + array.Count;
+        }
+
         try
         {
             for (var i = 0; i < array.Count; i++)
+            {
                 into.Add(read(array, i));
+            }
         }
         catch (SfsTypeMismatchException)
         {

@@ -98,34 +98,32 @@ public sealed partial class Home
     {
         var result = new Records { success = p.GetBool("success"), reason = p.GetUtfString("reason") };
         if (!result.success)
+        {
             return result;
-        try
+        }
+
+        var rounds = p.GetIntArray("rounds");
+        var desks = p.GetIntArray("desks");
+        var rands = p.GetIntArray("rands");
+        var times = p.GetLongArray("times");
+        var names = p.GetUtfStringArray("names");
+        var scores = p.GetUtfStringArray("scores");
+        var count = Complete(command, "rounds", rounds.Length, desks.Length, rands.Length, times.Length, names.Length, scores.Length);
+        var bad = 0;
+        result.records.Capacity = count;
+        for (var i = 0; i < count; i++)
         {
-            var rounds = p.GetIntArray("rounds");
-            var desks = p.GetIntArray("desks");
-            var rands = p.GetIntArray("rands");
-            var times = p.GetLongArray("times");
-            var names = p.GetUtfStringArray("names");
-            var scores = p.GetUtfStringArray("scores");
-            var count = Complete(command, "rounds", rounds.Length, desks.Length, rands.Length, times.Length, names.Length, scores.Length);
-            var bad = 0;
-            result.records.Capacity = count;
-            for (var i = 0; i < count; i++)
+            var entry = new Record { desk = desks[i], round = rounds[i], rand = rands[i], time = times[i] };
+            if (details)
             {
-                var entry = new Record { desk = desks[i], round = rounds[i], rand = rands[i], time = times[i] };
-                if (details)
-                    entry.video = HistoryFields.RecordingKey(entry.time, entry.desk, entry.round);
-                HistoryFields.AddNames(names[i], entry.names);
-                bad += HistoryFields.AddNumbers(scores[i], entry.scores);
-                result.records.Add(entry);
+                entry.video = HistoryFields.RecordingKey(entry.time, entry.desk, entry.round);
             }
-            ReportBadPieces(command, bad);
+
+            HistoryFields.AddNames(names[i], entry.names);
+            bad += HistoryFields.AddNumbers(scores[i], entry.scores);
+            result.records.Add(entry);
         }
-        catch (SfsTypeMismatchException exception)
-        {
-            result = new Records { reason = result.reason };
-            ReportMalformed(command, exception);
-        }
+        ReportBadPieces(command, bad);
         return result;
     }
 
@@ -133,44 +131,39 @@ public sealed partial class Home
     {
         var result = new QFRecords { success = p.GetBool("success"), reason = p.GetUtfString("reason") };
         if (!result.success)
+        {
             return result;
-        try
+        }
+
+        var desks = p.GetIntArray("desks");
+        var rands = p.GetIntArray("rands");
+        var times = p.GetLongArray("times");
+        var names = p.GetUtfStringArray("names");
+        var scores = p.GetUtfStringArray("scores");
+        var xis = p.GetUtfStringArray("xis");
+        // The game list is counted by "rands" and has no rounds; the rounds of a game are counted by "rounds".
+        var rounds = details ? p.GetIntArray("rounds") : null;
+        var lastList = details ? p.GetUtfStringArray("ranks") : p.GetUtfStringArray("results");
+        var count = details
+            ? Complete(command, "rounds", rounds!.Length, desks.Length, rands.Length, times.Length, names.Length, scores.Length, xis.Length, lastList.Length)
+            : Complete(command, "rands", rands.Length, desks.Length, times.Length, names.Length, scores.Length, xis.Length, lastList.Length);
+        var bad = 0;
+        result.records.Capacity = count;
+        for (var i = 0; i < count; i++)
         {
-            var desks = p.GetIntArray("desks");
-            var rands = p.GetIntArray("rands");
-            var times = p.GetLongArray("times");
-            var names = p.GetUtfStringArray("names");
-            var scores = p.GetUtfStringArray("scores");
-            var xis = p.GetUtfStringArray("xis");
-            // The game list is counted by "rands" and has no rounds; the rounds of a game are counted by "rounds".
-            var rounds = details ? p.GetIntArray("rounds") : null;
-            var lastList = details ? p.GetUtfStringArray("ranks") : p.GetUtfStringArray("results");
-            var count = details
-                ? Complete(command, "rounds", rounds!.Length, desks.Length, rands.Length, times.Length, names.Length, scores.Length, xis.Length, lastList.Length)
-                : Complete(command, "rands", rands.Length, desks.Length, times.Length, names.Length, scores.Length, xis.Length, lastList.Length);
-            var bad = 0;
-            result.records.Capacity = count;
-            for (var i = 0; i < count; i++)
+            var entry = new QFRecord { desk = desks[i], rand = rands[i], time = times[i] };
+            if (details)
             {
-                var entry = new QFRecord { desk = desks[i], rand = rands[i], time = times[i] };
-                if (details)
-                {
-                    entry.round = rounds![i];
-                    entry.video = HistoryFields.RecordingKey(entry.time, entry.desk, entry.round);
-                }
-                HistoryFields.AddNames(names[i], entry.names);
-                bad += HistoryFields.AddNumbers(scores[i], entry.scores);
-                bad += HistoryFields.AddNumbers(xis[i], entry.xis);
-                bad += HistoryFields.AddNumbers(lastList[i], details ? entry.ranks : entry.results);
-                result.records.Add(entry);
+                entry.round = rounds![i];
+                entry.video = HistoryFields.RecordingKey(entry.time, entry.desk, entry.round);
             }
-            ReportBadPieces(command, bad);
+            HistoryFields.AddNames(names[i], entry.names);
+            bad += HistoryFields.AddNumbers(scores[i], entry.scores);
+            bad += HistoryFields.AddNumbers(xis[i], entry.xis);
+            bad += HistoryFields.AddNumbers(lastList[i], details ? entry.ranks : entry.results);
+            result.records.Add(entry);
         }
-        catch (SfsTypeMismatchException exception)
-        {
-            result = new QFRecords { reason = result.reason };
-            ReportMalformed(command, exception);
-        }
+        ReportBadPieces(command, bad);
         return result;
     }
 
@@ -180,20 +173,24 @@ public sealed partial class Home
     {
         var complete = count;
         foreach (var length in others)
+        {
             complete = Math.Min(complete, length);
+        }
+
         if (complete < count)
+        {
             OutDebug(command + ": " + (count - complete).ToString(CultureInfo.InvariantCulture) + " of " + count.ToString(CultureInfo.InvariantCulture)
                 + " entries of \"" + counting + "\" dropped, other arrays are shorter", false);
+        }
+
         return complete;
     }
 
     private void ReportBadPieces(string command, int bad)
     {
         if (bad > 0)
+        {
             OutDebug(command + ": " + bad.ToString(CultureInfo.InvariantCulture) + " per-player pieces are not whole numbers, read as 0", false);
+        }
     }
-
-    // A key of the wrong type: the asker still gets an answer (failed, no entries), so that it is not left waiting.
-    private void ReportMalformed(string command, Exception exception) =>
-        services.Log.Error("answer " + command + " malformed, delivered as failed: " + exception.Message);
 }

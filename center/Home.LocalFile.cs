@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Platform.Engine.Services;
 
 namespace Center;
 
@@ -29,26 +30,26 @@ public sealed partial class Home
 
     /// <summary>
     /// Replaces the local file with the UTF-8 bytes of <paramref name="put"/>, each shifted by
-    /// <see cref="FileScrambleAmount"/>; no header, no terminator. The new content is written beside the file and
-    /// moved over it, so a failed write leaves the old file whole. A failure is an error log line.
+    /// <see cref="FileScrambleAmount"/>; no header, no terminator. The new content is written beside the file,
+    /// flushed to disk and moved over it (<see cref="AtomicFile"/>), so a failed write leaves the old file whole. A
+    /// failure is an error log line.
     /// </summary>
     public void _CreateFile(string put)
     {
         var path = LocalFilePath;
         var bytes = Encoding.UTF8.GetBytes(put ?? string.Empty);
         for (var i = 0; i < bytes.Length; i++)
+        {
             bytes[i] = unchecked((byte)(bytes[i] + FileScrambleAmount));
-        var temporary = path + ".new";
+        }
+
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            File.WriteAllBytes(temporary, bytes);
-            File.Move(temporary, path, overwrite: true);
+            AtomicFile.Write(path, bytes, ownerOnly: false);
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
         {
             services.Log.Error("local file " + path + " not written: " + exception.Message);
-            TryDelete(temporary);
         }
     }
 
@@ -66,7 +67,10 @@ public sealed partial class Home
         try
         {
             if (!File.Exists(path) || new FileInfo(path).Length > MaxLocalFileBytes)
+            {
                 return;
+            }
+
             bytes = File.ReadAllBytes(path);
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
@@ -75,25 +79,19 @@ public sealed partial class Home
             return;
         }
         for (var i = 0; i < bytes.Length; i++)
+        {
             bytes[i] = unchecked((byte)(bytes[i] - FileScrambleAmount));
+        }
+
         var pieces = Encoding.UTF8.GetString(bytes).Split('_');
         if (pieces.Length < 2
             || !float.TryParse(pieces[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var background) || !float.IsFinite(background)
             || !float.TryParse(pieces[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var effect) || !float.IsFinite(effect))
+        {
             return;
+        }
+
         backgroundmusic = background;
         effectmusic = effect;
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
-        {
-            // Only the leftover of a failed write; the next write replaces it.
-        }
     }
 }

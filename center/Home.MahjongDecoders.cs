@@ -9,7 +9,7 @@ namespace Center;
 // that holds it; a decoder that reads a list of nested objects (players, melds, result lines) or one nested
 // object (break board, select board) catches that per element, so a bad element is skipped, a bad nested object
 // keeps its fresh record, and the rest decodes. What escapes a top-level decoder is caught by the dispatch, which
-// drops the message with a log line.
+// delivers the answer's failed record (or drops a pushed message) with a log line.
 public sealed partial class Home
 {
     /// <summary>Seats of a mahjong desk: a desk never holds more entries, and a player outside 0 to 3 is not placed.</summary>
@@ -65,7 +65,10 @@ public sealed partial class Home
     private static BreakBoard ReadBreakBoard(SFSObject so, BreakBoard fresh)
     {
         if (!so.GetBool("break"))
+        {
             return fresh;
+        }
+
         try
         {
             return DeBreakBoard(so.GetSFSObject("breakBoard"));
@@ -87,19 +90,9 @@ public sealed partial class Home
     {
         ArgumentNullException.ThrowIfNull(so);
         reason ??= string.Empty;
-        var player = new TBMJPlayer { success = success, reason = reason };
-        player.empty = so.GetBool("empty");
-        player.id = so.GetLong("id");
-        player.ip = so.GetUtfString("ip");
-        player.nickname = so.GetUtfString("nickname");
-        player.headimgurl = so.GetUtfString("headimgurl");
-        player.sex = so.GetInt("sex");
-        player.seat = so.GetInt("seat");
-        player.score = so.GetInt("score");
-        player.ready = so.GetBool("ready");
-        player.status = so.GetInt("status");
-        player.baoting = so.GetBool("baoting");
-        player.words = so.GetUtfString("words");
+        var player = NewTBMJPlayer(so, so.GetLong("id"));
+        player.success = success;
+        player.reason = reason;
         player.x = so.GetFloat("x");
         player.y = so.GetFloat("y");
         player.handcards.AddRange(so.GetIntArray("handcards"));
@@ -120,6 +113,23 @@ public sealed partial class Home
         }
         return player;
     }
+
+    // A player's seat, identity and state, alike at the table and in a recording; the id as each reads it.
+    private static TBMJPlayer NewTBMJPlayer(SFSObject so, long id) => new()
+    {
+        empty = so.GetBool("empty"),
+        id = id,
+        ip = so.GetUtfString("ip"),
+        nickname = so.GetUtfString("nickname"),
+        headimgurl = so.GetUtfString("headimgurl"),
+        sex = so.GetInt("sex"),
+        seat = so.GetInt("seat"),
+        score = so.GetInt("score"),
+        ready = so.GetBool("ready"),
+        status = so.GetInt("status"),
+        baoting = so.GetBool("baoting"),
+        words = so.GetUtfString("words"),
+    };
 
     /// <summary>
     /// Decodes the choices offered to a seat. Each element of "pengchigangs" is decoded as a meld (the replay's
@@ -186,17 +196,20 @@ public sealed partial class Home
     public static TBMJHua DeTBMJHua(SFSObject so, bool success, string reason)
     {
         ArgumentNullException.ThrowIfNull(so);
-        var hua = new TBMJHua
-        {
-            success = success,
-            reason = reason ?? string.Empty,
-            seat = so.GetInt("seat"),
-            deSeat = so.GetInt("deSeat"),
-            type = so.GetInt("type"),
-        };
+        var hua = NewTBMJHua(so, success, reason);
         hua.cards.AddRange(so.GetIntArray("cards"));
         return hua;
     }
+
+    // A meld's seats and type, alike at the table and in a recording; its tiles not yet read.
+    private static TBMJHua NewTBMJHua(SFSObject so, bool success, string reason) => new()
+    {
+        success = success,
+        reason = reason ?? string.Empty,
+        seat = so.GetInt("seat"),
+        deSeat = so.GetInt("deSeat"),
+        type = so.GetInt("type"),
+    };
 
     /// <summary>
     /// Decodes the vote on breaking up a desk (both games). Detail i is made from element i of the parallel arrays
@@ -267,36 +280,40 @@ public sealed partial class Home
     public static TBMJResultPlayer DeTBMJResultPlayer(SFSObject so)
     {
         ArgumentNullException.ThrowIfNull(so);
-        var line = new TBMJResultPlayer
-        {
-            id = so.GetLong("id"),
-            nickname = so.GetUtfString("nickname"),
-            seat = so.GetInt("seat"),
-            aZimo = so.GetInt("aZimo"),
-            aJiepao = so.GetInt("aJiepao"),
-            aFangpao = so.GetInt("aFangpao"),
-            aAngang = so.GetInt("aAngang"),
-            aMinggang = so.GetInt("aMinggang"),
-            aJiegang = so.GetInt("aJiegang"),
-            aFanggang = so.GetInt("aFanggang"),
-            aScore = so.GetInt("aScore"),
-        };
+        var line = NewTBMJResultLine(so, so.GetLong("id"));
         line.aAchieves.AddRange(so.GetUtfStringArray("aAchieves"));
-        line.cZimo = so.GetInt("cZimo");
-        line.cJiepao = so.GetInt("cJiepao");
-        line.cFangpao = so.GetInt("cFangpao");
-        line.cAngang = so.GetInt("cAngang");
-        line.cMinggang = so.GetInt("cMinggang");
-        line.cJiegang = so.GetInt("cJiegang");
-        line.cFanggang = so.GetInt("cFanggang");
-        line.cScore = so.GetInt("cScore");
-        line.cQiaoxi = so.GetInt("cQiaoxi");
-        line.cBeiqiaoxi = so.GetInt("cBeiqiaoxi");
         line.cAchieves.AddRange(so.GetUtfStringArray("cAchieves"));
-        line.niao = so.GetBool("niao");
         line.cards.AddRange(so.GetIntArray("cards"));
         var skipped = 0;
         AddDecoded(so.GetSFSArray("huas"), line.huas, 0, static (SFSObject hua, int _, ref int _) => DeTBMJHua(hua, true, string.Empty), ref skipped);
         return line;
     }
+
+    // A result line's name, seat, counts and scores, alike at the table and in a recording; the id as each reads it,
+    // the achievements, tiles and melds not yet read.
+    private static TBMJResultPlayer NewTBMJResultLine(SFSObject so, long id) => new()
+    {
+        id = id,
+        nickname = so.GetUtfString("nickname"),
+        seat = so.GetInt("seat"),
+        aZimo = so.GetInt("aZimo"),
+        aJiepao = so.GetInt("aJiepao"),
+        aFangpao = so.GetInt("aFangpao"),
+        aAngang = so.GetInt("aAngang"),
+        aMinggang = so.GetInt("aMinggang"),
+        aJiegang = so.GetInt("aJiegang"),
+        aFanggang = so.GetInt("aFanggang"),
+        aScore = so.GetInt("aScore"),
+        cZimo = so.GetInt("cZimo"),
+        cJiepao = so.GetInt("cJiepao"),
+        cFangpao = so.GetInt("cFangpao"),
+        cAngang = so.GetInt("cAngang"),
+        cMinggang = so.GetInt("cMinggang"),
+        cJiegang = so.GetInt("cJiegang"),
+        cFanggang = so.GetInt("cFanggang"),
+        cScore = so.GetInt("cScore"),
+        cQiaoxi = so.GetInt("cQiaoxi"),
+        cBeiqiaoxi = so.GetInt("cBeiqiaoxi"),
+        niao = so.GetBool("niao"),
+    };
 }

@@ -18,22 +18,19 @@ public sealed partial class Home
     /// listening object gets the <see cref="Replay.TBMJVideo"/> as "TBMJVideo". Refused with a debug text before the
     /// zone sign-in. Main thread.
     /// </summary>
-    /// <exception cref="ArgumentNullException"><paramref name="video"/> is null.</exception>
     public void TBMJVideo(string video) => TBMJVideo(video, listenobject, "TBMJVideo");
 
     /// <summary>As <see cref="TBMJVideo(string)"/>; <paramref name="backObject"/> gets the answer as <paramref name="function"/>.</summary>
-    /// <exception cref="ArgumentNullException"><paramref name="video"/> is null.</exception>
     public void TBMJVideo(string video, SceneObject? backObject, string function) =>
         RequestRecording("TBMJVideo", video, backObject, function);
 
-    /// <summary>Sends "TBMJVideo" numbered <paramref name="fid"/>: envelope, "unionid", "video". No guard, no text.</summary>
-    /// <exception cref="ArgumentNullException"><paramref name="video"/> is null.</exception>
+    /// <summary>Sends "TBMJVideo" numbered <paramref name="fid"/>: envelope, "unionid", "video" (empty for a null one). No guard, no text.</summary>
     public void _TBMJVideo(int fid, string video, SceneObject? backObject, string function) =>
         SendRecordingRequest(fid, "TBMJVideo", video, backObject, function);
 
     // Answer of "TBMJVideo": the recording under "video", read only on success.
     internal void TBMJVideoResponse(SFSObject p) =>
-        RecordingResponse(p, "TBMJVideo", DeTBMJVideo, static reason => new TBMJVideo(false, reason));
+        RecordingResponse(p, "TBMJVideo", DeTBMJVideo);
 
     /// <summary>
     /// Decodes a mahjong recording: with <paramref name="success"/> false a record with the reason and nothing
@@ -52,38 +49,12 @@ public sealed partial class Home
     {
         ArgumentNullException.ThrowIfNull(so);
         var video = new TBMJVideo(success, reason);
-        if (!success)
-            return video;
-        try
+        if (success)
         {
-            video.desk = DeTBMJVideoDesk(so.GetSFSObject("desk"), true, string.Empty, ref skipped);
+            video.desk = ReadRecording(so, video.actions, DeTBMJVideoDesk, static () => new TBMJDesk { success = true },
+                static (function, nexttime, action) => new TBMJVideoAction { function = function, nexttime = nexttime, action = action },
+                DeTBMJVideoAction, ref skipped);
         }
-        catch (SfsTypeMismatchException)
-        {
-            video.desk = new TBMJDesk { success = true };
-            skipped++;
-        }
-
-        SFSArray actions;
-        try
-        {
-            actions = so.GetSFSArray("actions");
-        }
-        catch (SfsTypeMismatchException)
-        {
-            skipped++;
-            return video;
-        }
-        AddDecoded(actions, video.actions, 0, static (SFSObject element, int _, ref int inner) =>
-        {
-            var action = new TBMJVideoAction
-            {
-                function = element.GetUtfString("function"),
-                nexttime = (float)element.GetDouble("nexttime"),
-            };
-            action.action = DeTBMJVideoAction(action.function, element, ref inner);
-            return action;
-        }, ref skipped);
         return video;
     }
 
@@ -116,21 +87,7 @@ public sealed partial class Home
     public static TBMJPlayer DeTBMJVideoPlayer(SFSObject so)
     {
         ArgumentNullException.ThrowIfNull(so);
-        var player = new TBMJPlayer
-        {
-            empty = so.GetBool("empty"),
-            id = so.GetInt("id"),
-            ip = so.GetUtfString("ip"),
-            nickname = so.GetUtfString("nickname"),
-            headimgurl = so.GetUtfString("headimgurl"),
-            sex = so.GetInt("sex"),
-            seat = so.GetInt("seat"),
-            score = so.GetInt("score"),
-            ready = so.GetBool("ready"),
-            status = so.GetInt("status"),
-            baoting = so.GetBool("baoting"),
-            words = so.GetUtfString("words"),
-        };
+        var player = NewTBMJPlayer(so, so.GetInt("id"));
         ReadInts(so.GetSFSArray("handcards"), player.handcards);
         return player;
     }
@@ -140,14 +97,7 @@ public sealed partial class Home
     public static TBMJHua DeTBMJVideoHua(SFSObject so, bool success, string reason)
     {
         ArgumentNullException.ThrowIfNull(so);
-        var hua = new TBMJHua
-        {
-            success = success,
-            reason = reason ?? string.Empty,
-            seat = so.GetInt("seat"),
-            deSeat = so.GetInt("deSeat"),
-            type = so.GetInt("type"),
-        };
+        var hua = NewTBMJHua(so, success, reason);
         ReadInts(so.GetSFSArray("cards"), hua.cards);
         return hua;
     }
@@ -188,33 +138,9 @@ public sealed partial class Home
     private static TBMJResultPlayer DeTBMJVideoResultPlayer(SFSObject so, ref int skipped)
     {
         ArgumentNullException.ThrowIfNull(so);
-        var line = new TBMJResultPlayer
-        {
-            id = so.GetInt("id"),
-            nickname = so.GetUtfString("nickname"),
-            seat = so.GetInt("seat"),
-            aZimo = so.GetInt("aZimo"),
-            aJiepao = so.GetInt("aJiepao"),
-            aFangpao = so.GetInt("aFangpao"),
-            aAngang = so.GetInt("aAngang"),
-            aMinggang = so.GetInt("aMinggang"),
-            aJiegang = so.GetInt("aJiegang"),
-            aFanggang = so.GetInt("aFanggang"),
-            aScore = so.GetInt("aScore"),
-        };
+        var line = NewTBMJResultLine(so, so.GetInt("id"));
         ReadTexts(so.GetSFSArray("aAchieves"), line.aAchieves);
-        line.cZimo = so.GetInt("cZimo");
-        line.cJiepao = so.GetInt("cJiepao");
-        line.cFangpao = so.GetInt("cFangpao");
-        line.cAngang = so.GetInt("cAngang");
-        line.cMinggang = so.GetInt("cMinggang");
-        line.cJiegang = so.GetInt("cJiegang");
-        line.cFanggang = so.GetInt("cFanggang");
-        line.cScore = so.GetInt("cScore");
-        line.cQiaoxi = so.GetInt("cQiaoxi");
-        line.cBeiqiaoxi = so.GetInt("cBeiqiaoxi");
         ReadTexts(so.GetSFSArray("cAchieves"), line.cAchieves);
-        line.niao = so.GetBool("niao");
         ReadInts(so.GetSFSArray("cards"), line.cards);
         AddDecoded(so.GetSFSArray("huas"), line.huas, 0, static (SFSObject hua, int _, ref int _) => DeTBMJVideoHua(hua, true, string.Empty), ref skipped);
         return line;

@@ -154,25 +154,17 @@ public sealed partial class Home
     public void SendInteraction(int type, int num, string content) => SendInteraction(type, num, content, listenobject, "SendInteraction");
 
     /// <summary>Sends a message to the table; the answer is a <see cref="SuccessReason"/>.</summary>
-    /// <exception cref="ArgumentNullException"><paramref name="content"/> is null.</exception>
-    public void SendInteraction(int type, int num, string content, SceneObject? backObject, string function)
-    {
-        ArgumentNullException.ThrowIfNull(content);
+    public void SendInteraction(int type, int num, string content, SceneObject? backObject, string function) =>
         Request(RequestGuard.Player, "SendInteraction", fid => _SendInteraction(fid, type, num, content, backObject, function));
-    }
 
-    /// <summary>Sends "SendInteraction" under <paramref name="fid"/>: "unionid", "type", "num", "content".</summary>
-    /// <exception cref="ArgumentNullException"><paramref name="content"/> is null.</exception>
-    public void _SendInteraction(int fid, int type, int num, string content, SceneObject? backObject, string function)
-    {
-        ArgumentNullException.ThrowIfNull(content);
+    /// <summary>Sends "SendInteraction" under <paramref name="fid"/>: "unionid", "type", "num", "content" (empty for a null one).</summary>
+    public void _SendInteraction(int fid, int type, int num, string content, SceneObject? backObject, string function) =>
         SendTableRequest(fid, "SendInteraction", backObject, function, p =>
         {
             p.PutInt("type", type);
             p.PutInt("num", num);
-            p.PutUtfString("content", content);
+            p.PutUtfString("content", content ?? string.Empty);
         });
-    }
 
     /// <summary>
     /// Changes the player's status. It takes a correlation number like every request but registers nothing and
@@ -195,6 +187,10 @@ public sealed partial class Home
     internal void CreateTBMJDeskResponse(SFSObject p) => DeliverAnswer(p, ReadTBMJDeskAnswer(p, enter: false));
 
     internal void EnterTBMJDeskResponse(SFSObject p) => DeliverAnswer(p, ReadTBMJDeskAnswer(p, enter: true));
+
+    private TBMJDesk ReadTBMJDeskAnswer(SFSObject p, bool enter) =>
+        ReadDeskAnswer(p, enter, DeTBMJDesk, static d => (d.desk, d.yseat), static (success, reason) => new TBMJDesk { success = success, reason = reason },
+            static (d, server, port) => (d.server, d.port) = (server, port));
 
     internal void OutTBMJCardResponse(SFSObject p) => DeliverAnswer(p, ReadTableSuccessReason(p));
 
@@ -280,26 +276,28 @@ public sealed partial class Home
     /// <summary>"success" and "reason" of a table answer.</summary>
     private static SuccessReason ReadTableSuccessReason(SFSObject p) => new(p.GetBool("success"), p.GetUtfString("reason"));
 
-    // The desk of a create or enter answer. The hub's values change only for a desk that decoded, so an answer
-    // dropped for a bad desk leaves them as they were.
-    private TBMJDesk ReadTBMJDeskAnswer(SFSObject p, bool enter)
+    // The desk of a create or enter answer of either game. On success the desk under "desk", and the hub takes its
+    // number and the receiver's seat only once it decoded, so an answer delivered as failed for a bad desk leaves
+    // them as they were. Otherwise a fresh desk with the answer's "success" and "reason" and, for a refused enter,
+    // the "server" and "port" that hold the desk.
+    private TDesk ReadDeskAnswer<TDesk>(SFSObject p, bool enter, Func<SFSObject, bool, string, TDesk> decode, Func<TDesk, (int Desk, int Seat)> place,
+        Func<bool, string, TDesk> refused, Action<TDesk, string, int> heldBy)
     {
         var success = p.GetBool("success");
         var reason = p.GetUtfString("reason");
         if (success)
         {
-            var decoded = DeTBMJDesk(p.GetSFSObject("desk"), success, reason);
+            var decoded = decode(p.GetSFSObject("desk"), success, reason);
             game = 1;
-            desk = decoded.desk;
-            seat = decoded.yseat;
+            (desk, seat) = place(decoded);
             return decoded;
         }
-        var refused = new TBMJDesk { success = success, reason = reason };
+        var fresh = refused(success, reason);
         if (enter)
         {
-            refused.server = p.GetUtfString("server");
-            refused.port = p.GetInt("port");
+            heldBy(fresh, p.GetUtfString("server"), p.GetInt("port"));
         }
-        return refused;
+
+        return fresh;
     }
 }

@@ -28,22 +28,16 @@ public sealed partial class Home
         var result = new Goods { success = p.GetBool("success"), reason = p.GetUtfString("reason") };
         if (result.success)
         {
-            try
+            var nos = p.GetIntArray("nos");
+            var cards = p.GetIntArray("cards");
+            var prices = p.GetIntArray("prices");
+            var discounts = p.GetIntArray("discounts");
+            // A package that one array lacks is not offered: a missing price must not read as a free package.
+            var count = Complete("GetGoods", "nos", nos.Length, cards.Length, prices.Length, discounts.Length);
+            result.goods.Capacity = count;
+            for (var i = 0; i < count; i++)
             {
-                var nos = p.GetIntArray("nos");
-                var cards = p.GetIntArray("cards");
-                var prices = p.GetIntArray("prices");
-                var discounts = p.GetIntArray("discounts");
-                // A package that one array lacks is not offered: a missing price must not read as a free package.
-                var count = Complete("GetGoods", "nos", nos.Length, cards.Length, prices.Length, discounts.Length);
-                result.goods.Capacity = count;
-                for (var i = 0; i < count; i++)
-                    result.goods.Add(new Good(nos[i], cards[i], prices[i], discounts[i]));
-            }
-            catch (SfsTypeMismatchException exception)
-            {
-                result = new Goods { reason = result.reason };
-                ReportMalformed("GetGoods", exception);
+                result.goods.Add(new Good(nos[i], cards[i], prices[i], discounts[i]));
             }
         }
         DeliverAnswer(p, result);

@@ -7,7 +7,8 @@ namespace Center;
 /// <summary>
 /// The hub of the library: the connection to the server, the correlation table of outstanding requests, the
 /// settings the operator publishes, the values of the signed-in agent or player and the state of the
-/// connection flow. An app makes one and keeps it for its whole run.
+/// connection flow. An app makes one and keeps it for its whole run. In the names of the game commands and
+/// records, <c>TBMJ</c> is the mahjong game and <c>TBQF</c> the card game.
 /// </summary>
 /// <remarks>
 /// Main thread only: screens, the bootstrap script and the handlers that run inside <see cref="Listen"/> all
@@ -27,100 +28,100 @@ public sealed partial class Home : IDisposable
     private bool debugmode;
 
     // Information-server settings.
-    private string serverip;
-    private int serverport;
-    private string servergame;
+    private string serverip = "127.0.0.1";
+    private int serverport = 9933;
+    private string servergame = "login";
 
     // Download addresses and versions.
-    private string close;
-    private string apk;
-    private string ipa;
-    private string exe;
-    private string app;
-    private float clientVersion;
-    private string qfClose;
-    private string qfApk;
-    private string qfIpa;
-    private string qfExe;
-    private string qfApp;
-    private float qfClientVersion;
-    private string backApk;
-    private string backIpa;
-    private string backExe;
-    private string backApp;
-    private float agentVersion;
-    private float serverVersion;
+    private string close = string.Empty;
+    private string apk = string.Empty;
+    private string ipa = string.Empty;
+    private string exe = string.Empty;
+    private string app = string.Empty;
+    private float clientVersion = 1.0f;
+    private string qfClose = string.Empty;
+    private string qfApk = string.Empty;
+    private string qfIpa = string.Empty;
+    private string qfExe = string.Empty;
+    private string qfApp = string.Empty;
+    private float qfClientVersion = 1.0f;
+    private string backApk = string.Empty;
+    private string backIpa = string.Empty;
+    private string backExe = string.Empty;
+    private string backApp = string.Empty;
+    private float agentVersion = 1.0f;
+    private float serverVersion = 1.0f;
 
     // Operator information and game server.
-    private List<string> contacts;
-    private string notice;
-    private string server;
-    private int port;
-    private string zone;
+    private readonly List<string> contacts = [];
+    private string notice = "亲爱的玩家，欢迎来到游戏";
+    private string server = "0.0.0.0";
+    private int port = 9933;
+    private string zone = "tambermajiang";
 
     // Player values.
-    private long id;
-    private string unionid;
-    private string nickname;
+    private long id = 1;
+    private string unionid = string.Empty;
+    private string nickname = string.Empty;
     private int sex;
-    private string headimgurl;
+    private string headimgurl = string.Empty;
     private int game;
     private int desk;
-    private int seat;
+    private int seat = -1;
     private int card;
-    private string ip;
+    private string ip = "0.0.0.0";
 
     // Agent values.
-    private string adminAccount;
+    private string adminAccount = string.Empty;
     private int adminLeftCards;
     private int adminSellCards;
-    private int adminType;
-    private string adminFather;
-    private string adminNotice;
-    private string sellExplain;
-    private string shareExplain;
-    private string backExplain;
-    private string buyExplain;
-    private string backContact;
+    private int adminType = 3;
+    private string adminFather = string.Empty;
+    private string adminNotice = string.Empty;
+    private string sellExplain = string.Empty;
+    private string shareExplain = string.Empty;
+    private string backExplain = string.Empty;
+    private string buyExplain = string.Empty;
+    private string backContact = string.Empty;
 
     // Game-client addresses.
-    private string shareAddress;
-    private string voiceAddress;
-    private string payAddress;
-    private string qfShareAddress;
-    private string qfVoiceAddress;
-    private string qfPayAddress;
+    private string shareAddress = string.Empty;
+    private string voiceAddress = string.Empty;
+    private string payAddress = string.Empty;
+    private string qfShareAddress = string.Empty;
+    private string qfVoiceAddress = string.Empty;
+    private string qfPayAddress = string.Empty;
 
     // WeChat sign-in values.
     private string appid;
     private string appsecret;
-    private string refreshtoken;
-    private string accesstoken;
-    private string openid;
+    private string refreshtoken = string.Empty;
+    private string accesstoken = string.Empty;
+    private string openid = string.Empty;
 
     // Correlation and registries.
     private int key;
-    private Dictionary<int, SceneObject?> functions;
+    private readonly Dictionary<int, SceneObject?> functions = [];
 
     /// <summary>Open windows by key; written only by <see cref="CreateWindow"/>, <see cref="RemoveWindow"/> and <see cref="RemoveAllWindows"/>.</summary>
-    public Dictionary<string, SceneObject> Windows;
+    public Dictionary<string, SceneObject> Windows = [];
 
     /// <summary>Window templates by key; filled by the library's user, only read here.</summary>
-    public Dictionary<string, SceneObject> Prefabs;
+    public Dictionary<string, SceneObject> Prefabs = [];
 
     /// <summary>Parent layers of windows by key; filled by the library's user, only read here.</summary>
-    public Dictionary<string, SceneObject> Layers;
+    public Dictionary<string, SceneObject> Layers = [];
 
     /// <summary>Sound clips by key, for the library's user; nothing here fills or reads it.</summary>
-    public Dictionary<string, SoundClip> Audios;
+    public Dictionary<string, SoundClip> Audios = [];
 
     // Sound volumes and version.
-    private float backgroundmusic;
-    private float effectmusic;
-    private float version;
+    private float backgroundmusic = 0.5f;
+    private float effectmusic = 1.0f;
+    private float version = 100.0f;
 
     // Flow state and connection flags.
-    private string nextaction;
+    private string nextaction = string.Empty;
     private bool isConnected;
     private bool isConnecting;
     private bool isLoged;
@@ -149,90 +150,11 @@ public sealed partial class Home : IDisposable
         web = NewClient();
         listenobject = scene?.Find("Center");
         debugmode = this.settings.DebugMode;
-
-        serverip = "127.0.0.1";
-        serverport = 9933;
-        servergame = "login";
-
-        close = string.Empty;
-        apk = string.Empty;
-        ipa = string.Empty;
-        exe = string.Empty;
-        app = string.Empty;
-        clientVersion = 1.0f;
-        qfClose = string.Empty;
-        qfApk = string.Empty;
-        qfIpa = string.Empty;
-        qfExe = string.Empty;
-        qfApp = string.Empty;
-        qfClientVersion = 1.0f;
-        backApk = string.Empty;
-        backIpa = string.Empty;
-        backExe = string.Empty;
-        backApp = string.Empty;
-        agentVersion = 1.0f;
-        serverVersion = 1.0f;
-
-        contacts = [];
-        notice = "亲爱的玩家，欢迎来到游戏";
-        server = "0.0.0.0";
-        port = 9933;
-        zone = "tambermajiang";
-
-        id = 1;
-        unionid = string.Empty;
-        nickname = string.Empty;
-        sex = 0;
-        headimgurl = string.Empty;
-        game = 0;
-        desk = 0;
-        seat = -1;
-        card = 0;
-        ip = "0.0.0.0";
-
-        adminAccount = string.Empty;
-        adminLeftCards = 0;
-        adminSellCards = 0;
-        adminType = 3;
-        adminFather = string.Empty;
-        adminNotice = string.Empty;
-        sellExplain = string.Empty;
-        shareExplain = string.Empty;
-        backExplain = string.Empty;
-        buyExplain = string.Empty;
-        backContact = string.Empty;
-
-        shareAddress = string.Empty;
-        voiceAddress = string.Empty;
-        payAddress = string.Empty;
-        qfShareAddress = string.Empty;
-        qfVoiceAddress = string.Empty;
-        qfPayAddress = string.Empty;
-
         // The application values are deployment settings; the secret has no built-in value.
         appid = this.settings.WeChatAppId ?? string.Empty;
         appsecret = this.settings.WeChatAppSecret ?? string.Empty;
-        refreshtoken = string.Empty;
-        accesstoken = string.Empty;
-        openid = string.Empty;
-
-        key = 0;
-        functions = [];
-        Windows = [];
-        Prefabs = [];
-        Layers = [];
-        Audios = [];
-
-        backgroundmusic = 0.5f;
-        effectmusic = 1.0f;
-        version = 100.0f;
-
-        nextaction = string.Empty;
-        isConnected = false;
-        isConnecting = false;
-        isLoged = false;
-        isLoging = false;
     }
+
 
     /// <summary>
     /// The listening object: it receives the connection events, every pushed message and the answers of the
@@ -472,11 +394,18 @@ public sealed partial class Home : IDisposable
     public void OutDebug(string reason, bool normal)
     {
         if (!debugmode)
+        {
             return;
+        }
+
         if (normal)
+        {
             services.Log.Info(reason);
+        }
         else
+        {
             services.Log.Error(reason);
+        }
     }
 
     /// <summary>Reports a missing listening object to the error log, whatever <see cref="DEBUGMODE"/> says.</summary>

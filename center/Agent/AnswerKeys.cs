@@ -6,7 +6,8 @@ namespace Center.Agent;
 /// Reads the keys of an answer that write the hub's own values. Unlike a record's keys, which read as 0 or empty
 /// when missing, a hub value is written only from a key the answer carries: an answer without "leftCards" leaves
 /// the balance as it is rather than zeroing it. A key of the wrong type throws
-/// <see cref="SfsTypeMismatchException"/>, which the dispatch turns into a dropped answer with a log line.
+/// <see cref="SfsTypeMismatchException"/>, which the dispatch turns into the answer's failed record (or a dropped
+/// answer, for one without "success" and "reason") with a log line.
 /// </summary>
 internal static class AnswerKeys
 {
@@ -20,43 +21,33 @@ internal static class AnswerKeys
         foreach (var (key, type) in keys)
         {
             if (answer.TryGetValue(key, out var value) && value.Type != type)
+            {
                 throw new SfsTypeMismatchException($"Key \"{key}\"", type, value.Type);
+            }
         }
     }
 
     /// <summary>Writes the UTF string under <paramref name="key"/> into <paramref name="field"/> when the answer carries it.</summary>
-    public static bool Take(this SFSObject answer, string key, ref string field)
-    {
-        if (!answer.ContainsKey(key))
-            return false;
-        field = answer.GetUtfString(key);
-        return true;
-    }
+    public static bool Take(this SFSObject answer, string key, ref string field) => answer.Take(key, ref field, static (o, k) => o.GetUtfString(k));
 
     /// <summary>Writes the int under <paramref name="key"/> into <paramref name="field"/> when the answer carries it.</summary>
-    public static bool Take(this SFSObject answer, string key, ref int field)
-    {
-        if (!answer.ContainsKey(key))
-            return false;
-        field = answer.GetInt(key);
-        return true;
-    }
+    public static bool Take(this SFSObject answer, string key, ref int field) => answer.Take(key, ref field, static (o, k) => o.GetInt(k));
 
     /// <summary>Writes the long under <paramref name="key"/> into <paramref name="field"/> when the answer carries it.</summary>
-    public static bool Take(this SFSObject answer, string key, ref long field)
-    {
-        if (!answer.ContainsKey(key))
-            return false;
-        field = answer.GetLong(key);
-        return true;
-    }
+    public static bool Take(this SFSObject answer, string key, ref long field) => answer.Take(key, ref field, static (o, k) => o.GetLong(k));
 
     /// <summary>Writes the float under <paramref name="key"/> into <paramref name="field"/> when the answer carries it.</summary>
-    public static bool Take(this SFSObject answer, string key, ref float field)
+    public static bool Take(this SFSObject answer, string key, ref float field) => answer.Take(key, ref field, static (o, k) => o.GetFloat(k));
+
+    // The value under the key, read by the typed getter, when the answer carries it.
+    private static bool Take<T>(this SFSObject answer, string key, ref T field, Func<SFSObject, string, T> read)
     {
         if (!answer.ContainsKey(key))
+        {
             return false;
-        field = answer.GetFloat(key);
+        }
+
+        field = read(answer, key);
         return true;
     }
 }

@@ -18,7 +18,7 @@ public sealed class QFRecord
 
     /// <summary>
     /// The key of the round's recording (what <see cref="Home.TBQFVideo(string)"/> asks for, in decimal), made
-    /// like <see cref="Record.video"/>; rounds of a game only, 0 otherwise and when it does not fit.
+    /// like <see cref="Record.video"/> (wrapping past 64 bits); rounds of a game only, 0 for a game list.
     /// </summary>
     public long video;
 

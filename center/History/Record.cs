@@ -18,9 +18,9 @@ public sealed class Record
 
     /// <summary>
     /// The key of the round's recording (the identifier that <see cref="Home.TBMJVideo(string)"/> asks for, in
-    /// decimal): time × 100000000 + desk × 100 + round, whose digits read the time, the desk in six digits and the
-    /// round in two. Filled for the rounds of a game only; 0 for a game list and for any round whose time, desk
-    /// or round does not fit those digits, since the key would then name another round's recording.
+    /// decimal): time × 100000000 + desk × 100 + round in 64-bit arithmetic, whose digits read the time, the desk in
+    /// six digits and the round in two. A product beyond 64 bits wraps, as it does on the server that names the
+    /// recordings, so the key still matches the server's. Filled for the rounds of a game only; 0 for a game list.
     /// </summary>
     public long video;
 

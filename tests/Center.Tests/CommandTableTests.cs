@@ -23,6 +23,20 @@ public sealed class CommandTableTests
     }
 
     [Fact]
+    public void EveryAnswerWithSuccessAndReasonHasAFailedRecordThatCarriesTheReason()
+    {
+        var entries = CommandTable.Entries;
+        Assert.Equal(["WebTest", "ApplyInfo"], entries.Where(e => e.Kind == CommandKind.Correlated && e.FailedRecord is null).Select(e => e.Name));
+        Assert.All(entries.Where(e => e.Kind != CommandKind.Correlated), e => Assert.Null(e.FailedRecord));
+        foreach (var entry in entries.Where(e => e.FailedRecord is not null))
+        {
+            var record = entry.FailedRecord!("理由");
+            var type = record.GetType();
+            Assert.True(type.GetField("success")?.GetValue(record) is false && type.GetField("reason")?.GetValue(record) is "理由", entry.Name);
+        }
+    }
+
+    [Fact]
     public void EveryEntryHasItsResponseHandlerOnHome()
     {
         foreach (var entry in CommandTable.Entries)

@@ -150,8 +150,8 @@ public sealed class ConnectionTests
         var push = new SFSObject();
         push.PutInt("leftCards", 5);
         Assert.Equal(1, await rig.Zone.PushAsync("LeftCardsChange", push));
-        // Give the old client time to queue the push; it must still never be delivered.
-        await Task.Delay(200);
+        // The old client has queued the push; it must still never be delivered.
+        await rig.WaitForQueuedAsync(1);
 
         rig.Home.DisConnect();
         await rig.SignInAsync("333333333");

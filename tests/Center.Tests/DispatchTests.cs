@@ -1,5 +1,6 @@
 using Center.Agent;
 using Center.Tests.Support;
+using Platform.Engine.Scenes;
 using Platform.Sfs.Data;
 
 namespace Center.Tests;
@@ -99,23 +100,63 @@ public sealed class DispatchTests
         Assert.Equal(0, rig.Home.OutstandingRequests);
     }
 
-    [Fact]
-    public async Task UnreadableAnswerIsDroppedAndFreesItsEntry()
+    /// <summary>
+    /// A command of each family, the command its answer comes back under, the record the answer is delivered as,
+    /// and the numbers that record always carries.
+    /// </summary>
+    public static TheoryData<string, string, Action<Home, SceneObject>, Type, int[]?> UnreadableAnswers => new()
+    {
+        { "AdminLogin", "AdminLogin", (h, o) => h.AdminLogin("boss01", "x", o, "Result"), typeof(SuccessReason), null },
+        { "SearchUser", "SearchUser", (h, o) => h.SearchUser(7, o, "Result"), typeof(User), null },
+        { "GetRunData", "GetRunData", (h, o) => h.GetRunData(o, "Result"), typeof(SuccessReasonInts), [0, 0, 0, 0] },
+        { "MinisSellCards", "MinusSellCards", (h, o) => h.MinisSellCards("sub01", 3, o, "Result"), typeof(SuccessReasonInts), [0] },
+        { "CreateTBMJDesk", "CreateTBMJDesk", (h, o) => h.CreateTBMJDesk(8, 1, false, false, false, false, o, "Result", 0f, 0f), typeof(Center.Mahjong.TBMJDesk), null },
+        { "OutTBQFCards", "OutTBQFCards", (h, o) => h.OutTBQFCards(new Center.CardGame.TBQFCards(), o, "Result"), typeof(SuccessReason), null },
+        { "GetQFDetails", "GetQFDetails", (h, o) => h.GetQFDetails(1, 2, 3, 4, o, "Result"), typeof(Center.History.QFRecords), null },
+        { "GetGoods", "GetGoods", (h, o) => h.GetGoods(o, "Result"), typeof(Center.Shop.Goods), null },
+        { "TBMJVideo", "TBMJVideo", (h, o) => h.TBMJVideo("1", o, "Result"), typeof(Center.Replay.TBMJVideo), null },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnreadableAnswers))]
+    public async Task UnreadableAnswerIsDeliveredAsItsFailedRecordAndFreesItsEntry(string command, string answerAs, Action<Home, SceneObject> send, Type record, int[]? ints)
     {
         await using var rig = await Rig.StartAsync();
-        rig.Zone.Answer("SearchAdmin", answer =>
+        rig.Zone.Answer(command, answer =>
         {
             answer.PutInt("success", 1);
-            answer.PutUtfString("reason", "");
-        });
+            answer.PutUtfString("reason", "the server's own reason");
+        }, answerAs);
         await rig.SignInAsync();
         var screen = rig.AddScreen("lobby");
-        rig.SearchAdmin("a", screen.SceneObject, "SearchAdmin");
+        send(rig.Home, screen.SceneObject);
+
+        await rig.PumpUntil(() => screen.Got("Result"), "the unreadable answer");
+        var delivered = Assert.Single(screen.ArgumentsOf("Result"));
+        Assert.IsType(record, delivered);
+        Assert.Equal((false, Home.UnreadableAnswerReason), ((bool)record.GetField("success")!.GetValue(delivered)!, (string)record.GetField("reason")!.GetValue(delivered)!));
+        if (ints is not null)
+        {
+            Assert.Equal(ints, ((SuccessReasonInts)delivered!).ints);
+        }
+
+        Assert.Equal(0, rig.Home.OutstandingRequests);
+        Assert.Single(rig.Log.Errors, t => t.StartsWith("answer " + answerAs + " malformed, delivered as failed", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task UnreadableAnswerWithoutSuccessAndReasonIsDroppedAndFreesItsEntry()
+    {
+        await using var rig = await Rig.StartAsync();
+        rig.Zone.Answer("WebTest", answer => answer.PutInt("time", 1));
+        await rig.SignInAsync();
+        var screen = rig.AddScreen("lobby");
+        rig.Home.WebTest("1", screen.SceneObject, "Result");
 
         await rig.PumpUntil(() => rig.Home.OutstandingRequests == 0, "the unreadable answer");
         await rig.SyncAsync(screen);
-        Assert.False(screen.Got("SearchAdmin"));
-        Assert.Contains(rig.Log.Errors, t => t.StartsWith("answer SearchAdmin dropped", StringComparison.Ordinal));
+        Assert.False(screen.Got("Result"));
+        Assert.Single(rig.Log.Errors, t => t.StartsWith("answer WebTest dropped", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -14,7 +14,9 @@ public sealed class LocalFileTests : IDisposable
     {
         home.Dispose();
         if (Directory.Exists(services.Folders.DataFolder))
+        {
             Directory.Delete(services.Folders.DataFolder, recursive: true);
+        }
     }
 
     [Fact]
@@ -68,7 +70,10 @@ public sealed class LocalFileTests : IDisposable
     public void MissingOrUnusableFileKeepsTheVolumes(string? content)
     {
         if (content is not null)
+        {
             home._CreateFile(content);
+        }
+
         home.BACKGROUNDMUSIC = 0.7f;
         home.EFFECTMUSIC = 0.8f;
 
@@ -76,5 +81,18 @@ public sealed class LocalFileTests : IDisposable
         Assert.Equal(0.7f, home.BACKGROUNDMUSIC);
         Assert.Equal(0.8f, home.EFFECTMUSIC);
         Assert.Empty(services.Log.Errors);
+    }
+
+    [Fact]
+    public void AWriteThatFailsIsALogLineAndLeavesNothingBeside()
+    {
+        // A folder where the file should be: the new content cannot be moved over it.
+        Directory.CreateDirectory(home.LocalFilePath);
+
+        home.CreateFile();
+
+        Assert.True(Directory.Exists(home.LocalFilePath));
+        Assert.Equal([home.LocalFilePath], Directory.GetFileSystemEntries(services.Folders.DataFolder));
+        Assert.Contains(services.Log.Errors, e => e.StartsWith("local file " + home.LocalFilePath + " not written", StringComparison.Ordinal));
     }
 }

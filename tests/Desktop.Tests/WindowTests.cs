@@ -36,35 +36,12 @@ public class WindowTests(ITestOutputHelper output)
             var size = frame.Split(' ');
             var (width, height) = (int.Parse(size[2]), int.Parse(size[3]));
             Assert.Equal((270, 480), (width, height));
-            Thread.Sleep(300);
 
-            var (left, top) = (int.MaxValue, int.MaxValue);
-            var screenshot = Path.Combine(Path.GetTempPath(), $"window-{Guid.NewGuid():N}.png");
-            try
-            {
-                Tools.Run(import, $"-display {display.Name} -window root {screenshot}", Patience);
-                using var bitmap = SKBitmap.Decode(screenshot);
-                Assert.NotNull(bitmap);
-                var matching = 0;
-                for (var y = 0; y < bitmap.Height; y++)
-                {
-                    for (var x = 0; x < bitmap.Width; x++)
-                    {
-                        var c = bitmap.GetPixel(x, y);
-                        if (Math.Abs(c.Red - 0x33) <= 4 && Math.Abs(c.Green - 0x66) <= 4 && Math.Abs(c.Blue - 0xcc) <= 4)
-                        {
-                            matching++;
-                            (left, top) = (Math.Min(left, x), Math.Min(top, y));
-                        }
-                    }
-                }
-                output.WriteLine($"{matching} pixels of the window's colour on a {bitmap.Width} x {bitmap.Height} screen, from ({left}, {top})");
-                Assert.InRange(matching, width * height * 95 / 100, width * height);
-            }
-            finally
-            {
-                File.Delete(screenshot);
-            }
+            var least = width * height * 95 / 100;
+            using var bitmap = ScreenCapture.Until(import, display.Name, b => WindowColour(b).Matching >= least, Patience);
+            var (matching, left, top) = WindowColour(bitmap);
+            output.WriteLine($"{matching} pixels of the window's colour on a {bitmap.Width} x {bitmap.Height} screen, from ({left}, {top})");
+            Assert.InRange(matching, least, width * height);
 
             if (Tools.Which("xdotool") is { } xdotool)
             {
@@ -90,7 +67,27 @@ public class WindowTests(ITestOutputHelper output)
         finally
         {
             if (!child.HasExited)
+            {
                 child.Kill();
+            }
         }
+    }
+
+    // How many pixels have the window's colour (#3366cc), and the top left one of them.
+    private static (int Matching, int Left, int Top) WindowColour(SKBitmap bitmap)
+    {
+        var (matching, left, top) = (0, int.MaxValue, int.MaxValue);
+        for (var y = 0; y < bitmap.Height; y++)
+        {
+            for (var x = 0; x < bitmap.Width; x++)
+            {
+                var c = bitmap.GetPixel(x, y);
+                if (Math.Abs(c.Red - 0x33) <= 4 && Math.Abs(c.Green - 0x66) <= 4 && Math.Abs(c.Blue - 0xcc) <= 4)
+                {
+                    (matching, left, top) = (matching + 1, Math.Min(left, x), Math.Min(top, y));
+                }
+            }
+        }
+        return (matching, left, top);
     }
 }

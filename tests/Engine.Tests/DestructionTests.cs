@@ -80,6 +80,26 @@ public sealed class DestructionTests
     }
 
     [Fact]
+    public void ScriptThatShowsItsObjectAgainWhenItIsRemovedStaysRetired()
+    {
+        var rig = new Rig();
+        var journal = new List<string>();
+        var root = rig.Root();
+        var blinker = new Blinker { Journal = journal, Tag = "b" };
+        root.AddComponent(blinker);
+        rig.Host.Step(0.01);
+        journal.Clear();
+
+        blinker.Destroy();
+        rig.Host.Step(3, 0.01);
+
+        Assert.True(root.ActiveInHierarchy);
+        // It ticks in the frame of the call, then is told once and never ticks or wakes again.
+        Assert.Equal(["b.OnDisabled", "b.OnDestroyed"], journal.SkipWhile(e => e != "b.OnDisabled"));
+        Assert.Equal(0, rig.Scene.LiveScriptCount);
+    }
+
+    [Fact]
     public void RoutineStartedByADestroyedScriptEndsWithIt()
     {
         var rig = new Rig();
@@ -129,6 +149,17 @@ public sealed class DestructionTests
     {
         yield return WaitForEndOfFrame.Instance;
         victim.Destroy();
+    }
+
+    /// <summary>Hides and shows its object again when it is disabled, as a screen that refreshes itself might.</summary>
+    private sealed class Blinker : Recorder
+    {
+        protected override void OnDisabled()
+        {
+            base.OnDisabled();
+            SceneObject.SetActive(false);
+            SceneObject.SetActive(true);
+        }
     }
 
     /// <summary>Puts its panel back to shown whenever it is hidden, as a reset would.</summary>

@@ -88,6 +88,29 @@ public sealed class LifecycleTests
     }
 
     [Fact]
+    public void ScriptToggledBeforeItsStartStartsOnceAndAStoppedOneGoesOnWithoutAnother()
+    {
+        var rig = new Rig();
+        var journal = new List<string>();
+        var recorder = new Recorder { Journal = journal };
+        rig.Root().AddComponent(recorder);
+        for (var i = 0; i < 2; i++)
+        {
+            recorder.Enabled = false;
+            recorder.Enabled = true;
+        }
+        rig.Host.Step(0.01);
+        Assert.Equal(["r.Awake", "r.OnEnabled", "r.OnDisabled", "r.OnEnabled", "r.OnDisabled", "r.OnEnabled", "r.Start", "r.FrameTick"], journal);
+
+        journal.Clear();
+        recorder.Enabled = false;
+        rig.Host.Step(0.01);
+        recorder.Enabled = true;
+        rig.Host.Step(0.01);
+        Assert.Equal(["r.OnDisabled", "r.OnEnabled", "r.FrameTick"], journal);
+    }
+
+    [Fact]
     public void ExceptionInATickIsLoggedAndTheOtherScriptsGoOn()
     {
         var rig = new Rig();
@@ -159,7 +182,10 @@ public sealed class LifecycleTests
         protected override void FixedTick()
         {
             if (done)
+            {
                 return;
+            }
+
             done = true;
             var child = new SceneObject("child");
             child.AddComponent(new Recorder { Journal = Journal, Tag = "child" });

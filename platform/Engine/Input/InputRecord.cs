@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Platform.Engine.Input;
 
 /// <summary>
-/// One input event as the host saw it. Pointer positions are in reference-layout units (540 x 960 portrait),
+/// One input event as the host saw it. Pointer positions are in <see cref="ReferenceLayout"/> units (540 x 960 portrait),
 /// already mapped from the window by the host. Button 0 is the primary pointer: the left mouse button, or the
 /// first finger of a touch; other buttons and later fingers get other numbers.
 /// </summary>

@@ -11,8 +11,7 @@ namespace Platform.Engine.Scenes;
 public abstract class Component
 {
     internal SceneObject? owner;
-    internal bool destroyPending;
-    internal bool destroyed;
+    internal ComponentState state;
 
     internal SceneObject? SceneObjectOrNull => owner;
 
@@ -25,7 +24,7 @@ public abstract class Component
     public Scene? Scene => owner?.Scene;
 
     /// <summary>True once the component has been removed at the end of a frame, or with its object.</summary>
-    public bool IsDestroyed => destroyed;
+    public bool IsDestroyed => state == ComponentState.Destroyed;
 
     /// <summary>
     /// Removes this component. On a live object the removal takes effect at the end of the current frame;
@@ -33,11 +32,14 @@ public abstract class Component
     /// </summary>
     public void Destroy()
     {
-        if (destroyed || destroyPending)
+        if (state != ComponentState.Alive)
+        {
             return;
+        }
+
         if (owner?.Scene is { } scene)
         {
-            destroyPending = true;
+            state = ComponentState.DestroyPending;
             scene.QueueComponentDestroy(this);
         }
         else
@@ -49,3 +51,4 @@ public abstract class Component
     /// <summary>Called on a copy made by <see cref="SceneObject.Instantiate"/> after its fields were copied.</summary>
     protected internal virtual void OnCopied() { }
 }
+

@@ -11,60 +11,103 @@ public sealed partial class Scene
     /// <summary>Number of scripts that are enabled and active (for diagnostics and tests).</summary>
     public int LiveScriptCount { get; private set; }
 
-    /// <summary>Brings a script's registration in line with its object's state: awake, enable or disable it.</summary>
+    /// <summary>
+    /// Brings a script's phase in line with its object's state: wakes it the first time its object is active in
+    /// this scene, then makes it live or not as it is enabled and active. Every phase change but retirement and
+    /// <c>Start</c> is made here.
+    /// </summary>
     internal void RefreshScript(Script script)
     {
-        var owner = script.SceneObjectOrNull;
-        var active = owner is not null && ReferenceEquals(owner.scene, this) && owner.ActiveInHierarchy && !script.destroyed;
-        if (active && !script.awoken)
+        if (script.phase == ScriptPhase.Retired)
         {
-            script.awoken = true;
-            Call(script, Step.Awake);
-            active = owner!.ActiveInHierarchy && !script.destroyed && ReferenceEquals(owner.scene, this);
-        }
-        var live = active && script.Enabled;
-        if (live == script.live)
             return;
-        script.live = live;
+        }
+
+        if (script.phase == ScriptPhase.New)
+        {
+            if (!CanRun(script))
+            {
+                return;
+            }
+
+            script.phase = ScriptPhase.Awake;
+            Call(script, Step.Awake);
+            if (script.phase == ScriptPhase.Retired)
+            {
+                return;     // Awake destroyed it
+            }
+        }
+        var live = CanRun(script) && script.Enabled;
+        if (live == script.IsLive)
+        {
+            return;
+        }
+
         if (live)
         {
+            // Awake -> Starting, Stopped -> Running
+            script.phase = script.phase == ScriptPhase.Stopped ? ScriptPhase.Running : ScriptPhase.Starting;
             LiveScriptCount++;
             var info = ScriptTypeInfo.For(script.GetType());
             if (info.HasFrameTick)
-                frameTicks.Add(script);
-            if (info.HasFixedTick)
-                fixedTicks.Add(script);
-            if (!script.started && !script.startQueued)
             {
-                script.startQueued = true;
+                frameTicks.Add(script);
+            }
+
+            if (info.HasFixedTick)
+            {
+                fixedTicks.Add(script);
+            }
+
+            if (script.phase == ScriptPhase.Starting)
+            {
                 pendingStarts.Add(script);
             }
+
             Call(script, Step.OnEnabled);
         }
         else
         {
-            LiveScriptCount--;
-            frameTicks.Remove(script);
-            fixedTicks.Remove(script);
+            // Starting -> Awake, Running -> Stopped
+            script.phase = script.phase == ScriptPhase.Running ? ScriptPhase.Stopped : ScriptPhase.Awake;
+            StopTicking(script);
             Call(script, Step.OnDisabled);
         }
     }
 
-    /// <summary>Takes a script out for good: disable, end its routines, and tell it it is destroyed.</summary>
-    internal void RetireScript(Script script, bool destroying)
+    // Its object is active in this scene and the script itself is not being removed.
+    private bool CanRun(Script script) =>
+        script.SceneObjectOrNull is { } owner && ReferenceEquals(owner.scene, this) && owner.ActiveInHierarchy && !script.IsDestroyed;
+
+    private void StopTicking(Script script)
     {
-        if (script.live)
+        LiveScriptCount--;
+        frameTicks.Remove(script);
+        fixedTicks.Remove(script);
+    }
+
+    /// <summary>
+    /// Takes a script out for good: it is retired first, so that nothing it does while it is told (showing its
+    /// object, enabling itself) brings it back; then <c>OnDisabled</c> if it was live, its routines end, and
+    /// <c>OnDestroyed</c> if it had woken.
+    /// </summary>
+    internal void RetireScript(Script script)
+    {
+        var was = script.phase;
+        if (was == ScriptPhase.Retired)
         {
-            script.live = false;
-            LiveScriptCount--;
-            frameTicks.Remove(script);
-            fixedTicks.Remove(script);
+            return;
+        }
+
+        script.phase = ScriptPhase.Retired;
+        if (was is ScriptPhase.Starting or ScriptPhase.Running)
+        {
+            StopTicking(script);
             Call(script, Step.OnDisabled);
         }
         script.StopAllRoutines();
-        if (destroying && script.awoken)
+        if (was != ScriptPhase.New)
         {
-            script.awoken = false;
             Call(script, Step.OnDestroyed);
             script.StopAllRoutines();   // one that OnDestroyed started (its object may stay active) ends here too
         }
@@ -74,7 +117,10 @@ public sealed partial class Scene
 
     internal void QueueComponentDestroy(Component component) => pendingComponentDestroy.Add(component);
 
-    /// <summary>Runs <c>Start</c> on every script that became live and has not started; scripts made meanwhile too.</summary>
+    /// <summary>
+    /// Runs <c>Start</c> on every script that became live and has not started; scripts made meanwhile too. A script
+    /// queued twice (disabled and enabled again before its start) or no longer live is passed over.
+    /// </summary>
     internal void RunPendingStarts()
     {
         while (pendingStarts.Count > 0)
@@ -83,10 +129,12 @@ public sealed partial class Scene
             pendingStarts.Clear();
             foreach (var script in batch)
             {
-                script.startQueued = false;
-                if (script.started || !script.live)
+                if (script.phase != ScriptPhase.Starting)
+                {
                     continue;
-                script.started = true;
+                }
+
+                script.phase = ScriptPhase.Running;
                 Call(script, Step.Start);
             }
         }
@@ -98,8 +146,10 @@ public sealed partial class Scene
         for (var i = 0; i < count; i++)
         {
             var script = fixedTicks[i];
-            if (script is not null && script.started)
+            if (script is not null && script.phase == ScriptPhase.Running)
+            {
                 Call(script, Step.FixedTick);
+            }
         }
         fixedTicks.Compact();
     }
@@ -110,8 +160,10 @@ public sealed partial class Scene
         for (var i = 0; i < count; i++)
         {
             var script = frameTicks[i];
-            if (script is not null && script.started)
+            if (script is not null && script.phase == ScriptPhase.Running)
+            {
                 Call(script, Step.FrameTick);
+            }
         }
         frameTicks.Compact();
     }
@@ -127,8 +179,10 @@ public sealed partial class Scene
                 pendingComponentDestroy.Clear();
                 foreach (var component in components)
                 {
-                    if (!component.destroyed && component.SceneObjectOrNull is { } owner)
+                    if (!component.IsDestroyed && component.SceneObjectOrNull is { } owner)
+                    {
                         owner.RemoveComponentNow(component);
+                    }
                 }
             }
             if (pendingDestroy.Count > 0)
@@ -136,19 +190,29 @@ public sealed partial class Scene
                 var objects = pendingDestroy.ToArray();
                 pendingDestroy.Clear();
                 foreach (var sceneObject in objects)
+                {
                     DestroyNow(sceneObject);
+                }
             }
         }
     }
 
     private void DestroyNow(SceneObject sceneObject)
     {
-        if (sceneObject.destroyed)
+        if (sceneObject.IsDestroyed)
+        {
             return;
+        }
+
         if (sceneObject.Parent is { } parent)
+        {
             parent.ChildList.Remove(sceneObject);
+        }
         else
+        {
             roots.Remove(sceneObject);
+        }
+
         sceneObject.SetParentField(null);
         RetireTree(sceneObject);
         sceneObject.MarkDestroyedRecursive();
@@ -157,24 +221,30 @@ public sealed partial class Scene
 
     private void RetireTree(SceneObject node)
     {
-        node.retiring = true;
-        node.SetActiveInHierarchy(false);
+        node.BeginRetiring();
         var components = node.ComponentList;
         for (var i = 0; i < components.Count; i++)
         {
-            if (components[i] is Script script && !script.destroyed)
-                RetireScript(script, destroying: true);
+            if (components[i] is Script script && !script.IsDestroyed)
+            {
+                RetireScript(script);
+            }
         }
         var children = node.ChildList;
         for (var i = 0; i < children.Count; i++)
+        {
             RetireTree(children[i]);
+        }
     }
 
     /// <summary>Destroys every root at once (used when the first scene is loaded again).</summary>
     internal void Clear()
     {
         foreach (var root in roots.ToArray())
+        {
             DestroyNow(root);
+        }
+
         RunPendingDestruction();
         pendingStarts.Clear();
         Routines.Compact();
@@ -184,18 +254,24 @@ public sealed partial class Scene
     internal void NotifyQuit()
     {
         foreach (var root in roots.ToArray())
+        {
             NotifyQuit(root);
+        }
     }
 
     private void NotifyQuit(SceneObject node)
     {
         foreach (var component in node.ComponentList.ToArray())
         {
-            if (component is Script { live: true } script)
+            if (component is Script { IsLive: true } script)
+            {
                 Call(script, Step.OnQuit);
+            }
         }
         foreach (var child in node.ChildList.ToArray())
+        {
             NotifyQuit(child);
+        }
     }
 
     private enum Step { Awake, OnEnabled, Start, FrameTick, FixedTick, OnDisabled, OnDestroyed, OnQuit }

@@ -10,11 +10,17 @@ public sealed partial class SceneObject
         {
             var list = SiblingList();
             if (list is null)
+            {
                 return;
+            }
+
             var index = Math.Clamp(value, 0, list.Count - 1);
             var current = list.IndexOf(this);
             if (current == index)
+            {
                 return;
+            }
+
             list.RemoveAt(current);
             list.Insert(index, this);
             scene?.RequestRedraw();
@@ -39,31 +45,48 @@ public sealed partial class SceneObject
     /// </exception>
     public void SetParent(SceneObject? newParent)
     {
-        if (destroyed)
+        if (IsDestroyed)
+        {
             throw new InvalidOperationException($"{nameof(SceneObject)}.{nameof(SetParent)}: \"{Path}\" is destroyed.");
+        }
+
         if (newParent is not null)
         {
-            if (newParent.destroyed)
+            if (newParent.IsDestroyed)
+            {
                 throw new InvalidOperationException($"{nameof(SceneObject)}.{nameof(SetParent)}: the parent \"{newParent.Path}\" is destroyed.");
+            }
+
             for (var p = newParent; p is not null; p = p.parent)
             {
                 if (ReferenceEquals(p, this))
+                {
                     throw new InvalidOperationException($"{nameof(SceneObject)}.{nameof(SetParent)}: \"{newParent.Path}\" lies below \"{Path}\".");
+                }
             }
         }
         var targetScene = newParent is null ? scene : newParent.scene;
         if (scene is not null && !ReferenceEquals(scene, targetScene))
+        {
             throw new InvalidOperationException($"{nameof(SceneObject)}.{nameof(SetParent)}: a live object cannot leave its scene (\"{Path}\").");
+        }
 
         SiblingList()?.Remove(this);
         parent = newParent;
         if (newParent is not null)
+        {
             newParent.children.Add(this);
+        }
         else
+        {
             scene?.RootList.Add(this);
+        }
 
         if (targetScene is not null && scene is null)
+        {
             SetSceneRecursive(targetScene);
+        }
+
         RefreshActivation();
         targetScene?.RequestRedraw();
     }
@@ -79,18 +102,24 @@ public sealed partial class SceneObject
         foreach (var part in path.Split('/'))
         {
             if (part.Length == 0)
+            {
                 continue;
+            }
+
             SceneObject? next = null;
             foreach (var child in current.children)
             {
-                if (!child.destroyed && child.name == part)
+                if (!child.IsDestroyed && child.name == part)
                 {
                     next = child;
                     break;
                 }
             }
             if (next is null)
+            {
                 return null;
+            }
+
             current = next;
         }
         return current;
@@ -105,13 +134,17 @@ public sealed partial class SceneObject
     {
         scene = value;
         foreach (var child in children)
+        {
             child.SetSceneRecursive(value);
+        }
     }
 
     /// <summary>Recomputes the active-in-hierarchy flag of this subtree and tells the scripts that changed.</summary>
     internal void RefreshActivation()
     {
-        var desired = scene is not null && !destroyed && !retiring && activeSelf && (parent is null || parent.activeInHierarchy);
+        // A retiring object stays inactive: its scripts are being told of its destruction.
+        var desired = scene is not null && (state is SceneObjectState.Alive or SceneObjectState.DestroyPending)
+            && activeSelf && (parent is null || parent.activeInHierarchy);
         if (desired != activeInHierarchy)
         {
             activeInHierarchy = desired;
@@ -121,12 +154,17 @@ public sealed partial class SceneObject
                 if (components[i] is Script script)
                 {
                     if (!desired)
+                    {
                         script.StopAllRoutines();
+                    }
+
                     scene?.RefreshScript(script);
                 }
             }
         }
         for (var i = 0; i < children.Count; i++)
+        {
             children[i].RefreshActivation();
+        }
     }
 }

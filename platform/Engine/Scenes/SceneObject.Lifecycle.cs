@@ -9,11 +9,14 @@ public sealed partial class SceneObject
     /// </summary>
     public void Destroy()
     {
-        if (destroyed || destroyPending)
+        if (state != SceneObjectState.Alive)
+        {
             return;
+        }
+
         if (scene is not null)
         {
-            destroyPending = true;
+            state = SceneObjectState.DestroyPending;
             scene.QueueDestroy(this);
         }
         else
@@ -24,14 +27,30 @@ public sealed partial class SceneObject
         }
     }
 
+    /// <summary>
+    /// Starts the end of a live object's destruction: it is inactive from here on and cannot be shown again
+    /// while its scripts are told.
+    /// </summary>
+    internal void BeginRetiring()
+    {
+        state = SceneObjectState.Retiring;
+        activeInHierarchy = false;
+    }
+
+    /// <summary>Destroys this object, its components and everything below it for good.</summary>
     internal void MarkDestroyedRecursive()
     {
-        destroyed = true;
-        destroyPending = false;
+        state = SceneObjectState.Destroyed;
         activeInHierarchy = false;
-        ClearComponentsForDestroy();
+        foreach (var component in components)
+        {
+            component.state = ComponentState.Destroyed;
+        }
+
         foreach (var child in children)
+        {
             child.MarkDestroyedRecursive();
+        }
     }
 
     /// <summary>
@@ -55,11 +74,17 @@ public sealed partial class SceneObject
     public static SceneObject Instantiate(SceneObject original, SceneObject? parent = null)
     {
         ArgumentNullException.ThrowIfNull(original);
-        if (original.destroyed)
+        if (original.IsDestroyed)
+        {
             throw new InvalidOperationException($"{nameof(SceneObject)}.{nameof(Instantiate)}: \"{original.Path}\" is destroyed.");
+        }
+
         var copy = Templates.TreeCopier.Copy(original);
         if (parent is not null)
+        {
             copy.SetParent(parent);
+        }
+
         return copy;
     }
 }

@@ -21,9 +21,7 @@ public sealed partial class SceneObject
     private bool activeInHierarchy;
     private SceneObject? parent;
     internal Scene? scene;
-    internal bool destroyPending;
-    internal bool destroyed;
-    internal bool retiring;             // its scripts are being told of its destruction; it cannot become active again
+    private SceneObjectState state;
 
     /// <summary>Makes a detached object: active, at the origin, unit scale, with no components.</summary>
     public SceneObject(string name = "SceneObject")
@@ -50,7 +48,7 @@ public sealed partial class SceneObject
     public IReadOnlyList<SceneObject> Children => children;
 
     /// <summary>The live scene this object belongs to, or null for a template or detached object.</summary>
-    public Scene? Scene => destroyed ? null : scene;
+    public Scene? Scene => state == SceneObjectState.Destroyed ? null : scene;
 
     /// <summary>The object's own active flag.</summary>
     public bool ActiveSelf => activeSelf;
@@ -62,10 +60,13 @@ public sealed partial class SceneObject
     public bool ActiveInHierarchy => activeInHierarchy;
 
     /// <summary>True once the object has been destroyed (at the end of the frame in which destruction was asked).</summary>
-    public bool IsDestroyed => destroyed;
+    public bool IsDestroyed => state == SceneObjectState.Destroyed;
 
-    /// <summary>True from a call of <see cref="Destroy"/> until the end of the frame, when it takes effect.</summary>
-    public bool IsDestroyPending => destroyPending && !destroyed;
+    /// <summary>
+    /// True from a call of <see cref="Destroy"/> until the end of the frame, when it takes effect, and while the
+    /// scripts of an object being destroyed are told of it.
+    /// </summary>
+    public bool IsDestroyPending => state is SceneObjectState.DestroyPending or SceneObjectState.Retiring;
 
     /// <summary>Position relative to the parent, kept as it is when the object is attached elsewhere.</summary>
     public Vector3 LocalPosition { get; set; }
@@ -88,8 +89,11 @@ public sealed partial class SceneObject
     /// </summary>
     public void SetActive(bool value)
     {
-        if (destroyed || activeSelf == value)
+        if (IsDestroyed || activeSelf == value)
+        {
             return;
+        }
+
         activeSelf = value;
         RefreshActivation();
         scene?.RequestRedraw();
@@ -111,14 +115,22 @@ public sealed partial class SceneObject
     public void AddComponent(Component component)
     {
         ArgumentNullException.ThrowIfNull(component);
-        if (destroyed)
+        if (IsDestroyed)
+        {
             throw new InvalidOperationException($"{nameof(SceneObject)}.{nameof(AddComponent)}: \"{Path}\" is destroyed.");
-        if (component.owner is not null || component.destroyed)
+        }
+
+        if (component.owner is not null || component.IsDestroyed)
+        {
             throw new InvalidOperationException($"{nameof(SceneObject)}.{nameof(AddComponent)}: the {component.GetType().Name} already belongs to an object.");
+        }
+
         component.owner = this;
         components.Add(component);
         if (component is Script script && scene is not null)
+        {
             scene.RefreshScript(script);
+        }
     }
 
     /// <summary>The first component of type <typeparamref name="T"/> that is not destroyed, or null.</summary>
@@ -126,8 +138,10 @@ public sealed partial class SceneObject
     {
         foreach (var component in components)
         {
-            if (component is T match && !component.destroyed)
+            if (component is T match && !component.IsDestroyed)
+            {
                 return match;
+            }
         }
         return null;
     }
@@ -138,8 +152,10 @@ public sealed partial class SceneObject
         var found = new List<T>();
         foreach (var component in components)
         {
-            if (component is T match && !component.destroyed)
+            if (component is T match && !component.IsDestroyed)
+            {
                 found.Add(match);
+            }
         }
         return found;
     }
@@ -151,13 +167,21 @@ public sealed partial class SceneObject
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
         if (!includeInactive && !activeSelf)
+        {
             return null;
+        }
+
         if (GetComponent<T>() is { } own)
+        {
             return own;
+        }
+
         foreach (var child in children)
         {
             if (child.GetComponentInChildren<T>(includeInactive) is { } found)
+            {
                 return found;
+            }
         }
         return null;
     }
@@ -165,26 +189,18 @@ public sealed partial class SceneObject
     internal void RemoveComponentNow(Component component)
     {
         if (component is Script script)
-            scene?.RetireScript(script, destroying: true);
-        components.Remove(component);
-        component.destroyed = true;
-        component.destroyPending = false;
-    }
-
-    internal void ClearComponentsForDestroy()
-    {
-        foreach (var component in components)
         {
-            component.destroyed = true;
-            component.destroyPending = false;
+            scene?.RetireScript(script);
         }
+
+        components.Remove(component);
+        component.state = ComponentState.Destroyed;
     }
 
     internal List<Component> ComponentList => components;
     internal List<SceneObject> ChildList => children;
     internal void SetParentField(SceneObject? value) => parent = value;
-    internal void SetActiveInHierarchy(bool value) => activeInHierarchy = value;
 
     /// <inheritdoc />
-    public override string ToString() => destroyed ? $"{Path} (destroyed)" : Path;
+    public override string ToString() => IsDestroyed ? $"{Path} (destroyed)" : Path;
 }

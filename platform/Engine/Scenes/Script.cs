@@ -20,10 +20,7 @@ namespace Platform.Engine.Scenes;
 public abstract class Script : Component
 {
     private bool enabled = true;
-    internal bool awoken;
-    internal bool started;
-    internal bool startQueued;
-    internal bool live;                 // enabled and active in a live scene
+    internal ScriptPhase phase;
     internal int frameSlot = -1;
     internal int fixedSlot = -1;
     internal List<Routine>? routines;
@@ -39,7 +36,10 @@ public abstract class Script : Component
         set
         {
             if (enabled == value)
+            {
                 return;
+            }
+
             enabled = value;
             owner?.Scene?.RefreshScript(this);
         }
@@ -74,8 +74,11 @@ public abstract class Script : Component
     {
         ArgumentNullException.ThrowIfNull(routine);
         var scene = owner?.Scene;
-        if (scene is null || destroyed || owner is null || !owner.ActiveInHierarchy)
+        if (scene is null || IsDestroyed || owner is null || !owner.ActiveInHierarchy)
+        {
             throw new InvalidOperationException($"{GetType().Name}.{nameof(StartRoutine)}: the script's object is not active in a scene.");
+        }
+
         return scene.Routines.Start(this, routine);
     }
 
@@ -83,18 +86,29 @@ public abstract class Script : Component
     public void StopRoutine(Routine? routine)
     {
         if (routine is not null && ReferenceEquals(routine.Owner, this))
+        {
             routine.Stop();
+        }
     }
 
     /// <summary>Stops every routine of this script.</summary>
     public void StopAllRoutines()
     {
         if (routines is null)
+        {
             return;
+        }
+
         foreach (var routine in routines.ToArray())
+        {
             routine.Stop();
+        }
+
         routines.Clear();
     }
+
+    /// <summary>Enabled and active in a live scene: <see cref="ScriptPhase.Starting"/> or <see cref="ScriptPhase.Running"/>.</summary>
+    internal bool IsLive => phase is ScriptPhase.Starting or ScriptPhase.Running;
 
     private Scene RequireScene(string member) =>
         owner?.Scene ?? throw new InvalidOperationException($"{GetType().Name}.{member}: the script is not on a live object.");

@@ -1,13 +1,16 @@
 namespace Platform.Engine.Services;
 
 /// <summary>Writes a whole file so that readers see the old content or the new one, never a mix.</summary>
-internal static class AtomicFile
+public static class AtomicFile
 {
     /// <summary>
     /// Writes <paramref name="bytes"/> to a temporary file beside <paramref name="path"/>, flushes it to disk and
     /// renames it over the target. With <paramref name="ownerOnly"/> the file is created readable and writable by
-    /// the user alone (mode 0600 on Unix) before any byte is written.
+    /// the user alone (mode 0600 on Unix) before any byte is written. A failed write leaves the old file whole and
+    /// no temporary file behind.
     /// </summary>
+    /// <exception cref="IOException">The folder or file cannot be written.</exception>
+    /// <exception cref="UnauthorizedAccessException">The folder or file may not be written.</exception>
     public static void Write(string path, ReadOnlySpan<byte> bytes, bool ownerOnly)
     {
         var directory = Path.GetDirectoryName(Path.GetFullPath(path))!;
@@ -17,7 +20,10 @@ internal static class AtomicFile
         {
             var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
             if (ownerOnly && !OperatingSystem.IsWindows())
+            {
                 options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            }
+
             using (var stream = new FileStream(temporary, options))
             {
                 stream.Write(bytes);
@@ -28,7 +34,9 @@ internal static class AtomicFile
         finally
         {
             if (File.Exists(temporary))
+            {
                 File.Delete(temporary);
+            }
         }
     }
 }

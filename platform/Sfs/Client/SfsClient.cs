@@ -70,6 +70,24 @@ public sealed partial class SfsClient : IDisposable
     /// <summary>Largest outgoing payload (after compression) the server accepts: its "ms", 10000 before the handshake.</summary>
     public int MaxMessageSize => current?.MaxMessageSize ?? DefaultMaxMessageSize;
 
+    /// <summary>
+    /// Number of events queued by the reader and not yet handed to <see cref="ProcessEvents"/>; some of them may be
+    /// discarded there (by a <see cref="Disconnect"/> meanwhile). Any thread; for diagnostics and tests.
+    /// </summary>
+    public int PendingEventCount
+    {
+        get
+        {
+            lock (gate)
+            {
+                return queue.Count;
+            }
+        }
+    }
+
+    /// <summary>Completes when the reader of the latest connection has ended: from then on it queues nothing more.</summary>
+    internal Task ReaderEnded => current?.Reader ?? Task.CompletedTask;
+
     /// <summary>Adds a handler for one kind of event. Adding or removing during delivery takes effect from the next event.</summary>
     public void AddEventListener(SfsEventType type, Action<SfsEvent> handler)
     {
@@ -135,7 +153,7 @@ public sealed partial class SfsClient : IDisposable
         }
 
         log.Info($"connecting to {host}:{port}");
-        _ = Task.Run(() => RunAsync(connection));
+        connection.Reader = Task.Run(() => RunAsync(connection));
     }
 
     /// <summary>

@@ -52,6 +52,9 @@ internal sealed class SfsConnection(string host, int port, SfsLimits limits) : I
 
     public SfsPacketWriter Writer { get; } = new(limits);
 
+    /// <summary>The background task that connects and reads; set once, right after it starts.</summary>
+    public Task Reader { get; set; } = Task.CompletedTask;
+
     public string? SessionToken { get; set; }
 
     public int CompressionThreshold { get; set; } = SfsClient.DefaultCompressionThreshold;

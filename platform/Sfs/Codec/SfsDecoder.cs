@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
 
@@ -51,48 +52,16 @@ internal ref struct SfsDecoder
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public int ReadUInt16()
-    {
-        if (!reader.TryReadUInt16(out var value))
-        {
-            ThrowTruncated(2);
-        }
-
-        return value;
-    }
+    public int ReadUInt16() => BinaryPrimitives.ReadUInt16BigEndian(Take(2));
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public short ReadInt16()
-    {
-        if (!reader.TryReadInt16(out var value))
-        {
-            ThrowTruncated(2);
-        }
-
-        return value;
-    }
+    public short ReadInt16() => BinaryPrimitives.ReadInt16BigEndian(Take(2));
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public int ReadInt32()
-    {
-        if (!reader.TryReadInt32(out var value))
-        {
-            ThrowTruncated(4);
-        }
-
-        return value;
-    }
+    public int ReadInt32() => BinaryPrimitives.ReadInt32BigEndian(Take(4));
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public long ReadInt64()
-    {
-        if (!reader.TryReadInt64(out var value))
-        {
-            ThrowTruncated(8);
-        }
-
-        return value;
-    }
+    public long ReadInt64() => BinaryPrimitives.ReadInt64BigEndian(Take(8));
 
     /// <summary>The next <paramref name="length"/> bytes, checked against what remains before anything is made of them.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
@@ -38,70 +37,15 @@ public ref struct SfsSpanReader
         return true;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public bool TryReadInt16(out short value)
-    {
-        if (!TryReadBytes(2, out var bytes))
-        {
-            value = 0;
-            return false;
-        }
+    public bool TryReadInt16(out short value) => TryReadNumber(out value);
 
-        value = BinaryPrimitives.ReadInt16BigEndian(bytes);
-        return true;
-    }
+    public bool TryReadUInt16(out ushort value) => TryReadNumber(out value);
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public bool TryReadUInt16(out ushort value)
-    {
-        if (!TryReadBytes(2, out var bytes))
-        {
-            value = 0;
-            return false;
-        }
+    public bool TryReadInt32(out int value) => TryReadNumber(out value);
 
-        value = BinaryPrimitives.ReadUInt16BigEndian(bytes);
-        return true;
-    }
+    public bool TryReadUInt32(out uint value) => TryReadNumber(out value);
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public bool TryReadInt32(out int value)
-    {
-        if (!TryReadBytes(4, out var bytes))
-        {
-            value = 0;
-            return false;
-        }
-
-        value = BinaryPrimitives.ReadInt32BigEndian(bytes);
-        return true;
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public bool TryReadUInt32(out uint value)
-    {
-        if (!TryReadBytes(4, out var bytes))
-        {
-            value = 0;
-            return false;
-        }
-
-        value = BinaryPrimitives.ReadUInt32BigEndian(bytes);
-        return true;
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public bool TryReadInt64(out long value)
-    {
-        if (!TryReadBytes(8, out var bytes))
-        {
-            value = 0;
-            return false;
-        }
-
-        value = BinaryPrimitives.ReadInt64BigEndian(bytes);
-        return true;
-    }
+    public bool TryReadInt64(out long value) => TryReadNumber(out value);
 
     /// <summary>Takes <paramref name="length"/> bytes as a slice, or nothing when fewer remain.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -123,7 +67,7 @@ public ref struct SfsSpanReader
     /// Fills <paramref name="items"/> with as many big-endian numbers (2, 4 or 8 bytes each; floats as their
     /// bits), in machine order, or reads nothing when fewer bytes remain.
     /// </summary>
-    public bool TryReadBigEndian<T>(Span<T> items)
+    public bool TryReadBigEndian<T>(scoped Span<T> items)
         where T : unmanaged
     {
         var target = MemoryMarshal.AsBytes(items);
@@ -134,5 +78,13 @@ public ref struct SfsSpanReader
 
         ByteOrder.CopyBigEndian(source, target, Unsafe.SizeOf<T>());
         return true;
+    }
+
+    // One big-endian number, or nothing (and 0) when fewer bytes remain.
+    private bool TryReadNumber<T>(out T value)
+        where T : unmanaged
+    {
+        value = default;
+        return TryReadBigEndian(MemoryMarshal.CreateSpan(ref value, 1));
     }
 }

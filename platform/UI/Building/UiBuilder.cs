@@ -18,7 +18,7 @@ public sealed class UiBuilder(UiTheme theme)
     /// <summary>The theme the objects take their look from.</summary>
     public UiTheme Theme { get; } = theme ?? throw new ArgumentNullException(nameof(theme));
 
-    /// <summary>A root canvas (reference 540 x 960) with the theme's background, added to <paramref name="scene"/>.</summary>
+    /// <summary>A root canvas (the <see cref="Engine.Input.ReferenceLayout"/>) with the theme's background, added to <paramref name="scene"/>.</summary>
     public Canvas Canvas(Scene scene, string name = "canvas")
     {
         ArgumentNullException.ThrowIfNull(scene);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Platform.Engine.Input;
 using Platform.Engine.Scenes;
 using Platform.Graphics;
 using Platform.UI.Building;
@@ -19,7 +20,7 @@ namespace Platform.UI.Gallery;
 /// </summary>
 public static class WidgetGallery
 {
-    private const float PageWidth = 540;
+    private const float PageWidth = ReferenceLayout.Width;
     private const float CardWidth = PageWidth - 32;
     private const float Inset = 20;
     private const float TitleHeight = 56;
@@ -133,9 +134,13 @@ public static class WidgetGallery
             var (caption, variant, look) = buttons[i];
             var button = b.Button(grid, "button" + i, caption, variant);
             if (look == SelectableState.Disabled)
+            {
                 button.Interactable = false;
+            }
             else
+            {
                 button.LookOverride = look;
+            }
         }
     }
 
@@ -165,7 +170,9 @@ public static class WidgetGallery
             field.Text = text;
             field.Interactable = enabled;
             if (i == 2)
+            {
                 focused = field;
+            }
         }
         return focused!;
     }
@@ -206,7 +213,10 @@ public static class WidgetGallery
             var rowObject = b.Node(rows, "row" + i);
             rowObject.Rect().Place(Vector2.Zero, Vector2.Zero, new Vector2(100, theme.Sizes.RowHeight * 0.8f));
             if (i % 2 == 1)
+            {
                 rowObject.AddComponent<Image>().Color = theme.Colors.Background;
+            }
+
             var when = b.Text(rowObject, "when", $"03-{5 + i / 3:00} 14:{7 + i * 3:00}", theme.FontSizes.Small, theme.Colors.TextSecondary);
             when.Rect().Stretch(12, 0, 300, 0);
             var what = b.Text(rowObject, "what", i % 3 == 2 ? "收回 玩家 10086" : "售出 玩家 1000" + i, theme.FontSizes.Body);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Platform.Engine.Input;
 using Platform.Engine.Scenes;
 using Platform.Graphics;
 
@@ -6,7 +7,7 @@ namespace Platform.UI.Layout;
 
 /// <summary>
 /// The root of a UI tree: put it, with a <see cref="RectTransform"/>, on a root object of the scene. Its rect is the
-/// reference layout (540 x 960 by default) and everything below is laid out, drawn and hit-tested in it. The window's
+/// reference layout (<see cref="ReferenceLayout"/> by default) and everything below is laid out, drawn and hit-tested in it. The window's
 /// pixel size comes from the UI system each frame; <see cref="ScaleFactor"/> and <see cref="Mapping"/> follow from it.
 /// </summary>
 /// <remarks>Main thread only. Later canvases among the scene's roots draw above earlier ones.</remarks>
@@ -15,19 +16,22 @@ public sealed class Canvas : Component
     /// <summary>The aspect ratio (height / width) above which a window counts as tall: 16:9, as a 32-bit float.</summary>
     public const float TallAspect = 1.7777778f;
 
-    private Vector2 referenceSize = new(540, 960);
-    private Vector2 pixelSize = new(540, 960);
+    private Vector2 referenceSize = ReferenceLayout.Size;
+    private Vector2 pixelSize = ReferenceLayout.Size;
     private CanvasScaleMode scaleMode = CanvasScaleMode.ReferenceRule;
     private Color letterbox = Color.Black;
 
-    /// <summary>Size of the reference layout, in reference units. Default 540 x 960.</summary>
+    /// <summary>Size of the reference layout, in reference units. Default <see cref="ReferenceLayout.Size"/>.</summary>
     public Vector2 ReferenceSize
     {
         get => referenceSize;
         set
         {
             if (!(value.X > 0 && value.Y > 0 && float.IsFinite(value.X) && float.IsFinite(value.Y)))
+            {
                 throw new ArgumentOutOfRangeException(nameof(value), value, $"{nameof(Canvas)}.{nameof(ReferenceSize)} must be positive and finite.");
+            }
+
             referenceSize = value;
             Scene?.RequestRedraw();
         }
@@ -118,7 +122,10 @@ public sealed class Canvas : Component
     public static float ComputeScaleFactor(float pixelWidth, float pixelHeight, CanvasScaleMode mode, Vector2 referenceSize)
     {
         if (!(pixelWidth > 0) || !(pixelHeight > 0))
+        {
             throw new ArgumentOutOfRangeException(nameof(pixelWidth), $"{nameof(Canvas)}: the window size {pixelWidth} x {pixelHeight} is not positive.");
+        }
+
         var byHeight = referenceSize.Y / pixelHeight;
         var byWidth = referenceSize.X / pixelWidth;
         return mode switch
@@ -133,7 +140,10 @@ public sealed class Canvas : Component
     {
         size = Vector2.Max(size, Vector2.One);
         if (size == pixelSize)
+        {
             return;
+        }
+
         pixelSize = size;
         Scene?.RequestRedraw();
     }

@@ -78,7 +78,7 @@ public sealed class AccountAnswerTests
     }
 
     [Fact]
-    public async Task SignInAnswerWithAKeyOfTheWrongTypeWritesNothingAndIsDropped()
+    public async Task SignInAnswerWithAKeyOfTheWrongTypeWritesNothingAndIsDeliveredAsFailed()
     {
         await using var rig = await AgentRig.StartAsync();
         rig.Zone.Answer("AdminLogin", p =>
@@ -90,9 +90,10 @@ public sealed class AccountAnswerTests
         await rig.Zone.WaitForRequestsAsync(1);
         await rig.SyncAsync();
 
-        Assert.False(rig.Screen.Got("Result"));
+        var failed = Assert.IsType<SuccessReason>(rig.Screen.Single("Result").Argument);
+        Assert.Equal((false, Home.UnreadableAnswerReason), (failed.success, failed.reason));
         Assert.Equal(("", 0, 3), (rig.Home.ADMINACCOUNT, rig.Home.ADMINLEFTCARDS, rig.Home.ADMINTYPE));
-        Assert.Contains(rig.Rig.Log.Errors, e => e.StartsWith("answer AdminLogin dropped", StringComparison.Ordinal));
+        Assert.Contains(rig.Rig.Log.Errors, e => e.StartsWith("answer AdminLogin malformed", StringComparison.Ordinal));
     }
 
     [Theory]

@@ -67,7 +67,8 @@ public sealed class TransferAnswerTests
         await rig.SyncAsync();
 
         Assert.Equal((100, 40), (rig.Home.ADMINLEFTCARDS, rig.Home.ADMINSELLCARDS));
-        Assert.Single(rig.Screen.Received);
+        var failed = Assert.IsType<SuccessReason>(rig.Screen.Received.Last(r => r.Name == "Result").Argument);
+        Assert.Equal((false, Home.UnreadableAnswerReason), (failed.success, failed.reason));
     }
 
     [Fact]

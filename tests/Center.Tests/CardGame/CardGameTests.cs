@@ -24,7 +24,10 @@ public sealed class CardGameTests
         o.PutLong("id", 7_000_000_000L + (seat ?? 9));
         o.PutUtfString("nickname", nickname);
         if (seat is { } s)
+        {
             o.PutInt("seat", s);
+        }
+
         o.PutInt("rank", 2);
         o.PutInt("cscore", 35);
         o.PutInt("abombscore", -10);
@@ -165,9 +168,14 @@ public sealed class CardGameTests
         }));
         await using var _rig = rig;
         if (command == "CreateTBQFDesk")
+        {
             rig.Home.CreateTBQFDesk(false, false, 46, 100, 0f, 0f);
+        }
         else
+        {
             rig.Home.EnterTBQFDesk(808, 0f, 0f);
+        }
+
         await rig.PumpUntil(() => table.Got(command), "the answer");
 
         var desk = table.Single<TBQFDesk>(command);
@@ -346,9 +354,12 @@ public sealed class CardGameTests
         pair.main.AddRange([new TBQFCard(9, 1, 0), new TBQFCard(9, 4, 0)]);
         pair.with.Add(new TBQFCard(2, 2, 1));
         rig.Home.OutTBQFCards(pair);
-        Assert.Throws<ArgumentNullException>(() => rig.Home.OutTBQFCards(new TBQFCards { with = null! }));
+        var holes = new TBQFCards { type = null!, with = null! };
+        holes.main.AddRange([null!, new TBQFCard(7, 2, 0)]);
+        rig.Home.OutTBQFCards(holes);
+        rig.Home.OutTBQFCards(null!);
 
-        var requests = await rig.Zone.WaitForRequestsAsync(2);
+        var requests = await rig.Zone.WaitForRequestsAsync(4);
         Assert.All(requests, r => Assert.Equal(
             [("function", Utf), ("fid", Int), ("unionid", Utf), ("type", Utf), ("mnums", Ints), ("mtypes", Ints), ("mfakes", Ints), ("wnums", Ints), ("wtypes", Ints), ("wfakes", Ints)],
             r.Keys));
@@ -363,7 +374,14 @@ public sealed class CardGameTests
         Assert.Equal([9, 9], second.GetIntArray("mnums"));
         Assert.Equal([1, 4], second.GetIntArray("mtypes"));
         Assert.Equal([2, 2, 1], second.GetIntArray("wnums").Concat(second.GetIntArray("wtypes")).Concat(second.GetIntArray("wfakes")));
-        await rig.PumpUntil(() => table.Received.Count(r => r.Name == "OutTBQFCards") == 2, "the answers");
+        // Null parts travel as the empty form: no kind, no cards, a null card left out.
+        var third = requests[2].Params;
+        Assert.Equal("", third.GetUtfString("type"));
+        Assert.Equal([7, 2, 0], third.GetIntArray("mnums").Concat(third.GetIntArray("mtypes")).Concat(third.GetIntArray("mfakes")));
+        Assert.Empty(third.GetIntArray("wnums"));
+        var fourth = requests[3].Params;
+        Assert.Equal(("", 0, 0), (fourth.GetUtfString("type"), fourth.GetIntArray("mnums").Length, fourth.GetIntArray("wfakes").Length));
+        await rig.PumpUntil(() => table.Received.Count(r => r.Name == "OutTBQFCards") == 4, "the answers");
         Assert.Equal(0, rig.Home.OutstandingRequests);
     }
 
@@ -372,7 +390,10 @@ public sealed class CardGameTests
     {
         await using var rig = await Center.Tests.Support.Rig.StartAsync();
         foreach (var row in Requests)
+        {
             ((Action<Home>)row[1])(rig.Home);
+        }
+
         rig.Home.OutTBQFCards(new TBQFCards());
         var commands = Requests.Select(r => (string)r[0]).Append("OutTBQFCards");
         Assert.Equal(commands.Select(c => "只有登录用户才能使用 " + c + " 接口"), rig.Log.Errors);

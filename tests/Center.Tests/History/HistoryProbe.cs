@@ -1,23 +1,15 @@
-using Platform.Engine.Scenes;
+using Center.Tests.Support;
 
 namespace Center.Tests.History;
 
 /// <summary>A screen of a game client that asks for history and records the answers it receives, in order.</summary>
-public sealed class HistoryProbe : Script
+public sealed class HistoryProbe : RecordingProbe
 {
-    private readonly List<(string Name, object? Argument)> received = [];
+    private void GetRecords(object? argument) => Note(nameof(GetRecords), argument);
 
-    public IReadOnlyList<(string Name, object? Argument)> Received => received;
+    private void GetDetails(object? argument) => Note(nameof(GetDetails), argument);
 
-    public T Single<T>(string name) => Assert.IsType<T>(Assert.Single(received, r => r.Name == name).Argument);
+    private void GetQFRecords(object? argument) => Note(nameof(GetQFRecords), argument);
 
-    private void GetRecords(object? argument) => received.Add((nameof(GetRecords), argument));
-
-    private void GetDetails(object? argument) => received.Add((nameof(GetDetails), argument));
-
-    private void GetQFRecords(object? argument) => received.Add((nameof(GetQFRecords), argument));
-
-    private void GetQFDetails(object? argument) => received.Add((nameof(GetQFDetails), argument));
-
-    private void Result(object? argument) => received.Add((nameof(Result), argument));
+    private void GetQFDetails(object? argument) => Note(nameof(GetQFDetails), argument);
 }

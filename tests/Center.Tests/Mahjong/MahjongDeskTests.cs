@@ -161,9 +161,14 @@ public sealed class MahjongDeskTests
         }));
         await using var _rig = rig;
         if (command == "CreateTBMJDesk")
+        {
             rig.Home.CreateTBMJDesk(8, 1, false, true, false, false, 0f, 0f);
+        }
         else
+        {
             rig.Home.EnterTBMJDesk(1234, 0f, 0f);
+        }
+
         await rig.PumpUntil(() => table.Got(command), "the answer");
 
         var desk = table.Single<TBMJDesk>(command);
@@ -205,7 +210,7 @@ public sealed class MahjongDeskTests
     }
 
     [Fact]
-    public async Task AnswerWhoseDeskDoesNotDecodeIsDroppedAndTheHubKeepsItsValues()
+    public async Task AnswerWhoseDeskDoesNotDecodeIsDeliveredAsFailedAndTheHubKeepsItsValues()
     {
         var (rig, table) = await TableRig.StartAsync(r => r.Zone.Answer("CreateTBMJDesk", DeskAnswer(Obj(o =>
         {
@@ -214,10 +219,10 @@ public sealed class MahjongDeskTests
         }))));
         await using var _rig = rig;
         rig.Home.CreateTBMJDesk(8, 1, false, true, false, false, 0f, 0f);
-        await rig.PumpUntil(() => rig.Log.Errors.Any(e => e.StartsWith("answer CreateTBMJDesk dropped", StringComparison.Ordinal)), "the drop");
-        await rig.SyncAsync(rig.Listener!);
+        await rig.PumpUntil(() => table.Got("CreateTBMJDesk"), "the failed desk");
 
-        Assert.False(table.Got("CreateTBMJDesk"));
+        var failed = table.Single<TBMJDesk>("CreateTBMJDesk");
+        Assert.Equal((false, Home.UnreadableAnswerReason, 0, 0), (failed.success, failed.reason, failed.desk, failed.players.Count));
         Assert.Equal((0, 0, -1), (rig.Home.GAME, rig.Home.DESK, rig.Home.SEAT));
     }
 }

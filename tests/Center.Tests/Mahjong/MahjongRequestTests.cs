@@ -26,6 +26,7 @@ public sealed class MahjongRequestTests
         { "SelectTBMJBreakBoard", h => h.SelectTBMJBreakBoard(true), (h, o, f) => h.SelectTBMJBreakBoard(true, o, f), [("choose", Bool, true)] },
         { "HuTBMJCard", h => h.HuTBMJCard(), (h, o, f) => h.HuTBMJCard(o, f), [] },
         { "SendInteraction", h => h.SendInteraction(3, 12, "快点出牌"), (h, o, f) => h.SendInteraction(3, 12, "快点出牌", o, f), [("type", Int, 3), ("num", Int, 12), ("content", Utf, "快点出牌")] },
+        { "SendInteraction", h => h.SendInteraction(1, 0, null!), (h, o, f) => h.SendInteraction(1, 0, null!, o, f), [("type", Int, 1), ("num", Int, 0), ("content", Utf, "")] },
     };
 
     [Theory]
@@ -73,7 +74,9 @@ public sealed class MahjongRequestTests
         for (var i = 0; i < o.Size(); i++)
         {
             if (o.KeyAt(i) == key)
+            {
                 return i;
+            }
         }
         throw new Xunit.Sdk.XunitException("no key " + key);
     }
@@ -84,7 +87,10 @@ public sealed class MahjongRequestTests
         await using var rig = await Center.Tests.Support.Rig.StartAsync();
         rig.Zone.Never("OutTBMJCard");
         foreach (var row in Requests)
+        {
             ((Action<Home>)row[1])(rig.Home);
+        }
+
         rig.Home.ChangeStatus(1);
 
         var commands = Requests.Select(r => (string)r[0]).Append("ChangeStatus");

@@ -30,12 +30,15 @@ public sealed class CardGameReplayTests
         rig.Home.UNIONID = "union-4";
         var screen = rig.AddScreen("replay");
         rig.Home.TBQFVideo("170612143065432101", screen.SceneObject, "Result");
-        var request = Assert.Single(await rig.Zone.WaitForRequestsAsync(1));
+        rig.Home.TBQFVideo(null!, screen.SceneObject, "Result");
+        var requests = await rig.Zone.WaitForRequestsAsync(2);
+        var request = requests[0];
         Assert.Equal(
             [("function", SFSDataType.UTF_STRING), ("fid", SFSDataType.INT), ("unionid", SFSDataType.UTF_STRING), ("video", SFSDataType.UTF_STRING)],
             request.Keys);
         Assert.Equal(("Result", 1, "union-4", "170612143065432101"),
             (request.Params.GetUtfString("function"), request.Fid!.Value, request.Params.GetUtfString("unionid"), request.Params.GetUtfString("video")));
+        Assert.Equal(("", SFSDataType.UTF_STRING), (requests[1].Params.GetUtfString("video"), requests[1].Keys[3].Item2));
     }
 
     [Fact]

@@ -202,7 +202,7 @@ public sealed class MahjongReplayTests
             a.PutUtfString("video", "not an object");
         });
         await using var _ = rig;
-        Assert.Equal((false, "ok", null), (video.success, video.reason, video.desk));
+        Assert.Equal((false, Home.UnreadableAnswerReason, null), (video.success, video.reason, video.desk));
         Assert.Contains(rig.Log.Errors, e => e.StartsWith("answer TBMJVideo malformed", StringComparison.Ordinal));
         Assert.Equal(0, rig.Home.OutstandingRequests);
     }
@@ -214,7 +214,10 @@ public sealed class MahjongReplayTests
         // codec's limit of 64 once the message's own levels are counted.
         var deep = new SFSObject();
         for (var level = 0; level < 50; level++)
+        {
             deep = Obj(("inner", deep), ("list", Objects(new SFSObject())));
+        }
+
         var desk = MahjongRound.Desk();
         desk.GetSFSArray("players").GetSFSObject(0).PutSFSObject("deep", deep);
         var actions = MahjongRound.Actions();

@@ -5,17 +5,11 @@ using Platform.Sfs.Data;
 namespace Center.Tests.Replay;
 
 /// <summary>A replay screen of a game client: records the recordings it receives.</summary>
-public sealed class ReplayProbe : Script
+public sealed class ReplayProbe : RecordingProbe
 {
-    private readonly List<(string Name, object? Argument)> received = [];
+    private void TBMJVideo(object? argument) => Note(nameof(TBMJVideo), argument);
 
-    public IReadOnlyList<(string Name, object? Argument)> Received => received;
-
-    private void TBMJVideo(object? argument) => received.Add((nameof(TBMJVideo), argument));
-
-    private void TBQFVideo(object? argument) => received.Add((nameof(TBQFVideo), argument));
-
-    private void Result(object? argument) => received.Add((nameof(Result), argument));
+    private void TBQFVideo(object? argument) => Note(nameof(TBQFVideo), argument);
 
     /// <summary>
     /// Signs in with the zone answering <paramref name="command"/> by <paramref name="answer"/>, puts a replay

@@ -1,21 +1,15 @@
-using Platform.Engine.Scenes;
+using Center.Tests.Support;
 
 namespace Center.Tests.Shop;
 
 /// <summary>A game client's listening object or shop screen: records the shop's answers and events in order.</summary>
-public sealed class ShopProbe : Script
+public sealed class ShopProbe : RecordingProbe
 {
-    private readonly List<(string Name, object? Argument)> received = [];
+    private void GetGoods(object? argument) => Note(nameof(GetGoods), argument);
 
-    public IReadOnlyList<(string Name, object? Argument)> Received => received;
+    private void GetCharge(object? argument) => Note(nameof(GetCharge), argument);
 
-    private void GetGoods(object? argument) => received.Add((nameof(GetGoods), argument));
+    private void GetLines(object? argument) => Note(nameof(GetLines), argument);
 
-    private void GetCharge(object? argument) => received.Add((nameof(GetCharge), argument));
-
-    private void GetLines(object? argument) => received.Add((nameof(GetLines), argument));
-
-    private void GetCardChange(object? argument) => received.Add((nameof(GetCardChange), argument));
-
-    private void Result(object? argument) => received.Add((nameof(Result), argument));
+    private void GetCardChange(object? argument) => Note(nameof(GetCardChange), argument);
 }

@@ -17,7 +17,10 @@ public sealed class ShopTests
         var probe = center.AddComponent<ShopProbe>();
         rig.Host.Scene.Add(center);
         if (withListener)
+        {
             rig.Home.LISTENOBEJCT = center;
+        }
+
         return (rig, probe);
     }
 
@@ -26,7 +29,10 @@ public sealed class ShopTests
         var o = new SFSObject();
         o.PutInt("card", card);
         if (pay is { } p)
+        {
             o.PutInt("pay", p);
+        }
+
         return o;
     }
 
@@ -85,11 +91,14 @@ public sealed class ShopTests
 
         var goods = Assert.IsType<Goods>(Assert.Single(buyer.Received).Argument);
         Assert.Equal(success, goods.success);
-        Assert.Equal(kind == "refused" ? "商城维护" : "商城", goods.reason);
+        Assert.Equal(kind switch { "refused" => "商城维护", "wrong type" => Home.UnreadableAnswerReason, _ => "商城" }, goods.reason);
         Assert.Equal(nos, goods.goods.Select(g => g.no));
         Assert.All(goods.goods, g => Assert.Equal((g.no * 10, g.no * 100), (g.card, g.price)));
         if (kind == "three")
+        {
             Assert.Equal([90, 100, 95], goods.goods.Select(g => g.discount));
+        }
+
         Assert.Empty(listener.Received);
         Assert.Equal(0, rig.Home.OutstandingRequests);
     }

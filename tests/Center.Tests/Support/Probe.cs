@@ -1,34 +1,22 @@
-using Platform.Engine.Scenes;
-
 namespace Center.Tests.Support;
 
 /// <summary>A script that records every by-name message it receives, in order, with its argument.</summary>
-public sealed class Probe : Script
+public sealed class Probe : RecordingProbe
 {
-    private readonly List<(string Name, object? Argument)> received = [];
+    private void OnConnection(bool open) => Note(nameof(OnConnection), open);
 
-    public IReadOnlyList<(string Name, object? Argument)> Received => received;
+    private void OnConnectionLost() => Note(nameof(OnConnectionLost), null);
 
-    public IEnumerable<object?> ArgumentsOf(string name) => received.Where(r => r.Name == name).Select(r => r.Argument);
+    private void OnLogin() => Note(nameof(OnLogin), null);
 
-    public bool Got(string name) => received.Any(r => r.Name == name);
-
-    private void OnConnection(bool open) => received.Add((nameof(OnConnection), open));
-
-    private void OnConnectionLost() => received.Add((nameof(OnConnectionLost), null));
-
-    private void OnLogin() => received.Add((nameof(OnLogin), null));
-
-    private void UserLoginError(CodeReason record) => received.Add((nameof(UserLoginError), record));
+    private void UserLoginError(CodeReason record) => Note(nameof(UserLoginError), record);
 
     // Names a screen would pass as "function", and pushed messages.
-    private void SearchAdmin(object? argument) => received.Add((nameof(SearchAdmin), argument));
+    private void SearchAdmin(object? argument) => Note(nameof(SearchAdmin), argument);
 
-    private void Result(object? argument) => received.Add((nameof(Result), argument));
+    private void Sentinel(object? argument) => Note(nameof(Sentinel), argument);
 
-    private void Sentinel(object? argument) => received.Add((nameof(Sentinel), argument));
+    private void LeftCardsChange(object? argument) => Note(nameof(LeftCardsChange), argument);
 
-    private void LeftCardsChange(object? argument) => received.Add((nameof(LeftCardsChange), argument));
-
-    private void ForceQuit(object? argument) => received.Add((nameof(ForceQuit), argument));
+    private void ForceQuit(object? argument) => Note(nameof(ForceQuit), argument);
 }

@@ -67,9 +67,30 @@ public sealed class Rig : IAsyncDisposable
         {
             Home.Listen();
             if (done())
+            {
                 return;
+            }
+
             if (DateTime.UtcNow > deadline)
+            {
                 throw new TimeoutException($"waited for {what}; log:\n{string.Join("\n", Log.Infos.Concat(Log.Errors))}");
+            }
+
+            await Task.Delay(5);
+        }
+    }
+
+    /// <summary>Waits, without delivering anything, until the server client has queued <paramref name="count"/> events.</summary>
+    public async Task WaitForQueuedAsync(int count)
+    {
+        var deadline = DateTime.UtcNow + Wait;
+        while (Home.PendingClientEvents < count)
+        {
+            if (DateTime.UtcNow > deadline)
+            {
+                throw new TimeoutException($"fewer than {count} events queued within {Wait.TotalSeconds} s");
+            }
+
             await Task.Delay(5);
         }
     }

@@ -23,14 +23,15 @@ public class ClientConnectionTests
         var hello = await peer.ReceivePacketAsync();
         Assert.Equal(Hex("80 00 32 12 00 03 00 01 63 02 00 00 01 61 03 00 00 00 01 70 12 00 02 00 03 61 70 69 08 00 05 31 2e 38 2e 36 00 02 63 6c 08 00 0a 4a 61 76 61 53 63 72 69 70 74"), hello);
 
-        Assert.Empty(await events.PumpForAsync(TimeSpan.FromMilliseconds(100)));
+        // The handshake is out and the reader waits for its answer: nothing is queued before it.
+        Assert.Equal(0, client.PendingEventCount);
         Assert.False(client.IsConnected);
 
         await peer.SendAsync(0, 0, Obj(p => { p.PutUtfString("tk", "abc"); p.PutInt("ct", 77); p.PutInt("ms", 4096); }));
         await WaitAsync(() => client.IsConnected);
 
         // Queued by the reader, but handed to handlers only inside ProcessEvents.
-        await Task.Delay(50);
+        await events.WaitForQueuedAsync(1);
         Assert.Empty(events.Events);
         var e = await events.NextAsync(SfsEventType.Connection);
         Assert.Equal(true, e.Params["success"]);
@@ -74,7 +75,7 @@ public class ClientConnectionTests
         Assert.Equal(false, e.Params["success"]);
         Assert.Contains("no handshake answer", (string)e.Params["errorMessage"]!, StringComparison.Ordinal);
         Assert.True(await peer.ClientClosedAsync());
-        Assert.Empty(await events.PumpForAsync(TimeSpan.FromMilliseconds(100)));
+        Assert.Empty(await events.DrainAsync());
     }
 
     [Fact]
@@ -96,7 +97,7 @@ public class ClientConnectionTests
         Assert.Equal((false, (short?)0), (refused.Success, refused.ErrorCode));
         Assert.Contains("9.9.9", refused.ErrorMessage, StringComparison.Ordinal);
         Assert.True(await peer.ClientClosedAsync());
-        Assert.Empty(await events.PumpForAsync(TimeSpan.FromMilliseconds(50)));
+        Assert.Empty(await events.DrainAsync());
         Assert.False(client.IsConnected);
     }
 
@@ -113,7 +114,7 @@ public class ClientConnectionTests
 
         var e = await events.NextAsync(SfsEventType.Connection);
         Assert.Equal(false, e.Params["success"]);
-        Assert.Empty(await events.PumpForAsync(TimeSpan.FromMilliseconds(50)));
+        Assert.Empty(await events.DrainAsync());
         Assert.DoesNotContain(events.Events, x => x.Type == SfsEventType.ConnectionLost);
     }
 

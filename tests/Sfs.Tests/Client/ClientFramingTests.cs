@@ -84,11 +84,10 @@ public class ClientFramingTests
         using var _c = client;
         var packet = peer.Packet(1, 13, Obj(p => { p.PutUtfString("c", "half"); p.PutSFSObject("p", new SFSObject()); }));
         await peer.SendBytesAsync(packet.AsMemory(0, packet.Length / 2));
-        await Task.Delay(50);
         peer.CloseClient();
 
         Assert.Equal("unknown", (await events.NextAsync(SfsEventType.ConnectionLost)).Params["reason"]);
-        Assert.Empty(await events.PumpForAsync(TimeSpan.FromMilliseconds(50)));
+        Assert.Empty(await events.DrainAsync());
         Assert.DoesNotContain(events.Events, e => e.Type == SfsEventType.ExtensionResponse);
     }
 
@@ -119,7 +118,7 @@ public class ClientFramingTests
 
         Assert.Equal("unknown", (await events.NextAsync(SfsEventType.ConnectionLost)).Params["reason"]);
         Assert.True(await peer.ClientClosedAsync(), what);
-        Assert.Empty(await events.PumpForAsync(TimeSpan.FromMilliseconds(50)));
+        Assert.Empty(await events.DrainAsync());
         Assert.Equal(2, events.Events.Count);
         Assert.Contains(log.Errors, line => line.StartsWith("protocol error", StringComparison.Ordinal) && line.Contains(" at byte ", StringComparison.Ordinal));
     }

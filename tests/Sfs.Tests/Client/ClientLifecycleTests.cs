@@ -24,7 +24,7 @@ public class ClientLifecycleTests
 
         Assert.Equal(reason, (await events.NextAsync(SfsEventType.ConnectionLost)).Params["reason"]);
         Assert.True(await peer.ClientClosedAsync());
-        Assert.Empty(await events.PumpForAsync(TimeSpan.FromMilliseconds(50)));
+        Assert.Empty(await events.DrainAsync());
         Assert.Equal(2, events.Events.Count);
         Assert.False(client.IsConnected);
     }
@@ -36,7 +36,7 @@ public class ClientLifecycleTests
         var (client, events, _) = await ConnectAsync(peer);
         using var _c = client;
         await peer.SendExtensionAsync("queued", new SFSObject());
-        await Task.Delay(100);
+        await events.WaitForQueuedAsync(1);
 
         client.Disconnect();
         client.Disconnect();
@@ -44,8 +44,7 @@ public class ClientLifecycleTests
         Assert.True(await peer.ClientClosedAsync());
         await peer.SendLateAsync(peer.Packet(1, 13, Obj(p => { p.PutUtfString("c", "late"); p.PutSFSObject("p", new SFSObject()); })));
 
-        var after = await events.PumpForAsync(TimeSpan.FromMilliseconds(100));
-        var lost = Assert.Single(after);
+        var lost = Assert.Single(await events.DrainAsync());
         Assert.Equal(SfsEventType.ConnectionLost, lost.Type);
         Assert.Equal("manual", lost.Params["reason"]);
         Assert.False(client.SendExtensionRequest("echo", new SFSObject()));
@@ -64,7 +63,7 @@ public class ClientLifecycleTests
         await peer.SendLateAsync(peer.Packet(0, 0, Obj(p => { p.PutUtfString("tk", "t"); p.PutInt("ct", 1024); p.PutInt("ms", 10000); })));
 
         Assert.True(await peer.ClientClosedAsync());
-        Assert.Empty(await events.PumpForAsync(TimeSpan.FromMilliseconds(100)));
+        Assert.Empty(await events.DrainAsync());
         Assert.False(client.IsConnected);
     }
 
@@ -82,7 +81,7 @@ public class ClientLifecycleTests
         }
 
         client.Disconnect();
-        var lost = Assert.Single(await events.PumpForAsync(TimeSpan.FromMilliseconds(100)));
+        var lost = Assert.Single(await events.DrainAsync());
         Assert.Equal("kick", lost.Params["reason"]);
     }
 
@@ -97,10 +96,11 @@ public class ClientLifecycleTests
             .SelectMany(i => peer.Packet(1, 13, Obj(p => { p.PutUtfString("c", "n" + i); p.PutSFSObject("p", new SFSObject()); })))
             .ToArray();
         await peer.SendBytesAsync(bytes);
-        await Task.Delay(100);
+        // All three in the queue, so that the first ProcessEvents hands them out as one batch.
+        await events.WaitForQueuedAsync(3);
 
         await events.PumpUntilAsync(() => events.Events.Count >= 3, "the first push and the loss");
-        Assert.Empty(await events.PumpForAsync(TimeSpan.FromMilliseconds(50)));
+        Assert.Empty(await events.DrainAsync());
         Assert.Equal(
             [(SfsEventType.Connection, ""), (SfsEventType.ExtensionResponse, "n0"), (SfsEventType.ConnectionLost, "manual")],
             events.Events.Select(e => (e.Type, (string)(e.Params.GetValueOrDefault("cmd") ?? e.Params.GetValueOrDefault("reason") ?? ""))));
@@ -112,11 +112,11 @@ public class ClientLifecycleTests
         await using var peer = ScriptedPeer.Start();
         var (client, events, _) = await ConnectAsync(peer);
         await peer.SendExtensionAsync("queued", new SFSObject());
-        await Task.Delay(100);
+        await events.WaitForQueuedAsync(1);
 
         client.Dispose();
         Assert.True(await peer.ClientClosedAsync());
-        Assert.Empty(await events.PumpForAsync(TimeSpan.FromMilliseconds(100)));
+        Assert.Empty(await events.DrainAsync());
         Assert.False(client.IsConnected);
         Assert.Throws<ObjectDisposedException>(() => client.Connect("127.0.0.1", peer.Port));
         client.Dispose();
@@ -151,8 +151,9 @@ public class ClientLifecycleTests
         client.RemoveAllEventListeners();
         await peer.SendAsync(0, 2, Obj(p => p.PutUtfString("zn", "proto")));
         await peer.SendExtensionAsync("c", new SFSObject());
-        await Task.Delay(100);
-        Assert.Empty(await events.PumpForAsync(TimeSpan.FromMilliseconds(50)));
+        await events.WaitForQueuedAsync(2);
+        client.ProcessEvents();
+        Assert.Equal(0, client.PendingEventCount);
         Assert.Equal(0, logouts);
         Assert.True(client.IsConnected);
     }

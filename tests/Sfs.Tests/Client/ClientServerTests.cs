@@ -177,7 +177,7 @@ public class ClientServerTests
 
         Assert.True(client.SendExtensionRequest("kick", Obj(o => o.PutByte("dr", dr))));
         Assert.Equal(reason, (await events.NextAsync(SfsEventType.ConnectionLost)).Params["reason"]);
-        Assert.Empty(await events.PumpForAsync(TimeSpan.FromMilliseconds(50)));
+        Assert.Empty(await events.DrainAsync());
         Assert.False(client.IsConnected);
     }
 

@@ -51,18 +51,30 @@ internal sealed class EventRecorder
         }
     }
 
-    /// <summary>Pumps for a while and returns what was delivered meanwhile (to show that nothing more comes).</summary>
-    public async Task<List<SfsEvent>> PumpForAsync(TimeSpan time)
+    /// <summary>
+    /// Waits until the reader of the client's connection has ended, so that nothing more can be queued, then
+    /// delivers what is queued and returns what that was: to show that nothing more comes.
+    /// </summary>
+    public async Task<List<SfsEvent>> DrainAsync()
     {
         var from = Events.Count;
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed < time)
-        {
-            client.ProcessEvents();
-            await Task.Delay(5);
-        }
-
+        await client.ReaderEnded.WaitAsync(Wait);
         client.ProcessEvents();
         return Events.Skip(from).ToList();
+    }
+
+    /// <summary>Waits, without delivering, until the reader has queued at least <paramref name="count"/> events.</summary>
+    public async Task WaitForQueuedAsync(int count)
+    {
+        var clock = Stopwatch.StartNew();
+        while (client.PendingEventCount < count)
+        {
+            if (clock.Elapsed > Wait)
+            {
+                throw new TimeoutException($"fewer than {count} events queued within {Wait.TotalSeconds} s");
+            }
+
+            await Task.Delay(5);
+        }
     }
 }

@@ -1,10 +1,11 @@
 using System.Numerics;
+using Platform.Engine.Input;
 using Platform.Graphics;
 
 namespace UI.Tests.Fixtures;
 
 /// <summary>A drawing context that keeps a line per call, with the clip in force, for tests of what is drawn where.</summary>
-internal sealed class RecordingDrawContext(int width = 540, int height = 960) : IDrawContext
+internal sealed class RecordingDrawContext(int width = ReferenceLayout.Width, int height = ReferenceLayout.Height) : IDrawContext
 {
     private readonly Stack<RectF> clips = new();
 
@@ -40,7 +41,10 @@ internal sealed class RecordingDrawContext(int width = 540, int height = 960) : 
     public void PopClip()
     {
         if (clips.Count == 0)
+        {
             throw new InvalidOperationException("PopClip without a push");
+        }
+
         clips.Pop();
         Calls.Add(("PopClip", default, Clip, ""));
     }

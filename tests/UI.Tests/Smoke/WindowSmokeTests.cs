@@ -60,36 +60,32 @@ public class WindowSmokeTests(ITestOutputHelper output)
                     Tools.Run(xdotool, $"type --delay 100 {c}", Patience, display.Name);
                     arrived = appWindow.TryWaitForLine("TEXT " + typed, TimeSpan.FromSeconds(5));
                     if (!arrived)
+                    {
                         output.WriteLine($"{c} did not arrive (attempt {attempt})");
+                    }
                 }
                 Assert.True(arrived, $"the field never got \"{typed}\"");
             }
             Tools.Run(xdotool, $"mousemove {left + buttonAt.X} {top + buttonAt.Y} click 1", Patience, display.Name);
             Assert.Equal("CLICK agent7房卡", appWindow.WaitForLine("CLICK", Patience));
 
-            // let the last frame reach the screen, then compare it with what the app says it drew
-            Thread.Sleep(500);
+            // the app's own frame, then the screen until that frame has reached it
             var own = Path.Combine(folder, "own.png");
             child.StandardInput.WriteLine($"PNG {own}");
             child.StandardInput.Flush();
             appWindow.WaitForLine("PNG written", Patience);
-            var screen = Path.Combine(folder, "screen.png");
-            Tools.Run(import, $"-display {display.Name} -window root {screen}", Patience);
             using var ownBitmap = SKBitmap.Decode(own);
-            using var screenBitmap = SKBitmap.Decode(screen);
-            var differing = 0;
-            for (var y = 0; y < ownBitmap.Height; y++)
-            {
-                for (var x = 0; x < ownBitmap.Width; x++)
-                {
-                    var a = ownBitmap.GetPixel(x, y);
-                    var b = screenBitmap.GetPixel(left + x, top + y);
-                    if (Math.Abs(a.Red - b.Red) > 8 || Math.Abs(a.Green - b.Green) > 8 || Math.Abs(a.Blue - b.Blue) > 8)
-                        differing++;
-                }
-            }
+            var allowed = ownBitmap.Width * ownBitmap.Height / 1000;
+            using var screenBitmap = ScreenCapture.Until(import, display.Name, s => Differing(ownBitmap, s, left, top) <= allowed, Patience);
+            var differing = Differing(ownBitmap, screenBitmap, left, top);
             output.WriteLine($"{differing} of {ownBitmap.Width * ownBitmap.Height} pixels differ between the screen and the app's frame");
-            Assert.True(differing <= ownBitmap.Width * ownBitmap.Height / 1000, $"{differing} pixels differ; images in {folder}");
+            if (differing > allowed)
+            {
+                using var data = screenBitmap.Encode(SKEncodedImageFormat.Png, 100);
+                using var file = File.Create(Path.Combine(folder, "screen.png"));
+                data.SaveTo(file);
+            }
+            Assert.True(differing <= allowed, $"{differing} pixels differ; images in {folder}");
 
             Tools.Run("kill", $"-TERM {child.Id}", Patience);
             Assert.True(child.WaitForExit(Patience), "the app ends after SIGTERM");
@@ -100,7 +96,9 @@ public class WindowSmokeTests(ITestOutputHelper output)
         finally
         {
             if (!child.HasExited)
+            {
                 child.Kill();
+            }
         }
     }
 
@@ -108,5 +106,24 @@ public class WindowSmokeTests(ITestOutputHelper output)
     {
         var parts = line.Split(' ');
         return (int.Parse(parts[2]), int.Parse(parts[3]));
+    }
+
+    // Pixels of the app's frame that the screen shows otherwise, the window's top left at (left, top).
+    private static int Differing(SKBitmap own, SKBitmap screen, int left, int top)
+    {
+        var differing = 0;
+        for (var y = 0; y < own.Height; y++)
+        {
+            for (var x = 0; x < own.Width; x++)
+            {
+                var a = own.GetPixel(x, y);
+                var b = screen.GetPixel(left + x, top + y);
+                if (Math.Abs(a.Red - b.Red) > 8 || Math.Abs(a.Green - b.Green) > 8 || Math.Abs(a.Blue - b.Blue) > 8)
+                {
+                    differing++;
+                }
+            }
+        }
+        return differing;
     }
 }

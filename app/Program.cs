@@ -27,14 +27,19 @@ public static class Program
     public static async Task<int> Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "server")
+        {
             return await Server.Program.Main(args[1..]);
+        }
+
         if (args.Contains("--help") || args.Contains("-h"))
         {
             Console.Out.WriteLine(AppSettings.Usage);
             return 0;
         }
         if (args.Contains("--gallery"))
+        {
             return GalleryWindow.Run();
+        }
 
         var folders = AppFolders.ForUser(AppName);
         AppSettings settings;
@@ -61,19 +66,32 @@ public static class Program
         {
             var environment = Compose(settings, embedded, renderer.Fonts.Notice, renderer.Textures);
             if (environment.StartNotice is { } notice)
+            {
                 services.Log.Error(notice);
+            }
+
             if (embedded is not null)
+            {
                 _ = Task.Run(() => embedded.EnsureAsync(CancellationToken.None));
+            }
+
             using var app = new DesktopApp(services, renderer, new DesktopHostOptions
             {
-                Title = Core.WindowTitle, Width = 540, Height = 960, MinimumWidth = 320, MinimumHeight = 480,
+                Title = Core.WindowTitle,
+                Width = 540,
+                Height = 960,
+                MinimumWidth = 320,
+                MinimumHeight = 480,
                 Placement = RememberedPlacement(services.Preferences),
             });
             StartupScene.Build(app.Scene, app.Ui.Theme, environment with { SetWindowTitle = app.Host.SetTitle, Clipboard = app.Host.Clipboard });
             // AGENT_DESK_TRACE_FRAMES=1 logs one line "first frame after N ms", N from the process's start to the
             // first frame the window presented; bench/app-start.sh reads it.
             if (Environment.GetEnvironmentVariable("AGENT_DESK_TRACE_FRAMES") == "1")
+            {
                 app.Loop.DrawStep = new FirstFrameTrace(app.Loop.DrawStep!, app.Host, services.Log);
+            }
+
             app.Run();
             RememberPlacement(services.Preferences, app.Host.Placement);
             return 0;
@@ -99,7 +117,10 @@ public static class Program
         async ValueTask<(string Host, int Port)> Resolve(string host, int port, CancellationToken cancellation)
         {
             if (hosts.TryGetValue(host, out var mapped))
+            {
                 return (mapped.Address, mapped.Port);
+            }
+
             if (embedded is not null && infoHosts.Contains(host))
             {
                 var ports = await embedded.EnsureAsync(cancellation).ConfigureAwait(false);
@@ -131,7 +152,10 @@ public static class Program
     private static WindowPlacement? RememberedPlacement(IPreferences preferences)
     {
         if (!PlacementKeys.All(preferences.HasKey))
+        {
             return null;
+        }
+
         var v = PlacementKeys.Select(key => preferences.GetInt(key)).ToArray();
         return v[2] > 0 && v[3] > 0 ? new WindowPlacement(v[0], v[1], v[2], v[3]) : null;
     }
@@ -139,10 +163,15 @@ public static class Program
     private static void RememberPlacement(IPreferences preferences, WindowPlacement? placement)
     {
         if (placement is not { } p)
+        {
             return;
+        }
+
         int[] values = [p.X, p.Y, p.Width, p.Height];
         for (var i = 0; i < PlacementKeys.Length; i++)
+        {
             preferences.SetInt(PlacementKeys[i], values[i]);
+        }
     }
 
     private static string DemoNote(EmbeddedServer embedded)
@@ -161,7 +190,10 @@ public static class Program
         {
             inner.Draw(scene);
             if (written || host.FramesPresented == 0)
+            {
                 return;
+            }
+
             written = true;
             var elapsed = DateTime.Now - Process.GetCurrentProcess().StartTime;
             log.Info($"first frame after {elapsed.TotalMilliseconds:F0} ms");

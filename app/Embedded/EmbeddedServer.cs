@@ -66,9 +66,15 @@ public sealed class EmbeddedServer : IAsyncDisposable
     public string? PrepareDemoPassword()
     {
         if (DemoPassword is { } kept)
+        {
             return kept;
+        }
+
         if (File.Exists(DatabasePath))
+        {
             return null;
+        }
+
         Directory.CreateDirectory(folder);
         var made = NewPassword();
         WriteOwnerOnly(PasswordPath, made);
@@ -82,13 +88,19 @@ public sealed class EmbeddedServer : IAsyncDisposable
     public async Task<(int Info, int Game)> EnsureAsync(CancellationToken cancellation)
     {
         if (endpoints is { } known && (host is not null || lockFile is null && !LockIsFree()))
+        {
             return (known.Info, known.Game);
+        }
+
         await gate.WaitAsync(cancellation).ConfigureAwait(false);
         try
         {
             ObjectDisposedException.ThrowIf(disposed, this);
             if (host is not null)
+            {
                 return (endpoints!.Info, endpoints.Game);
+            }
+
             if (TryTakeLock())
             {
                 var started = await StartAsync(cancellation).ConfigureAwait(false);
@@ -97,7 +109,10 @@ public sealed class EmbeddedServer : IAsyncDisposable
             }
             var joined = await ReadPortsAsync(cancellation).ConfigureAwait(false);
             if (endpoints != joined)
+            {
                 log.Info($"embedded server: joining the one already running on ports {joined.Info}/{joined.Game}");
+            }
+
             endpoints = joined;
             return (joined.Info, joined.Game);
         }
@@ -183,12 +198,16 @@ public sealed class EmbeddedServer : IAsyncDisposable
                 var root = document.RootElement;
                 var pid = root.GetProperty("pid").GetInt32();
                 if (pid != Environment.ProcessId)
+                {
                     return new Endpoints(root.GetProperty("infoPort").GetInt32(), root.GetProperty("gamePort").GetInt32());
+                }
             }
             catch (Exception exception) when (exception is IOException or JsonException or KeyNotFoundException or InvalidOperationException or FormatException)
             {
                 if (attempt >= 20)
+                {
                     throw new IOException($"another copy of the app holds {LockPath} but its ports cannot be read: {exception.Message}");
+                }
             }
             await Task.Delay(100, cancellation).ConfigureAwait(false);
         }
@@ -200,7 +219,10 @@ public sealed class EmbeddedServer : IAsyncDisposable
         Directory.CreateDirectory(logs);
         var path = Path.Combine(logs, "server.log");
         if (File.Exists(path) && new FileInfo(path).Length > 4 * 1024 * 1024)
+        {
             File.Move(path, path + ".1", overwrite: true);
+        }
+
         var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
         return TextWriter.Synchronized(new StreamWriter(stream) { AutoFlush = true });
     }
@@ -226,7 +248,9 @@ public sealed class EmbeddedServer : IAsyncDisposable
         return string.Create(8, 0, (span, _) =>
         {
             for (var i = 0; i < span.Length; i++)
+            {
                 span[i] = alphabet[RandomNumberGenerator.GetInt32(alphabet.Length)];
+            }
         });
     }
 
@@ -235,10 +259,16 @@ public sealed class EmbeddedServer : IAsyncDisposable
         var temporary = path + ".tmp";
         var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
         if (!OperatingSystem.IsWindows())
+        {
             options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        }
+
         using (var stream = new FileStream(temporary, options))
         using (var writer = new StreamWriter(stream))
+        {
             writer.Write(text);
+        }
+
         File.Move(temporary, path, overwrite: true);
     }
 
@@ -248,7 +278,10 @@ public sealed class EmbeddedServer : IAsyncDisposable
         try
         {
             if (disposed)
+            {
                 return;
+            }
+
             disposed = true;
             if (host is not null)
             {

@@ -38,7 +38,9 @@ public sealed class Login : Script
     private void ShowState()
     {
         if (status is not null)
+        {
             status.Text = Core.joy.NEXTACTION;
+        }
     }
 
     public void Ready() => SetUsable(true);
@@ -48,11 +50,17 @@ public sealed class Login : Script
     public new void Log()
     {
         if (logbtn is { IsUsable: false })
+        {
             return;
+        }
+
         var typedAccount = account?.Text ?? string.Empty;
         var typedPassword = password?.Text ?? string.Empty;
         if (typedAccount.Length == 0 || typedPassword.Length == 0)
+        {
             return;
+        }
+
         ac = typedAccount;
         pw = typedPassword;
         Core.joy.AdminLogin(typedAccount, typedPassword);
@@ -63,7 +71,9 @@ public sealed class Login : Script
     public void OnPasswordEdited(string text, bool submitted)
     {
         if (submitted)
+        {
             Log();
+        }
     }
 
     public void Close()
@@ -75,7 +85,10 @@ public sealed class Login : Script
     public void confirm(bool yes)
     {
         if (!yes)
+        {
             return;
+        }
+
         Core.joy.NEXTACTION = "退出";
         Core.joy.DisConnect();
         Scene!.Application.Quit();
@@ -84,6 +97,8 @@ public sealed class Login : Script
     private void SetUsable(bool usable)
     {
         if (logbtn is not null)
+        {
             logbtn.Interactable = usable;
+        }
     }
 }

@@ -111,7 +111,9 @@ public sealed class RecordA : Script
         accounts = [];
         nums = [];
         if (list is not null)
+        {
             list.Count = 0;
+        }
     }
 
     /// <summary>The date of a date-time number, "20yy-MM-dd" (2024-03-05); empty for a number of another length (a start of 0).</summary>
@@ -119,7 +121,10 @@ public sealed class RecordA : Script
     {
         var digits = t.ToString(CultureInfo.InvariantCulture);
         if (t < 0 || digits.Length != 12)
+        {
             return string.Empty;
+        }
+
         return "20" + digits[..2] + "-" + digits[2..4] + "-" + digits[4..6];
     }
 
@@ -136,7 +141,9 @@ public sealed class RecordA : Script
     public void CheckUser(SceneObject obj)
     {
         if (obj is not null && long.TryParse(obj.Name, NumberStyles.Integer, CultureInfo.InvariantCulture, out var id))
+        {
             Joy.SearchUser(id, SceneObject, "SearchUser");
+        }
     }
 
     public void SearchUser(User user)
@@ -147,14 +154,18 @@ public sealed class RecordA : Script
             return;
         }
         if (Creat.Window("findplayer")?.GetComponent<findplayer>() is { } card)
+        {
             card.user = user;
+        }
     }
 
     /// <summary>Bound to the control of a kind-3 or kind-5 row: looks up the agent whose account is the row's name.</summary>
     public void CheckDaili(SceneObject obj)
     {
         if (obj is not null)
+        {
             Joy.SearchAdmin(obj.Name, SceneObject, "SearchAdmin");
+        }
     }
 
     public void SearchAdmin(Admin admin)
@@ -165,13 +176,18 @@ public sealed class RecordA : Script
             return;
         }
         if (Creat.Window("findadmin")?.GetComponent<findadmin>() is { } card)
+        {
             card.admin = admin;
+        }
     }
 
     public void Next()
     {
         if (page >= total)
+        {
             return;
+        }
+
         page++;
         GetList();
     }
@@ -179,7 +195,10 @@ public sealed class RecordA : Script
     public void Last()
     {
         if (page <= 1)
+        {
             return;
+        }
+
         page--;
         GetList();
     }
@@ -226,10 +245,15 @@ public sealed class RecordA : Script
         accounts = lineAccounts ?? [];
         nums = lineNums ?? [];
         if (list is null)
+        {
             return;
+        }
+
         list.Count = times.Count;
         if (list.SceneObject.GetComponent<ScrollView>() is { } view)
+        {
             view.Offset = Vector2.Zero;
+        }
     }
 
     private static void Cells(SceneObject row, string a, string b, string? c)
@@ -237,19 +261,25 @@ public sealed class RecordA : Script
         Set(row, 0, a);
         Set(row, 1, b);
         if (c is not null)
+        {
             Set(row, 2, c);
+        }
     }
 
     private static void Set(SceneObject row, int child, string text)
     {
         if (child < row.Children.Count && row.GetChild(child).GetComponent<Label>() is { } label)
+        {
             label.Text = text;
+        }
     }
 
     private static void Set(Label? label, string text)
     {
         if (label is not null)
+        {
             label.Text = text;
+        }
     }
 
     private static string Number(long n) => n.ToString(CultureInfo.InvariantCulture);

@@ -17,6 +17,8 @@ public sealed class RecordTab : Script
     {
         panel?.SetActive(on);
         if (tab is not null)
+        {
             window?.toggles(tab);
+        }
     }
 }

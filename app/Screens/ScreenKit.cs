@@ -35,7 +35,10 @@ public sealed class ScreenKit(UiTheme theme)
         var root = new SceneObject(name);
         root.AddComponent<RectTransform>().Stretch();
         if (background)
+        {
             root.AddComponent<Image>().Color = Theme.Colors.Background;
+        }
+
         return (root, root.AddComponent<UiWindow>());
     }
 

@@ -15,7 +15,10 @@ public sealed class addagent : Script
     {
         var account = Account?.Text ?? string.Empty;
         if (account.Length == 0)
+        {
             return;
+        }
+
         if (account.Length < 4)
         {
             Creat.Hint("账号至少4位");

@@ -18,7 +18,9 @@ public sealed class fanxianguanli : Script
     {
         Core.joy.SearchBack(Core.joy.ADMINACCOUNT, SceneObject, "Result");
         if (contact is not null)
+        {
             contact.Text = "(返现请联系微信 " + Core.joy.BACKCONTACT + ")";
+        }
     }
 
     public void Result(SuccessReasonInts result)
@@ -49,6 +51,8 @@ public sealed class fanxianguanli : Script
     private static void Set(Label? label, string text)
     {
         if (label is not null)
+        {
             label.Text = text;
+        }
     }
 }

@@ -35,13 +35,18 @@ public sealed class findadmin : Script
         Set(4, Number(admin.sell));
         Set(5, Number(admin.backed));
         if (Core.joy.ADMINTYPE == 1)
+        {
             adminmenu?.SetActive(true);
+        }
     }
 
     public void Charge()
     {
         if (Input(0) is not { Text.Length: > 0 } || findplayer.Amount(Input(0)) is not { } cards)
+        {
             return;
+        }
+
         if (findplayer.Whole(Input(1)) is not { } price)
         {
             Creat.Hint("金额输入错误");
@@ -70,7 +75,9 @@ public sealed class findadmin : Script
     public void adminkou()
     {
         if (findplayer.Amount(Input(2)) is { } cards)
+        {
             Core.joy.SendCardToAdmin(admin.account, -cards, 0, SceneObject, "KouResult");
+        }
     }
 
     public void KouResult(SuccessReason result)
@@ -92,7 +99,9 @@ public sealed class findadmin : Script
     public void adminFan()
     {
         if (findplayer.Amount(Input(3)) is { } amount)
+        {
             Core.joy.SendBack(admin.account, amount, SceneObject, "FanResult");
+        }
     }
 
     public void FanResult(SuccessReason result)
@@ -106,7 +115,10 @@ public sealed class findadmin : Script
         Input(3)?.SetTextWithoutNotify(string.Empty);
         Creat.Hint("返现成功");
         if (amount is { } paid)
+        {
             admin.backed += paid;
+        }
+
         Set(2, Number(admin.back));
         Set(5, Number(admin.backed));
     }
@@ -121,7 +133,10 @@ public sealed class findadmin : Script
     public void Close()
     {
         if (!Core.IsOpen("records"))
+        {
             Creat.Main("lobby");
+        }
+
         SceneObject.Destroy();
     }
 
@@ -130,7 +145,9 @@ public sealed class findadmin : Script
     private void Set(int i, string text)
     {
         if (i < txts.Length)
+        {
             txts[i].Text = text ?? string.Empty;
+        }
     }
 
     private static string Number(int value) => value.ToString(CultureInfo.InvariantCulture);

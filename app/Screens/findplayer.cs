@@ -35,12 +35,21 @@ public sealed class findplayer : Script
     {
         head?.Init(user.head);
         if (nick is not null && nick.SceneObject.ActiveInHierarchy)
+        {
             nick.StartRoutine(nick.Begin(DecodeName(user.nickname)));
+        }
+
         if (id is not null)
+        {
             id.Text = "ID: " + user.id.ToString(CultureInfo.InvariantCulture);
+        }
+
         ShowBalance();
         foreach (var line in user.records)
+        {
             AddRow(line.time, line.admin, line.card);
+        }
+
         if (Core.joy.ADMINTYPE <= 2)
         {
             adminkouka?.SetActive(true);
@@ -52,14 +61,19 @@ public sealed class findplayer : Script
     public static string DecodeName(string? text)
     {
         if (string.IsNullOrEmpty(text) || (!text.Contains('%', StringComparison.Ordinal) && !text.Contains('+', StringComparison.Ordinal)))
+        {
             return text ?? string.Empty;
+        }
+
         return WebUtility.UrlDecode(text);
     }
 
     public void Charge()
     {
         if (Amount(num) is { } cards)
+        {
             Core.joy.SendCardToUser(user.id, cards, SceneObject, "ChargeBack");
+        }
     }
 
     public void ChargeBack(Center.SuccessReason result)
@@ -82,7 +96,9 @@ public sealed class findplayer : Script
     public void Kou()
     {
         if (Amount(kounum) is { } cards)
+        {
             Core.joy.SendCardToUser(user.id, -cards, SceneObject, "KouBack");
+        }
     }
 
     public void KouBack(Center.SuccessReason result)
@@ -105,7 +121,9 @@ public sealed class findplayer : Script
     public void insert(int card)
     {
         if (AddRow("刚刚", Core.joy.ADMINACCOUNT, card) is { } row)
+        {
             row.SetAsFirstSibling();
+        }
     }
 
     /// <summary>Puts the player's ID on the clipboard.</summary>
@@ -115,7 +133,10 @@ public sealed class findplayer : Script
     public static void Copy(string text)
     {
         if (Core.settings.Clipboard is not { } clipboard)
+        {
             return;
+        }
+
         clipboard.SetText(text);
         Creat.Hint("已复制 " + text);
     }
@@ -123,14 +144,20 @@ public sealed class findplayer : Script
     public void Close()
     {
         if (!Core.IsOpen("records"))
+        {
             Creat.Main("lobby");
+        }
+
         SceneObject.Destroy();
     }
 
     private SceneObject? AddRow(string time, string admin, int card)
     {
         if (recordOne is null || recordslayout is null)
+        {
             return null;
+        }
+
         var row = SceneObject.Instantiate(recordOne);
         row.SetParent(recordslayout);
         row.SetActive(true);
@@ -144,13 +171,17 @@ public sealed class findplayer : Script
     private void ShowBalance()
     {
         if (left is not null)
+        {
             left.Text = user.card.ToString(CultureInfo.InvariantCulture) + "张房卡";
+        }
     }
 
     private static void Set(SceneObject cell, string text)
     {
         if (cell.GetComponent<Label>() is { } label)
+        {
             label.Text = text;
+        }
     }
 
     // A whole number of cards above 0, or nothing: what is unusable is ignored without a word.

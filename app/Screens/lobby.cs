@@ -68,10 +68,15 @@ public sealed class lobby : Script
         {
             adddaili?.SetActive(false);
             if (input?.Placeholder is { } placeholder)
+            {
                 placeholder.Text = "玩家ID";
+            }
         }
         else
+        {
             Set(tip, Prompt());
+        }
+
         fagonggao?.SetActive(Joy.ADMINTYPE == 1 && fagonggao.ActiveSelf);
         FitFunctions();
         if (Joy.ADMINTYPE == 1)
@@ -111,7 +116,9 @@ public sealed class lobby : Script
     {
         var window = Creat.Window("Notice");
         if (window is { Children.Count: > 2 } && window.GetChild(2) is { Children.Count: > 0 } body)
+        {
             Set(body.GetChild(0).GetComponent<Label>(), Joy.ADMINNOTICE);
+        }
     }
 
     public void Refresh() =>
@@ -153,7 +160,9 @@ public sealed class lobby : Script
     public void OnSearchEdited(string text, bool submitted)
     {
         if (submitted)
+        {
             Find();
+        }
     }
 
     public void Find()
@@ -162,7 +171,10 @@ public sealed class lobby : Script
         if (isplayer && !isagent)
         {
             if (long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var id))
+            {
                 Joy.SearchUser(id, SceneObject, "SearchUser");
+            }
+
             return;
         }
         if (!isplayer && isagent)
@@ -184,7 +196,10 @@ public sealed class lobby : Script
             return;
         }
         if (Creat.Window("findplayer")?.GetComponent<findplayer>() is not { } card)
+        {
             return;
+        }
+
         card.user = user;
         SceneObject.Destroy();
     }
@@ -197,7 +212,10 @@ public sealed class lobby : Script
             return;
         }
         if (Creat.Window("findadmin")?.GetComponent<findadmin>() is not { } card)
+        {
             return;
+        }
+
         card.admin = admin;
         SceneObject.Destroy();
     }
@@ -211,7 +229,10 @@ public sealed class lobby : Script
     public void confirm(bool yes)
     {
         if (!yes)
+        {
             return;
+        }
+
         Joy.NEXTACTION = "退出";
         Joy.DisConnect();
         Scene!.Application.Quit();
@@ -221,7 +242,9 @@ public sealed class lobby : Script
     public void CloseOpen(string window)
     {
         if (Creat.Window(window) is not null)
+        {
             SceneObject.Destroy();
+        }
     }
 
     // The card of the other screens' controls is as tall as its rows of four; without any it is not shown.
@@ -230,7 +253,10 @@ public sealed class lobby : Script
         var shown = controls.Count(control => control.ActiveSelf);
         functions?.SetActive(shown > 0);
         if (functions is null || shown == 0)
+        {
             return;
+        }
+
         var rows = (shown + 3) / 4;
         functions.Rect().SetHeight(32 + rows * 76 + (rows - 1) * 12);
     }
@@ -251,13 +277,17 @@ public sealed class lobby : Script
         {
             var screen = LobbyTemplate.Functions.FirstOrDefault(f => f.Control == control.Name).Screen;
             if (screen is not null && !Core.windows.ContainsKey(screen))
+            {
                 control.SetActive(false);
+            }
         }
     }
 
     private static void Set(Label? label, string? text)
     {
         if (label is not null)
+        {
             label.Text = text ?? string.Empty;
+        }
     }
 }

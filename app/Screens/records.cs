@@ -32,9 +32,14 @@ public sealed class records : Script
     public void toggles(Toggle tog)
     {
         if (tog is null || tog.SceneObject.Children.Count == 0)
+        {
             return;
+        }
+
         if (tog.SceneObject.GetChild(0).GetComponent<Label>() is { } caption)
+        {
             caption.Color = CaptionColor(tog.IsOn);
+        }
     }
 
     public void Close()
@@ -50,10 +55,16 @@ public sealed class records : Script
     private void FitTabs()
     {
         if (SceneObject.Find("btn") is not { } row || row.GetComponent<GridLayoutGroup>() is not { } grid)
+        {
             return;
+        }
+
         var shown = row.Children.Count(tab => tab.ActiveSelf);
         if (shown == 0)
+        {
             return;
+        }
+
         grid.Columns = shown;
         grid.CellSize = new System.Numerics.Vector2((ScreenKit.PageWidth - grid.Padding.Horizontal) / shown, grid.CellSize.Y);
     }

@@ -14,7 +14,9 @@ public sealed class rule : Script
     {
         string[] texts = [Core.joy.BUYEXPLAIN, Core.joy.SELLEXPLAIN, Core.joy.SHAREEXPLAIN, Core.joy.BACKEXPLAIN];
         for (var i = 0; i < rules.Length && i < texts.Length; i++)
+        {
             rules[i].Text = (texts[i] ?? string.Empty).Replace("^", "\n", StringComparison.Ordinal);
+        }
     }
 
     public void Close()

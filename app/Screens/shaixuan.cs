@@ -45,7 +45,10 @@ public sealed class shaixuan : Script
         isstart = setstart;
         var text = (setstart ? start : end)?.Text ?? string.Empty;
         if (setstart && text == Earliest)
+        {
             text = end?.Text ?? string.Empty;
+        }
+
         var pieces = text.Split('-');
         for (var i = 0; i < 3 && i < time.Length; i++)
         {
@@ -88,14 +91,20 @@ public sealed class shaixuan : Script
         var day = Read(2);
         var n = DaysIn(Read(0), Read(1));
         if (day > n)
+        {
             day = n;
+        }
+
         Write(2, day);
     }
 
     public void SetTime()
     {
         if (time.Length >= 3)
+        {
             Set(isstart ? start : end, time[0].Text + "-" + time[1].Text + "-" + time[2].Text);
+        }
+
         Picker?.SetActive(false);
     }
 
@@ -132,12 +141,16 @@ public sealed class shaixuan : Script
     private void Write(int i, int value)
     {
         if (i < time.Length)
+        {
             time[i].Text = value.ToString(CultureInfo.InvariantCulture);
+        }
     }
 
     private static void Set(Label? label, string text)
     {
         if (label is not null)
+        {
             label.Text = text;
+        }
     }
 }

@@ -24,11 +24,20 @@ public sealed class tichengguanli : Script
             return;
         }
         if (t1 is not null)
+        {
             t1.Text = "已销卡<color=green>" + N(result.sell) + "</color>张,目前提成比例为<color=red>" + N(result.rate) + "%</color>";
+        }
+
         if (t2 is not null)
+        {
             t2.Text = "累计获得<color=green>" + N(result.share) + "</color>张房卡提成";
+        }
+
         if (line is null || layout is null)
+        {
             return;
+        }
+
         for (var i = 0; i < result.accounts.Count; i++)
         {
             var row = SceneObject.Instantiate(line);
@@ -51,6 +60,8 @@ public sealed class tichengguanli : Script
     private static void Set(SceneObject cell, string text)
     {
         if (cell.GetComponent<Label>() is { } label)
+        {
             label.Text = text ?? string.Empty;
+        }
     }
 }

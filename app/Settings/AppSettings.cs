@@ -77,7 +77,10 @@ public sealed class AppSettings
             settings.SourceFile = file;
         }
         else if (OptionValue(args, "--config") is not null)
+        {
             throw new ArgumentException($"the settings file {file} does not exist");
+        }
+
         settings.ReadEnvironment(environment);
         settings.ReadArguments(args);
         return settings;
@@ -88,7 +91,9 @@ public sealed class AppSettings
         for (var i = 0; i < args.Count - 1; i++)
         {
             if (args[i] == name)
+            {
                 return args[i + 1];
+            }
         }
         return null;
     }
@@ -107,7 +112,10 @@ public sealed class AppSettings
         using (document)
         {
             if (document.RootElement.ValueKind != JsonValueKind.Object)
+            {
                 throw new ArgumentException($"{path}: the settings must be a JSON object");
+            }
+
             foreach (var property in document.RootElement.EnumerateObject())
             {
                 var where = $"{path}: \"{property.Name}\"";
@@ -131,9 +139,15 @@ public sealed class AppSettings
                         break;
                     case "hosts":
                         if (value.ValueKind != JsonValueKind.Object)
+                        {
                             throw new ArgumentException($"{where} must be an object of \"name\": \"address:port\"");
+                        }
+
                         foreach (var host in value.EnumerateObject())
+                        {
                             Hosts[host.Name] = HostAddress.Parse(Text(host.Value, $"{where}.{host.Name}"), $"{where}.{host.Name}");
+                        }
+
                         break;
                     default:
                         throw new ArgumentException($"{where} is not a setting (see --help)");
@@ -148,19 +162,52 @@ public sealed class AppSettings
     private void ReadEnvironment(Func<string, string?> environment)
     {
         string? Get(string name) => environment(EnvironmentPrefix + name);
-        if (Get("DOMAIN_SUFFIX") is { } suffix) DomainSuffix = suffix;
+        if (Get("DOMAIN_SUFFIX") is { } suffix)
+        {
+            DomainSuffix = suffix;
+        }
+
         if (Get("HOSTS") is { Length: > 0 } hosts)
         {
             foreach (var entry in hosts.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+            {
                 AddHost(entry, EnvironmentPrefix + "HOSTS");
+            }
         }
-        if (Get("VERSION") is { Length: > 0 } version) Version = ParseVersion(version, EnvironmentPrefix + "VERSION");
-        if (Get("INITIAL_PASSWORD") is { Length: > 0 } password) InitialPassword = password;
-        if (Get("FONT") is { Length: > 0 } font) FontPath = font;
-        if (Get("WECHAT_API") is { Length: > 0 } api) WeChatApiBase = api;
-        if (Get("WECHAT_APPID") is { } appId) WeChatAppId = appId;
-        if (Get("WECHAT_SECRET") is { } secret) WeChatAppSecret = secret;
-        if (Get("DEBUG") is { Length: > 0 } debug) Debug = debug is not ("0" or "false" or "no" or "off");
+        if (Get("VERSION") is { Length: > 0 } version)
+        {
+            Version = ParseVersion(version, EnvironmentPrefix + "VERSION");
+        }
+
+        if (Get("INITIAL_PASSWORD") is { Length: > 0 } password)
+        {
+            InitialPassword = password;
+        }
+
+        if (Get("FONT") is { Length: > 0 } font)
+        {
+            FontPath = font;
+        }
+
+        if (Get("WECHAT_API") is { Length: > 0 } api)
+        {
+            WeChatApiBase = api;
+        }
+
+        if (Get("WECHAT_APPID") is { } appId)
+        {
+            WeChatAppId = appId;
+        }
+
+        if (Get("WECHAT_SECRET") is { } secret)
+        {
+            WeChatAppSecret = secret;
+        }
+
+        if (Get("DEBUG") is { Length: > 0 } debug)
+        {
+            Debug = debug is not ("0" or "false" or "no" or "off");
+        }
     }
 
     private void ReadArguments(IReadOnlyList<string> args)
@@ -171,7 +218,10 @@ public sealed class AppSettings
             string Value()
             {
                 if (i + 1 >= args.Count)
+                {
                     throw new ArgumentException($"{name} needs a value");
+                }
+
                 return args[++i];
             }
             switch (name)
@@ -196,7 +246,10 @@ public sealed class AppSettings
     {
         var equals = entry.IndexOf('=');
         if (equals <= 0)
+        {
             throw new ArgumentException($"{where}: \"{entry}\" is not NAME=ADDRESS:PORT");
+        }
+
         Hosts[entry[..equals].Trim()] = HostAddress.Parse(entry[(equals + 1)..].Trim(), where);
     }
 

@@ -10,7 +10,10 @@ public readonly record struct HostAddress(string Address, int Port)
     {
         var colon = text.LastIndexOf(':');
         if (colon <= 0 || !int.TryParse(text.AsSpan(colon + 1), NumberStyles.None, CultureInfo.InvariantCulture, out var port) || port is < 1 or > 65535)
+        {
             throw new ArgumentException($"{where}: \"{text}\" is not ADDRESS:PORT with a port from 1 to 65535");
+        }
+
         return new HostAddress(text[..colon].Trim('[', ']'), port);
     }
 

@@ -99,9 +99,13 @@ public sealed partial class Core
             logged = true;
             joy.NEXTACTION = "请登录";
             if (Open("login") is { } login)
+            {
                 login.SendMessage("Ready", null, requireReceiver: true);
+            }
             else
+            {
                 joy.AdminLogin(RememberedAccount(), RememberedPassword());
+            }
         }
     }
 
@@ -178,7 +182,10 @@ public sealed partial class Core
         var idle = dueReconnect is null && !joy.ISCONNECTED && !joy.ISCONNECTING && state is "初始化" or "连接服务器";
         stalledFor = idle ? stalledFor + Time.FixedDeltaTime : 0;
         if (stalledFor <= StallSeconds)
+        {
             return;
+        }
+
         stalledFor = 0;
         logged = false;
         Log.Info($"连接流程在 \"{state}\" 停住了，重新开始");
@@ -197,10 +204,15 @@ public sealed partial class Core
     private void RunDueReconnect()
     {
         if (dueReconnect is not { } attempt || Scene!.Time.Now < dueAt)
+        {
             return;
+        }
+
         dueReconnect = null;
         // The flow may have moved on meanwhile (the watchdog, a quit): a stale retry is dropped.
         if (joy.NEXTACTION == dueState && !joy.ISCONNECTED && !joy.ISCONNECTING)
+        {
             attempt();
+        }
     }
 }

@@ -68,10 +68,16 @@ public sealed partial class Core : Script
         joy = new Home(Services, Scene, environment.Home) { LISTENOBEJCT = SceneObject };
         windows = [];
         foreach (var name in prefabs)
+        {
             windows.TryAdd(name, null);
+        }
+
         Creat.Main("login");
         if (environment.StartNotice is { } notice)
+        {
             Creat.FoceHint(notice);
+        }
+
         joy.NEXTACTION = "初始化";
         InitInfo();
     }
@@ -86,7 +92,9 @@ public sealed partial class Core : Script
     protected override void FrameTick()
     {
         if (CanvasFactor() is { } factor && factor != scaleFactor)
+        {
             scaleFactor = factor;
+        }
     }
 
     protected override void OnQuit()

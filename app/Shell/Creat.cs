@@ -36,10 +36,16 @@ public sealed class Creat : Script
     {
         var factory = self;
         if (factory.HintWindow.IsAlive() && factory.HintWindow!.GetComponent<Hint>() is { } earlier)
+        {
             earlier.SetHint(Content, 3, true);
+        }
+
         var made = factory.MakeHint("window");
         if (made is null)
+        {
             return null;
+        }
+
         made.GetComponent<Hint>()!.SetHint(Content);
         factory.HintWindow = made;
         return made;
@@ -64,10 +70,16 @@ public sealed class Creat : Script
     private SceneObject? ReplaceHint()
     {
         if (HintWindow.IsAlive())
+        {
             HintWindow!.Destroy();
+        }
+
         var made = MakeHint("hint");
         if (made is not null)
+        {
             HintWindow = made;
+        }
+
         return made;
     }
 
@@ -79,7 +91,10 @@ public sealed class Creat : Script
             return null;
         }
         if (Layer(layerName) is not { } layer)
+        {
             return null;
+        }
+
         var hint = SceneObject.Instantiate(HintPrefab[0]);
         hint.SetParent(layer);
         return hint;
@@ -94,7 +109,10 @@ public sealed class Creat : Script
             return null;
         }
         if (open.IsAlive())
+        {
             open!.Destroy();
+        }
+
         windows[name] = null;
         var template = Scene!.Resources.LoadTemplate("prefab/" + name);
         if (template is null)
@@ -103,7 +121,10 @@ public sealed class Creat : Script
             return null;
         }
         if (Layer(layerName) is not { } layer)
+        {
             return null;
+        }
+
         var screen = SceneObject.Instantiate(template);
         windows[name] = screen;
         screen.SetParent(layer);
@@ -114,7 +135,10 @@ public sealed class Creat : Script
     {
         var layer = SceneObject.Find(name);
         if (layer is null)
+        {
             Log.Error($"Creat: 没有图层 \"{name}\"");
+        }
+
         return layer;
     }
 }

@@ -51,12 +51,16 @@ public sealed class Hint : Script
     protected override void FrameTick()
     {
         if (ClickToDestroy && Scene!.Pointer.WentDown && Scene.Time.FrameCount != madeInFrame)
+        {
             SceneObject.Destroy();
+        }
     }
 
     private void Show(string words)
     {
         if (content is not null)
+        {
             content.Text = words ?? string.Empty;
+        }
     }
 }

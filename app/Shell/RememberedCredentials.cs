@@ -21,7 +21,10 @@ public sealed class RememberedCredentials(IPreferences preferences, ICredentialS
         get
         {
             if (preferences.HasKey(PasswordKey) && !MovePlainPassword())
+            {
                 return preferences.GetString(PasswordKey);
+            }
+
             return store.Get(PasswordKey) ?? string.Empty;
         }
     }
@@ -34,16 +37,23 @@ public sealed class RememberedCredentials(IPreferences preferences, ICredentialS
     {
         preferences.SetString(AccountKey, account ?? string.Empty);
         if (!store.Set(PasswordKey, password ?? string.Empty))
+        {
             log.Error("credentials: the password could not be stored; the next start will ask for it");
+        }
+
         if (preferences.HasKey(PasswordKey))
+        {
             preferences.DeleteKey(PasswordKey);
+        }
     }
 
     /// <summary>Replaces the remembered password (after a change of password), keeping the account.</summary>
     public void RememberPassword(string password)
     {
         if (!store.Set(PasswordKey, password ?? string.Empty))
+        {
             log.Error("credentials: the new password could not be stored");
+        }
     }
 
     private bool MovePlainPassword()

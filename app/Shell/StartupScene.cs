@@ -38,7 +38,9 @@ public static class StartupScene
         var factory = canvas.SceneObject.AddComponent<Creat>();
         factory.HintPrefab = [HintTemplate.Build(theme)];
         foreach (var layer in new[] { "main", "window", "hint" })
+        {
             new UiBuilder(theme).Node(canvas.SceneObject, layer);
+        }
 
         scene.Add(EmojiResources.Service(scene.Resources, environment.Textures));
 

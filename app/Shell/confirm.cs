@@ -22,7 +22,10 @@ public sealed class confirm : Script
     public void Set(string content, SceneObject go, string func)
     {
         if (txt is not null)
+        {
             txt.Text = content ?? string.Empty;
+        }
+
         g = go;
         f = func ?? string.Empty;
     }
@@ -34,9 +37,13 @@ public sealed class confirm : Script
         {
             // The asking screen may be gone by now; the answer then has nowhere to go and is only logged.
             if (g.IsAlive())
+            {
                 g!.SendMessage(f, true, requireReceiver: true);
+            }
             else
+            {
                 Log.Error($"confirm: 提问的界面已经关闭，回答 {f} 没有送达");
+            }
         }
         SceneObject.Destroy();
     }

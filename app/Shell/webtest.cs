@@ -55,7 +55,10 @@ public sealed class webtest : Script
     public void TickTak()
     {
         if (!Core.logged)
+        {
             return;
+        }
+
         flytime = 0;
         Core.joy.WebTest(string.Empty, SceneObject, "WebTest");
     }

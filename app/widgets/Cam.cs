@@ -77,7 +77,10 @@ public sealed class Cam : Script
     private static float Limit(float value, float limit)
     {
         if (value < -limit)
+        {
             return -limit;
+        }
+
         return value > limit ? limit : value;
     }
 

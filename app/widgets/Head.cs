@@ -32,7 +32,10 @@ public sealed class Head : Script
     public void Init(string url)
     {
         if (url == "null")
+        {
             return;
+        }
+
         Url = url ?? string.Empty;
         if (record.TryGetValue(Url, out var cached))
         {
@@ -40,7 +43,10 @@ public sealed class Head : Script
             return;
         }
         if (Url.Length == 0)
+        {
             return;
+        }
+
         StopRoutine(downloading);
         downloading = StartRoutine(DownLoadImg());
     }
@@ -48,7 +54,9 @@ public sealed class Head : Script
     protected override void OnEnabled()
     {
         if (Url.Length > 0 && Url != "null")
+        {
             Init(Url);
+        }
     }
 
     /// <summary>Waits across frames for one download of <see cref="Url"/>, then shows and keeps the picture.</summary>
@@ -59,7 +67,10 @@ public sealed class Head : Script
         Log.Info(address);
         yield return download;
         if (download.Picture is not ITexture texture || download.Picture.IsEmpty)
+        {
             yield break;
+        }
+
         var picture = new Sprite(texture, new RectF(0, 0, texture.Width, texture.Height));
         Show(picture);
         record.TryAdd(address, picture);
@@ -68,7 +79,10 @@ public sealed class Head : Script
     private void Show(Sprite picture)
     {
         if (head is null)
+        {
             return;
+        }
+
         head.Sprite = picture;
         head.Color = Color.White;
     }

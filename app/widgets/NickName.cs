@@ -37,20 +37,35 @@ public sealed class NickName : Script
         txtrect = label?.GetComponent<RectTransform>();
         yield return WaitForEndOfFrame.Instance;
         if (label is null || txtrect is null || maskrect is null)
+        {
             yield break;
+        }
+
         foreach (var child in label.Children.ToArray())
+        {
             child.Destroy();
+        }
+
         yield return WaitForEndOfFrame.Instance;
         if (label.GetComponent<Label>() is { } text)
+        {
             ShowOffEmoji.SetName(text, nickname);
+        }
+
         if (SceneObject.GetComponent<Mask>() is { } mask)
+        {
             mask.Enabled = true;
+        }
+
         txtrect.AnchoredPosition = new Vector2(-1, 0);
         yield return new WaitSeconds(1);
         var t = txtrect.Rect.Width;
         var m = maskrect.Rect.Width;
         if (!(t > m))
+        {
             yield break;
+        }
+
         switch (label.GetComponent<Label>()?.Alignment)
         {
             case TextAlignment.MiddleCenter:
@@ -75,7 +90,9 @@ public sealed class NickName : Script
     public void ValueUpdate(float x)
     {
         if (txtrect is not null)
+        {
             txtrect.AnchoredPosition = new Vector2(x, txtrect.AnchoredPosition.Y);
+        }
     }
 
     public void LeftLanding() => Leg(right, Rest, nameof(RightLanding));
@@ -85,7 +102,10 @@ public sealed class NickName : Script
     private void Leg(float to, float delay, string end)
     {
         if (txtrect is null)
+        {
             return;
+        }
+
         Tween.Start(SceneObject, new TweenSettings(txtrect.AnchoredPosition.X, to, Speed, nameof(ValueUpdate), end, delay, Ease.Linear));
     }
 }

@@ -58,16 +58,24 @@ public sealed class ShowOffEmoji : Script
     {
         instance = this;
         if (textAsset is null)
+        {
             Log.Error($"{nameof(ShowOffEmoji)}: no emoji table is bound; emoji show as the label's font shows them.");
+        }
+
         if (rawImageToClone is null)
+        {
             Log.Error($"{nameof(ShowOffEmoji)}: no emoji image template is bound; emoji are replaced without images.");
+        }
+
         ParseEmojiInfo(textAsset ?? string.Empty);
     }
 
     protected override void OnDestroyed()
     {
         if (ReferenceEquals(instance, this))
+        {
             instance = null;
+        }
     }
 
     /// <summary>
@@ -80,7 +88,10 @@ public sealed class ShowOffEmoji : Script
         ArgumentNullException.ThrowIfNull(text);
         ArgumentNullException.ThrowIfNull(str);
         if (instance is not { } service || !service.IsAlive() || !service.SceneObject.ActiveInHierarchy)
+        {
             throw new InvalidOperationException($"{nameof(ShowOffEmoji)}.{nameof(SetName)}: no emoji service is active in the scene.");
+        }
+
         service.StartRoutine(service.SetUITextThatHasEmoji(text, str));
     }
 
@@ -97,7 +108,10 @@ public sealed class ShowOffEmoji : Script
         {
             if (!int.TryParse(piece, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var codePoint)
                 || !Rune.IsValid(codePoint))
+            {
                 throw new FormatException($"{nameof(ShowOffEmoji)}.{nameof(GetConvertedString)}: \"{piece}\" in \"{inputString}\" is not a code point in hexadecimal.");
+            }
+
             key.Append(char.ConvertFromUtf32(codePoint));
         }
         return key.ToString();
@@ -177,22 +191,33 @@ public sealed class ShowOffEmoji : Script
         }
 
         if (!textToEdit.IsAlive())
+        {
             yield break;
+        }
+
         textToEdit.Text = builder.ToString();
         if (emojiReplacements.Count == 0)
+        {
             yield break;
+        }
 
         yield return WaitForEndOfFrame.Instance;
 
         if (!textToEdit.IsAlive() || rawImageToClone is not { } template)
+        {
             yield break;
+        }
+
         var vertices = textToEdit.Vertices;
         var side = textToEdit.FontSize - 1;
         foreach (var replacement in emojiReplacements)
         {
             var idx = replacement.pos * 4;
             if (idx >= vertices.Count)
+            {
                 continue;
+            }
+
             var copy = SceneObject.Instantiate(template.SceneObject, textToEdit.SceneObject);
             var rect = copy.GetComponent<RectTransform>()
                 ?? throw new InvalidOperationException($"{nameof(ShowOffEmoji)}.{nameof(rawImageToClone)}: the template has no rect.");

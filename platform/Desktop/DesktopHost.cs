@@ -169,9 +169,15 @@ public sealed unsafe partial class DesktopHost : IDisposable
         window = Sdl.Check(SDL3.SDL_CreateWindow(options.Title, width, height,
             SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY), "SDL_CreateWindow");
         if (options.MinimumWidth > 0 && options.MinimumHeight > 0)
+        {
             SDL3.SDL_SetWindowMinimumSize(window, options.MinimumWidth, options.MinimumHeight);
+        }
+
         if (options.Placement is { } placement)
+        {
             Restore(placement);
+        }
+
         renderer = Sdl.Check(SDL3.SDL_CreateRenderer(window, (Utf8String)null), "SDL_CreateRenderer");
         log.Info($"desktop: window \"{options.Title}\" open, renderer {SDL3.SDL_GetRendererName(renderer)}");
         ReadSizes();
@@ -186,7 +192,10 @@ public sealed unsafe partial class DesktopHost : IDisposable
             CheckThread(nameof(Placement));
             int x, y, w, h;
             if (!SDL3.SDL_GetWindowPosition(window, &x, &y) || !SDL3.SDL_GetWindowSize(window, &w, &h))
+            {
                 return null;
+            }
+
             return new WindowPlacement(x, y, w, h);
         }
     }
@@ -196,7 +205,9 @@ public sealed unsafe partial class DesktopHost : IDisposable
     {
         CheckThread(nameof(SetTitle));
         if (!SDL3.SDL_SetWindowTitle(window, title ?? string.Empty))
+        {
             log.Error(Sdl.Failure("SDL_SetWindowTitle").Message);
+        }
     }
 
     // A remembered placement goes back onto the display nearest to it, whole.
@@ -206,7 +217,10 @@ public sealed unsafe partial class DesktopHost : IDisposable
         SDL_Rect usable;
         var display = SDL3.SDL_GetDisplayForRect(&rect);
         if (display == 0 || !SDL3.SDL_GetDisplayUsableBounds(display, &usable))
+        {
             return;
+        }
+
         var fitted = placement.ClampInto(new WindowPlacement(usable.x, usable.y, usable.w, usable.h));
         SDL3.SDL_SetWindowSize(window, fitted.Width, fitted.Height);
         SDL3.SDL_SetWindowPosition(window, fitted.X, fitted.Y);
@@ -220,10 +234,16 @@ public sealed unsafe partial class DesktopHost : IDisposable
         SDL_Rect usable;
         var display = SDL3.SDL_GetPrimaryDisplay();
         if (display == 0 || !SDL3.SDL_GetDisplayUsableBounds(display, &usable) || usable.w <= 0 || usable.h <= 0)
+        {
             return (width, height);
+        }
+
         var scale = Math.Min(1.0, Math.Min(usable.w * 0.95 / width, usable.h * 0.95 / height));
         if (scale >= 1.0)
+        {
             return (width, height);
+        }
+
         log.Info($"desktop: the display's usable area is {usable.w} x {usable.h}; the window opens at {scale:P0} of {width} x {height}");
         return (Math.Max(1, (int)(width * scale)), Math.Max(1, (int)(height * scale)));
     }

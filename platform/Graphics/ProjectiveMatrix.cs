@@ -30,7 +30,10 @@ public readonly record struct ProjectiveMatrix(
     public static ProjectiveMatrix Perspective(Quaternion rotation, Vector2 pivot, float distance)
     {
         if (!(distance > 0) || !float.IsFinite(distance))
+        {
             throw new ArgumentOutOfRangeException(nameof(distance), distance, $"{nameof(ProjectiveMatrix)}.{nameof(Perspective)}: the viewing distance must be positive and finite.");
+        }
+
         var r = Matrix4x4.CreateFromQuaternion(Quaternion.Normalize(rotation));
         // Numerics matrices take row vectors (p x M), so the image of the plane's x axis is row 1 and of its y axis row 2.
         var (xx, xy, xz) = (r.M11, r.M12, r.M13);

@@ -36,7 +36,9 @@ public sealed class HeadlessApp : IDisposable
         {
             shaper = given;
             if (options.DrawContext is { } context)
+            {
                 target = new ContextFrameTarget(context, options.BeginFrame);
+            }
         }
         else
         {
@@ -94,7 +96,10 @@ public sealed class HeadlessApp : IDisposable
         while (!done())
         {
             if (DateTime.UtcNow > until)
+            {
                 return false;
+            }
+
             Step(seconds);
             Thread.Sleep(1);
         }
@@ -105,7 +110,10 @@ public sealed class HeadlessApp : IDisposable
     public void Input(params InputRecord[] records)
     {
         foreach (var record in records)
+        {
             Host.Push(record);
+        }
+
         Step();
     }
 
@@ -150,7 +158,10 @@ public sealed class HeadlessApp : IDisposable
     public void Dispose()
     {
         if (!Loop.IsStopped)
+        {
             Loop.Shutdown();
+        }
+
         Surface?.Dispose();
         ownedRenderer?.Dispose();
     }

@@ -1,3 +1,4 @@
+using Platform.Engine.Input;
 using Platform.Engine.Loop;
 using Platform.Engine.Templates;
 using Platform.Graphics;
@@ -9,10 +10,10 @@ namespace Platform.Hosting;
 public sealed record HeadlessAppOptions
 {
     /// <summary>Window width in pixels. Default 540.</summary>
-    public int Width { get; init; } = 540;
+    public int Width { get; init; } = ReferenceLayout.Width;
 
     /// <summary>Window height in pixels. Default 960.</summary>
-    public int Height { get; init; } = 960;
+    public int Height { get; init; } = ReferenceLayout.Height;
 
     /// <summary>
     /// Lays text out. Null: the real renderer is made (the machine's fonts) and frames are drawn into its surface,

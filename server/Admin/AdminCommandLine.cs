@@ -102,85 +102,85 @@ public static class AdminCommandLine
                 output.WriteLine($"database {path} ready (schema version {AgentStore.SchemaVersion})");
                 return 0;
             case "add-agent":
+            {
+                var account = Required(o, "--account");
+                if (!AccountName.IsValid(account))
                 {
-                    var account = Required(o, "--account");
-                    if (!AccountName.IsValid(account))
-                    {
-                        throw new ArgumentException(Reasons.BadAccount);
-                    }
-
-                    var password = RandomNumberGenerator.GetString("abcdefghjkmnpqrstuvwxyz23456789", 10);
-                    var (salt, hash) = PasswordHasher.Hash(PasswordDigest.Of(password), settings.PasswordIterations);
-                    var added = await store.AddAgentAsync(account, Int(o, "--type"), o.GetValueOrDefault("--parent"), o.GetValueOrDefault("--inviter"), salt, hash, settings.PasswordIterations, now).ConfigureAwait(false);
-                    return Report(added, output, error, a => $"agent {a.Account} (type {a.Type}, parent {(a.ParentAccount.Length > 0 ? a.ParentAccount : "-")}) added with the password {password}");
+                    throw new ArgumentException(Reasons.BadAccount);
                 }
+
+                var password = RandomNumberGenerator.GetString("abcdefghjkmnpqrstuvwxyz23456789", 10);
+                var (salt, hash) = PasswordHasher.Hash(PasswordDigest.Of(password), settings.PasswordIterations);
+                var added = await store.AddAgentAsync(account, Int(o, "--type"), o.GetValueOrDefault("--parent"), o.GetValueOrDefault("--inviter"), salt, hash, settings.PasswordIterations, now).ConfigureAwait(false);
+                return Report(added, output, error, a => $"agent {a.Account} (type {a.Type}, parent {(a.ParentAccount.Length > 0 ? a.ParentAccount : "-")}) added with the password {password}");
+            }
 
             case "issue":
-                {
-                    var issued = await store.IssueAsync(Required(o, "--account"), Int(o, "--cards"), now).ConfigureAwait(false);
-                    return Report(issued, output, error, t => $"ledger line {t.LedgerId}: {o["--account"]} now holds {t.LeftCards} cards");
-                }
+            {
+                var issued = await store.IssueAsync(Required(o, "--account"), Int(o, "--cards"), now).ConfigureAwait(false);
+                return Report(issued, output, error, t => $"ledger line {t.LedgerId}: {o["--account"]} now holds {t.LeftCards} cards");
+            }
 
             case "add-player":
+            {
+                long? id = o.ContainsKey("--id") ? Long(o, "--id") : null;
+                var nickname = Required(o, "--nickname");
+                var added = await store.AddPlayerAsync(id, nickname, o.GetValueOrDefault("--head"), o.GetValueOrDefault("--unionid"), 0, now).ConfigureAwait(false);
+                if (added.Ok && o.ContainsKey("--avatar"))
                 {
-                    long? id = o.ContainsKey("--id") ? Long(o, "--id") : null;
-                    var nickname = Required(o, "--nickname");
-                    var added = await store.AddPlayerAsync(id, nickname, o.GetValueOrDefault("--head"), o.GetValueOrDefault("--unionid"), 0, now).ConfigureAwait(false);
-                    if (added.Ok && o.ContainsKey("--avatar"))
-                    {
-                        // The picture path is known only once the ID is.
-                        await store.SetHeadAsync(added.Value!.Id, AvatarServer.PathOf(added.Value.Id)).ConfigureAwait(false);
-                    }
-
-                    return Report(added, output, error, p => $"player {p.Id} \"{p.Nickname}\" added");
+                    // The picture path is known only once the ID is.
+                    await store.SetHeadAsync(added.Value!.Id, AvatarServer.PathOf(added.Value.Id)).ConfigureAwait(false);
                 }
+
+                return Report(added, output, error, p => $"player {p.Id} \"{p.Nickname}\" added");
+            }
 
             case "ledger":
+            {
+                var agent = store.FindAgent(Required(o, "--account")) ?? throw new InvalidOperationException(Reasons.NoSuchAgent);
+                output.WriteLine($"{agent.Account}: type {agent.Type}, {agent.Cards} cards, {agent.Sold} sold");
+                foreach (var line in store.Ledger(agent.Id, o.ContainsKey("--limit") ? Int(o, "--limit") : 50))
                 {
-                    var agent = store.FindAgent(Required(o, "--account")) ?? throw new InvalidOperationException(Reasons.NoSuchAgent);
-                    output.WriteLine($"{agent.Account}: type {agent.Type}, {agent.Cards} cards, {agent.Sold} sold");
-                    foreach (var line in store.Ledger(agent.Id, o.ContainsKey("--limit") ? Int(o, "--limit") : 50))
-                    {
-                        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{line.Id,8} {DateNumber.Text(line.At)} {line.Op,-12} {Party(line.From),-14} -> {Party(line.To),-14} {line.Cards,8} cards  price {line.Price}  by {Party(line.Actor)}"));
-                    }
-
-                    return 0;
+                    output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{line.Id,8} {DateNumber.Text(line.At)} {line.Op,-12} {Party(line.From),-14} -> {Party(line.To),-14} {line.Cards,8} cards  price {line.Price}  by {Party(line.Actor)}"));
                 }
+
+                return 0;
+            }
 
             case "notice":
+            {
+                var text = Required(o, "--text");
+                if (text.Length > settings.MaxNoticeLength)
                 {
-                    var text = Required(o, "--text");
-                    if (text.Length > settings.MaxNoticeLength)
-                    {
-                        throw new ArgumentException(Reasons.NoticeTooLong);
-                    }
-
-                    return Report(await store.SetNoticeAsync(text).ConfigureAwait(false), output, error, t => $"notice set ({t.Length} characters)");
+                    throw new ArgumentException(Reasons.NoticeTooLong);
                 }
+
+                return Report(await store.SetNoticeAsync(text).ConfigureAwait(false), output, error, t => $"notice set ({t.Length} characters)");
+            }
 
             case "check":
+            {
+                var check = store.Check();
+                output.WriteLine($"agents hold {check.AgentCards}, players {check.PlayerCards}, issued net {check.NetIssued}, {check.LedgerLines} ledger lines");
+                foreach (var problem in check.Problems)
                 {
-                    var check = store.Check();
-                    output.WriteLine($"agents hold {check.AgentCards}, players {check.PlayerCards}, issued net {check.NetIssued}, {check.LedgerLines} ledger lines");
-                    foreach (var problem in check.Problems)
-                    {
-                        output.WriteLine("problem: " + problem);
-                    }
-
-                    output.WriteLine(check.Balanced ? "balanced" : "NOT balanced");
-                    return check.Balanced ? 0 : 3;
+                    output.WriteLine("problem: " + problem);
                 }
+
+                output.WriteLine(check.Balanced ? "balanced" : "NOT balanced");
+                return check.Balanced ? 0 : 3;
+            }
 
             default:
+            {
+                var report = await DemoSeed.RunAsync(store, settings).ConfigureAwait(false);
+                foreach (var line in report.Lines())
                 {
-                    var report = await DemoSeed.RunAsync(store, settings).ConfigureAwait(false);
-                    foreach (var line in report.Lines())
-                    {
-                        output.WriteLine(line);
-                    }
-
-                    return 0;
+                    output.WriteLine(line);
                 }
+
+                return 0;
+            }
         }
     }
 

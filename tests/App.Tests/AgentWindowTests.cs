@@ -112,7 +112,10 @@ public sealed class AgentWindowTests : IAsyncLifetime
         rig.Until(() => rig.Text("fanxianguanli", "standing/t2").Length > 0, "the standing");
         var ints = new List<int>();
         using (var probe = OtherAgent.SignIn(server.Port, "agent02"))
+        {
             ints = ((Center.SuccessReasonInts)probe.Ask((home, back, f) => home.SearchBack("agent02", back, f))!).ints;
+        }
+
         string N(int i) => ints[i].ToString(CultureInfo.InvariantCulture);
         Assert.Equal($"已销卡<color=green>{N(0)}</color>张,再销<color=green>{N(1)}</color>张即可再返现<color=orange>{N(2)}</color>元", rig.Text("fanxianguanli", "standing/t1"));
         Assert.Equal($"目前可申请返现<color=orange>{N(3)}</color>元", rig.Text("fanxianguanli", "standing/t2"));

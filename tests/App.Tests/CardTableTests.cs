@@ -115,7 +115,10 @@ public sealed class CardTableTests : IDisposable
         {
             var count = 0;
             for (var i = row ? left : top; i < (row ? right : bottom); i++)
+            {
                 count += (row ? IsCard(i, fixedAt) : IsCard(fixedAt, i)) ? 1 : 0;
+            }
+
             return count;
         }
         var rows = Enumerable.Range(top, bottom - top).Where(y => Run(y, row: true) > 0).ToArray();

@@ -21,7 +21,9 @@ public sealed class ConnectionFlowTests : IAsyncLifetime
         using var rig = new AppRig(server.Port, configure: o =>
         {
             foreach (var n in new[] { 1, 2, 3, 4, 5 })
+            {
                 o.Refused.Add($"back{n}.test");
+            }
         });
         rig.App.Step();
         rig.Until(() => rig.Options.Dialled.Count >= 7, "seven attempts", 20);

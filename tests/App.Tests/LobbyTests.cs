@@ -62,7 +62,10 @@ public sealed class LobbyTests : IAsyncLifetime
         Assert.Equal(cut ? text[..46] + "..." : text, rig.Text("lobby", "page/content/noticecard/notice"));
         Assert.Equal(cut, rig.Shown("lobby", "page/content/noticecard/notice/detail"));
         if (!cut)
+        {
             return;
+        }
+
         rig.Click("lobby", "page/content/noticecard/notice/detail");
         Assert.Equal(text, rig.Text("Notice", "body/text"));
         Assert.NotNull(rig.Screen("lobby"));

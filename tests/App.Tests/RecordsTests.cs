@@ -114,7 +114,10 @@ public sealed class RecordsTests : IAsyncLifetime
         var rig = SignedIn(server, account);
         Open(rig);
         if (kind != 1)
+        {
             Tab(rig, kind);
+        }
+
         return rig;
     }
 
@@ -215,7 +218,10 @@ public sealed class RecordsTests : IAsyncLifetime
 
         rig.Click("shaixuan", "panel/end");
         for (var i = 0; i < 4; i++)
+        {
             rig.Click("shaixuan", "picker/day/up");
+        }
+
         rig.Click("shaixuan", "picker/settime");
         Assert.Equal("2024-3-9", rig.Text("shaixuan", "panel/end/caption"));
 

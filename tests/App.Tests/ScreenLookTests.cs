@@ -38,7 +38,10 @@ public sealed class ScreenLookTests : IAsyncLifetime
     {
         using var rig = new AppRig(server.Port).Ready().SignIn(account);
         if (account == "boss01")
+        {
             rig.Until(() => rig.Text("lobby", "page/content/data/online").Length > 0, "the operating figures");
+        }
+
         rig.App.Step();
         Golden.Match(rig.Shot("lobby-" + account), "lobby-" + account);
     }
@@ -58,7 +61,10 @@ public sealed class ScreenLookTests : IAsyncLifetime
         rig.Click("lobby", "page/content/search/find");
         rig.Until(() => rig.Screen(screen) is not null, "the card");
         if (screen == "findplayer")
+        {
             rig.Until(() => rig.Find(screen, "profile/avatar/picture").GetComponent<Image>()!.Sprite is not null, "the avatar");
+        }
+
         rig.Run(0.5);
         Golden.Match(rig.Shot($"{screen}-{account}"), $"{screen}-{account}");
     }
@@ -75,7 +81,10 @@ public sealed class ScreenLookTests : IAsyncLifetime
         rig.Click("lobby", "page/content/functions/grid/" + control);
         rig.Until(() => rig.Screen(screen) is not null, screen);
         if (screen is "fanxianguanli" or "tichengguanli")
+        {
             rig.Until(() => rig.Text(screen, "standing/t2").Length > 0, "the standing");
+        }
+
         rig.Run(0.5);
         Golden.Match(rig.Shot(screen), screen);
     }
@@ -113,12 +122,17 @@ public sealed class ScreenLookTests : IAsyncLifetime
         var canvas = rig.Scene.Find(StartupScene.CanvasName)!.GetComponent<Canvas>()!;
         Assert.Equal(canvas.ScaleFactor, Core.scaleFactor);
         foreach (var screen in new[] { "lobby" })
+        {
             AssertInside(rig.Screen(screen)!, width, height);
+        }
+
         rig.Click("lobby", "header/close");
         rig.App.Step();
         AssertInside(rig.Screen("confirm")!, width, height);
         if (width == 1280)
+        {
             Golden.Match(rig.Shot("confirm-landscape"), "confirm-landscape");
+        }
     }
 
     private static void AssertInside(SceneObject screen, int width, int height)
@@ -126,7 +140,10 @@ public sealed class ScreenLookTests : IAsyncLifetime
         foreach (var node in Walk(screen).Where(n => n.ActiveInHierarchy && (n.GetComponent<Selectable>() is not null || n.GetComponent<Label>() is { Text.Length: > 0 })))
         {
             if (IsScrolled(node))
+            {
                 continue;
+            }
+
             var box = node.Rect().PixelRect;
             Assert.True(box.X >= -0.5f && box.Y >= -0.5f && box.X + box.Width <= width + 0.5f && box.Y + box.Height <= height + 0.5f,
                 $"{node.Path} at {box} lies outside the {width} x {height} window");
@@ -139,7 +156,9 @@ public sealed class ScreenLookTests : IAsyncLifetime
         for (var p = node.Parent; p is not null; p = p.Parent)
         {
             if (p.GetComponent<ScrollView>() is { } view && view.MaxOffset.Y > 0)
+            {
                 return true;
+            }
         }
         return false;
     }
@@ -150,7 +169,9 @@ public sealed class ScreenLookTests : IAsyncLifetime
         foreach (var child in root.Children)
         {
             foreach (var node in Walk(child))
+            {
                 yield return node;
+            }
         }
     }
 }

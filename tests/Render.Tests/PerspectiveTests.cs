@@ -59,16 +59,27 @@ public class PerspectiveTests(RendererFixture fixture) : IClassFixture<RendererF
             // The same move given as a plain transform and as a projective one must draw the same; the plain one
             // gives its clip to the canvas at once (an empty push), as the projective one must.
             if (projective)
+            {
                 surface.PushTransform(ProjectiveMatrix.Translation(new Vector2(30, 10)));
+            }
             else
+            {
                 surface.PushTransform(new Vector2(30, 10), 1);
+            }
+
             surface.PushClip(new RectF(inset, inset, 40, 40), 20);
             if (!projective)
+            {
                 surface.PushTransform(Vector2.Zero, 1);
+            }
+
             surface.DrawTexture(texture, new RectF(0, 0, 2, 2), new RectF(inset + (20 - size) / 2, inset + (20 - size) / 2, size + 20, size + 20), Color.White);
             surface.FillRect(new RectF(inset - 5, inset - 5, 10, 10), Color.Blue);
             if (!projective)
+            {
                 surface.PopTransform();
+            }
+
             surface.PopClip();
             surface.PopTransform();
             return surface;
@@ -82,7 +93,9 @@ public class PerspectiveTests(RendererFixture fixture) : IClassFixture<RendererF
         {
             var c = surface.GetPixel(x, y);
             if (c.R > 200 && c.G < 60 && c.B < 60)
+            {
                 count++;
+            }
         }
         return count;
     }

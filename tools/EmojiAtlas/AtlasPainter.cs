@@ -77,7 +77,10 @@ internal static class AtlasPainter
             for (var x = 0; x < width; x++)
             {
                 if (row[4 * x + 3] == 0)
+                {
                     continue;
+                }
+
                 left = Math.Min(left, x);
                 right = Math.Max(right, x);
                 top = Math.Min(top, y);

@@ -38,13 +38,23 @@ internal sealed class CmapReader
             }
         }
         if (format12 is { } full)
+        {
             ReadFormat12(cmap, full, glyphs);
+        }
         else if (format4 is { } basic)
+        {
             ReadFormat4(cmap, basic, glyphs);
+        }
         else
+        {
             throw new InvalidDataException("cmap: the font has neither a format 12 nor a format 4 subtable.");
+        }
+
         if (format14 is { } uvs)
+        {
             ReadDefaultVariations(cmap, uvs, variations);
+        }
+
         return new CmapReader(glyphs, variations);
     }
 
@@ -58,7 +68,9 @@ internal sealed class CmapReader
             var end = (int)cmap.U32(at + 4);
             var glyph = cmap.U32(at + 8);
             for (var cp = start; cp <= end; cp++)
+            {
                 glyphs.TryAdd(cp, (ushort)(glyph + (uint)(cp - start)));
+            }
         }
     }
 
@@ -78,14 +90,18 @@ internal sealed class CmapReader
             {
                 ushort glyph;
                 if (rangeOffset == 0)
+                {
                     glyph = (ushort)(cp + delta);
+                }
                 else
                 {
                     var raw = cmap.U16(rangeOffsets + 2 * s + rangeOffset + 2 * (cp - start));
                     glyph = raw == 0 ? (ushort)0 : (ushort)(raw + delta);
                 }
                 if (glyph != 0)
+                {
                     glyphs.TryAdd(cp, glyph);
+                }
             }
         }
     }
@@ -97,10 +113,16 @@ internal sealed class CmapReader
         {
             var at = offset + 10 + 11 * r;
             if (cmap.U24(at) != VariationSelector16)
+            {
                 continue;
+            }
+
             var defaults = (int)cmap.U32(at + 3);
             if (defaults == 0)
+            {
                 continue;
+            }
+
             var table = offset + defaults;
             var ranges = cmap.U32(table);
             for (var i = 0; i < ranges; i++)
@@ -108,7 +130,9 @@ internal sealed class CmapReader
                 var start = (int)cmap.U24(table + 4 + 4 * i);
                 var more = cmap.U8(table + 7 + 4 * i);
                 for (var cp = start; cp <= start + more; cp++)
+                {
                     variations.Add(cp);
+                }
             }
         }
     }

@@ -25,39 +25,59 @@ internal static class EmojiCatalog
             var emoji = new EmojiGlyph(codePoints, glyph);
             var text = emoji.Text;
             if (text.Length is 1 or 2 or 4)
+            {
                 byKey.TryAdd(text, emoji);
+            }
         }
 
         foreach (var (codePoint, glyph) in cmap.Glyphs.OrderBy(pair => pair.Key))
         {
             if (icu.IsRgiEmoji(char.ConvertFromUtf32(codePoint)))
+            {
                 Add([codePoint], glyph);
+            }
         }
         foreach (var codePoint in cmap.EmojiVariations.Order())
         {
             if (codePoint > 0xFFFF || !cmap.Glyphs.TryGetValue(codePoint, out var glyph))
+            {
                 continue;
+            }
+
             var single = char.ConvertFromUtf32(codePoint);
             if (icu.IsRgiEmoji(single + "\uFE0F") || icu.IsRgiEmoji(single))
+            {
                 Add([codePoint, VariationSelector16], glyph);
+            }
         }
 
         var codePoints = new Dictionary<ushort, int>();
         foreach (var (codePoint, glyph) in cmap.Glyphs.OrderBy(pair => pair.Key))
+        {
             codePoints.TryAdd(glyph, codePoint);
+        }
+
         foreach (var ligature in ligatures)
         {
             var sequence = new int[ligature.Components.Length];
             var mapped = true;
             for (var i = 0; i < sequence.Length && mapped; i++)
+            {
                 mapped = codePoints.TryGetValue(ligature.Components[i], out sequence[i]);
+            }
+
             if (!mapped)
+            {
                 continue;
+            }
+
             var text = string.Concat(sequence.Select(char.ConvertFromUtf32));
             var keycap = sequence.Length == 2 && sequence[1] == CombiningKeycap
                 && icu.IsRgiEmoji(char.ConvertFromUtf32(sequence[0]) + "\uFE0F\u20E3");
             if (keycap || icu.IsRgiEmoji(text))
+            {
                 Add(sequence, ligature.Glyph);
+            }
         }
 
         return [.. byKey.Values.OrderBy(e => e.CodePoints, CodePointOrder.Instance)];
@@ -74,7 +94,9 @@ internal static class EmojiCatalog
             for (var i = 0; i < Math.Min(x.Length, y.Length); i++)
             {
                 if (x[i] != y[i])
+                {
                     return x[i].CompareTo(y[i]);
+                }
             }
             return x.Length.CompareTo(y.Length);
         }

@@ -24,7 +24,10 @@ internal readonly struct FontTable(string tag, byte[] data)
     private ReadOnlySpan<byte> Slice(int offset, int length)
     {
         if (offset < 0 || offset > data.Length - length)
+        {
             throw new InvalidDataException($"{Tag}: a read of {length} bytes at {offset} runs past the table's {data.Length} bytes.");
+        }
+
         return data.AsSpan(offset, length);
     }
 }

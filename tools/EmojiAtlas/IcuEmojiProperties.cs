@@ -30,10 +30,15 @@ internal sealed unsafe class IcuEmojiProperties
         for (var version = LastVersion; version >= FirstVersion; version--)
         {
             if (!NativeLibrary.TryLoad($"libicuuc.so.{version}", out var library))
+            {
                 continue;
+            }
+
             if (NativeLibrary.TryGetExport(library, $"u_stringHasBinaryProperty_{version}", out var function)
                 || NativeLibrary.TryGetExport(library, "u_stringHasBinaryProperty", out function))
+            {
                 return new IcuEmojiProperties((delegate* unmanaged<char*, int, int, sbyte>)function, version);
+            }
         }
         throw new InvalidOperationException($"EmojiAtlas: no ICU {FirstVersion} or later (libicuuc.so.NN) was found; install libicu.");
     }
@@ -42,6 +47,8 @@ internal sealed unsafe class IcuEmojiProperties
     public bool IsRgiEmoji(string text)
     {
         fixed (char* chars = text)
+        {
             return stringHasBinaryProperty(chars, text.Length, RgiEmoji) != 0;
+        }
     }
 }

@@ -31,7 +31,9 @@ internal static class LigatureReader
                     subtable += checked((int)gsub.U32(subtable + 4));
                 }
                 if (subtableType == LigatureLookup)
+                {
                     ReadLigatureSubtable(gsub, subtable, ligatures);
+                }
             }
         }
         return ligatures;
@@ -52,7 +54,10 @@ internal static class LigatureReader
                 var components = new ushort[gsub.U16(ligature + 2)];
                 components[0] = firsts[i];
                 for (var c = 1; c < components.Length; c++)
+                {
                     components[c] = gsub.U16(ligature + 2 + 2 * c);
+                }
+
                 ligatures.Add(new Ligature(components, glyph));
             }
         }
@@ -66,12 +71,16 @@ internal static class LigatureReader
         for (var i = 0; i < count; i++)
         {
             if (format == 1)
+            {
                 glyphs.Add(gsub.U16(offset + 4 + 2 * i));
+            }
             else
             {
                 var range = offset + 4 + 6 * i;
                 for (int g = gsub.U16(range), end = gsub.U16(range + 2); g <= end; g++)
+                {
                     glyphs.Add((ushort)g);
+                }
             }
         }
         return glyphs;

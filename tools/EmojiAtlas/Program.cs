@@ -52,7 +52,9 @@ public static class Program
         using var typeface = (fontPath is null ? SKFontManager.Default.MatchFamily(FamilyName) : SKTypeface.FromFile(fontPath))
             ?? throw new InvalidOperationException(fontPath is null ? $"the font \"{FamilyName}\" is not installed (Debian: fonts-noto-color-emoji)." : $"no font in {fontPath}.");
         if (fontPath is null && typeface.FamilyName != FamilyName)
+        {
             throw new InvalidOperationException($"the font \"{FamilyName}\" is not installed; the font manager offered \"{typeface.FamilyName}\" (Debian: fonts-noto-color-emoji).");
+        }
 
         var cmap = CmapReader.Read(Table(typeface, "cmap"));
         var ligatures = LigatureReader.Read(Table(typeface, "GSUB"));
@@ -76,14 +78,18 @@ public static class Program
         using (var image = SKImage.FromBitmap(pixels))
         using (var png = image.Encode(SKEncodedImageFormat.Png, 100))
         using (var file = File.Create(Path.Combine(output, AtlasFile)))
+        {
             png.SaveTo(file);
+        }
 
         var lengths = atlas.Cells.GroupBy(c => c.Emoji.Text.Length).OrderBy(g => g.Key).Select(g => $"{g.Key} units: {g.Count()}");
         Console.Out.WriteLine($"{typeface.FamilyName}, ICU {icu.Version}: {atlas.Cells.Count} emoji ({string.Join(", ", lengths)}), "
             + $"atlas {pixels.Width} x {pixels.Height} of {cell}-pixel cells, {pixels.Width * pixels.Height * 4 / 1048576.0:F1} MB of pixels, "
             + $"{new FileInfo(Path.Combine(output, AtlasFile)).Length / 1048576.0:F2} MB of PNG, in {output}");
         foreach (var blank in atlas.Blank)
+        {
             Console.Out.WriteLine($"left out (the font draws nothing): {blank.Code}");
+        }
     }
 
     private static FontTable Table(SKTypeface typeface, string tag)

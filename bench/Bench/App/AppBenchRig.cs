@@ -55,8 +55,10 @@ internal sealed class AppBenchRig : IDisposable
     public void Until(Func<bool> done, string what, double seconds = 30)
     {
         if (!App.StepUntil(done, TimeSpan.FromSeconds(seconds)))
+        {
             throw new InvalidOperationException($"timed out waiting for {what}; state \"{Core.joy?.NEXTACTION}\", log: "
                 + string.Join(" | ", Doubles.Log.Infos.TakeLast(8)) + " errors: " + string.Join(" | ", Doubles.Log.Errors.TakeLast(5)));
+        }
     }
 
     public SceneObject Find(string screen, string path) =>

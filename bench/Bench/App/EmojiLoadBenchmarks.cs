@@ -47,7 +47,10 @@ public class EmojiLoadBenchmarks : IDisposable
     {
         // A table line that failed would be logged and make the parse cheap: say so in the benchmark's output.
         if (((MemoryLog)app.Services.Log).Errors is { Count: > 0 } errors)
+        {
             Console.WriteLine("// emoji errors: " + string.Join(" | ", errors));
+        }
+
         app.Dispose();
         GC.SuppressFinalize(this);
     }

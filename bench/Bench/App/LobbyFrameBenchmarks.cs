@@ -2,8 +2,8 @@ using App.Screens;
 using App.Shell;
 using BenchmarkDotNet.Attributes;
 using Platform.Render;
-using Platform.UI.Visuals;
 using Platform.UI.Hosting;
+using Platform.UI.Visuals;
 
 namespace Bench.App;
 

@@ -72,7 +72,10 @@ public class RecordsScreenBenchmarks : IDisposable
         // About 1,500 units a second at 40 frames a second; back to the top at the end.
         step += 37;
         if (step > view.MaxOffset.Y)
+        {
             step = 0;
+        }
+
         view.Offset = new Vector2(0, step);
         app.Step();
     }

@@ -84,17 +84,28 @@ public class SignInBenchmarks : IDisposable
             {
                 // The press frame: the control took the press when it is no longer usable, until the answer.
                 if (Core.Open("login")?.GetComponent<Login>()?.logbtn is { Interactable: true })
+                {
                     throw new InvalidOperationException($"{nameof(PressToLobbyFrame)}: the press did not reach the sign-in control; {rig.Summary()}");
+                }
+
                 pressed = true;
             }
             if (Core.Open("lobby") is not null && app.Loop.FramesDrawn > drawn)
+            {
                 return;
+            }
+
             if (clock.Elapsed > Patience)
+            {
                 throw new InvalidOperationException($"{nameof(PressToLobbyFrame)}: no lobby after {Patience.TotalSeconds} s; {rig.Summary()}");
+            }
+
             due += frame;
             var wait = due - clock.Elapsed;
             if (wait > TimeSpan.Zero)
+            {
                 Thread.Sleep(wait);
+            }
         }
     }
 }

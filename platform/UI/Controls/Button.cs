@@ -120,7 +120,10 @@ public sealed class Button : Selectable, IUiDrawable
                 break;
             case ButtonVariant.OnHeader:
                 if (state is SelectableState.Pressed or SelectableState.Hovered)
+                {
                     dc.FillRoundRect(box, radius, state == SelectableState.Pressed ? new Color(255, 255, 255, 0x40) : new Color(255, 255, 255, 0x24));
+                }
+
                 break;
             default:
                 if (state is SelectableState.Pressed or SelectableState.Hovered)

@@ -46,7 +46,10 @@ public sealed class VirtualList : Component
         set
         {
             if (!(value > 0) || !float.IsFinite(value))
+            {
                 throw new ArgumentOutOfRangeException(nameof(value), value, $"{nameof(VirtualList)}.{nameof(RowHeight)} must be above 0.");
+            }
+
             rowHeight = value;
             Refresh();
         }
@@ -85,7 +88,9 @@ public sealed class VirtualList : Component
         for (var i = 0; i < pool.Count; i++)
         {
             if (standsFor[i] == index && index >= 0)
+            {
                 return pool[i];
+            }
         }
         return null;
     }
@@ -110,15 +115,24 @@ public sealed class VirtualList : Component
     internal void Arrange(Vector2 viewport, ScrollView view)
     {
         if (view.Content is not { IsDestroyed: false } content || content.Owner() is not { } contentObject)
+        {
             return;
+        }
+
         DropDestroyedRows();
         var height = ContentHeight;
         if (content.Height != height)
+        {
             content.SetHeight(height);
+        }
+
         var pitch = rowHeight + spacing;
         var capacity = count == 0 ? 0 : Math.Min(count, (int)MathF.Ceiling(viewport.Y / pitch) + 1);
         if (capacity > pool.Count)
+        {
             Grow(capacity, contentObject);
+        }
+
         var offset = Math.Clamp(view.Offset.Y, 0, Math.Max(0, height - viewport.Y));
         first = count == 0 ? 0 : Math.Clamp((int)MathF.Floor((offset - padding.Top) / pitch), 0, count - 1);
         var last = count == 0 ? -1 : Math.Clamp((int)MathF.Floor((offset + viewport.Y - padding.Top) / pitch), first, count - 1);
@@ -139,22 +153,31 @@ public sealed class VirtualList : Component
                 BindRow?.Invoke(row, index);
             }
             if (!row.ActiveSelf)
+            {
                 row.SetActive(true);
+            }
         }
         for (var slot = 0; slot < slots; slot++)
         {
             if (used[slot])
+            {
                 continue;
+            }
+
             standsFor[slot] = -1;
             if (pool[slot].ActiveSelf)
+            {
                 pool[slot].SetActive(false);
+            }
         }
     }
 
     private void Grow(int capacity, SceneObject contentObject)
     {
         if (rowTemplate is null || rowTemplate.IsDestroyed)
+        {
             return;
+        }
         // A new size of the pool maps indexes to other rows: each shown row is filled again.
         rebindAll = true;
         while (pool.Count < capacity)
@@ -173,7 +196,10 @@ public sealed class VirtualList : Component
         for (var i = pool.Count - 1; i >= 0; i--)
         {
             if (!pool[i].IsDestroyed)
+            {
                 continue;
+            }
+
             pool.RemoveAt(i);
             standsFor.RemoveAt(i);
             rebindAll = true;
@@ -183,7 +209,10 @@ public sealed class VirtualList : Component
     private void ClearPool()
     {
         foreach (var row in pool)
+        {
             row.Destroy();
+        }
+
         pool.Clear();
         standsFor.Clear();
         Refresh();

@@ -85,7 +85,10 @@ public sealed class Canvas : Component
         get
         {
             if (scaleMode != CanvasScaleMode.Expand)
+            {
                 return referenceSize;
+            }
+
             var height = pixelSize.Y * ScaleFactor;
             return height > referenceSize.Y ? new Vector2(referenceSize.X, height) : referenceSize;
         }

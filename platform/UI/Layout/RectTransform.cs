@@ -165,7 +165,10 @@ public sealed class RectTransform : Component
     {
         var rotation = SceneObject.LocalRotation;
         if (rotation.IsIdentity)
+        {
             return ProjectiveMatrix.Identity;
+        }
+
         var pivotAt = pixelRect.Position + pixelRect.Size.AsVector() * pivot;
         return ProjectiveMatrix.Perspective(rotation, pivotAt, viewDistance * pixelsPerUnit);
     }

@@ -1,6 +1,6 @@
-using App.Tests.Support;
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using App.Tests.Support;
 using SkiaSharp;
 using Tests.Shared;
 using Xunit.Abstractions;
@@ -60,17 +60,24 @@ public sealed class AppWindowSmokeTests(ITestOutputHelper output)
                 {
                     var p = bitmap.GetPixel(x, y);
                     if (p.Green > 100 && p.Red < 80 && p.Blue < 80)
+                    {
                         green++;
+                    }
                 }
             }
             Assert.True(green > 100, $"the lobby's green balance is on screen ({green} green pixels)");
             if (Environment.GetEnvironmentVariable("UPDATE_GOLDEN") == "1")
+            {
                 File.Copy(shot, Path.Combine(root, "docs", "screenshots", "app-lobby-xvfb.png"), overwrite: true);
+            }
         }
         finally
         {
             if (!app.HasExited)
+            {
                 app.Kill(entireProcessTree: true);
+            }
+
             app.WaitForExit(10_000);
             try
             {

@@ -54,16 +54,23 @@ public sealed class AppWindowTourTests(ITestOutputHelper output) : IAsyncLifetim
                 var at = twin.Find(screen, path).Rect().WorldRect.Center;
                 Tools.Run(xdotool, $"mousemove --window {window} {(int)at.X} {(int)at.Y} click 1", Patience, display.Name);
                 if (mirror)
+                {
                     twin.Click(screen, path);
+                }
             }
             void Type(string screen, string path, string text, bool mirror = true)
             {
                 Click(screen, path, mirror: false);
                 Tools.Run(xdotool, "key ctrl+a BackSpace", Patience, display.Name);
                 if (text.Length > 0)
+                {
                     Tools.Run(xdotool, $"type --delay 30 {text}", Patience, display.Name);
+                }
+
                 if (mirror)
+                {
                     twin.TypeInto(screen, path, text);
+                }
             }
             void Shot(string name)
             {
@@ -72,7 +79,9 @@ public sealed class AppWindowTourTests(ITestOutputHelper output) : IAsyncLifetim
                 Tools.Run(import, $"-display {display.Name} -window {window} {file}", Patience);
                 shots++;
                 if (keep)
+                {
                     File.Copy(file, Path.Combine(root, "docs", "screenshots", $"tour-{shots:00}-{name}.png"), overwrite: true);
+                }
             }
             var password = File.ReadAllText(Path.Combine(folder, "data", "agent-desk", "demo-password")).Trim();
 
@@ -151,7 +160,10 @@ public sealed class AppWindowTourTests(ITestOutputHelper output) : IAsyncLifetim
         finally
         {
             if (!app.HasExited)
+            {
                 app.Kill(entireProcessTree: true);
+            }
+
             app.WaitForExit(10_000);
             try
             {

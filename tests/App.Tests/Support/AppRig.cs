@@ -34,9 +34,16 @@ public sealed class AppRig : IDisposable
             Downloads = new HttpPictureDownloader(new SkiaTextureFactory(), Doubles.Log);
             engine = new EngineServices
             {
-                Log = engine.Log, Preferences = engine.Preferences, Credentials = engine.Credentials, Folders = engine.Folders,
-                Device = engine.Device, Platform = engine.Platform, Browser = engine.Browser, Random = engine.Random,
-                LocalTime = engine.LocalTime, Downloads = Downloads,
+                Log = engine.Log,
+                Preferences = engine.Preferences,
+                Credentials = engine.Credentials,
+                Folders = engine.Folders,
+                Device = engine.Device,
+                Platform = engine.Platform,
+                Browser = engine.Browser,
+                Random = engine.Random,
+                LocalTime = engine.LocalTime,
+                Downloads = Downloads,
             };
         }
         App = new HeadlessApp(engine, new HeadlessAppOptions { Width = width, Height = height });
@@ -73,9 +80,15 @@ public sealed class AppRig : IDisposable
     {
         Options.Dialled.Enqueue(host);
         if (Options.Refused.Contains(host))
+        {
             return ValueTask.FromResult(("127.0.0.1", 1));
+        }
+
         if (host.StartsWith("back", StringComparison.Ordinal))
+        {
             return ValueTask.FromResult(("127.0.0.1", Options.Port));
+        }
+
         return ValueTask.FromResult((host, Options.GamePort ?? port));
     }
 
@@ -83,7 +96,9 @@ public sealed class AppRig : IDisposable
     public void Until(Func<bool> done, string what, double seconds = 10)
     {
         if (!App.StepUntil(done, TimeSpan.FromSeconds(seconds)))
+        {
             Assert.Fail($"timed out waiting for {what}; state \"{Core.joy?.NEXTACTION}\", log: {string.Join(" | ", Doubles.Log.Infos.TakeLast(8))} errors: {string.Join(" | ", Doubles.Log.Errors.TakeLast(5))}");
+        }
     }
 
     /// <summary>Runs frames for <paramref name="seconds"/> of app time.</summary>
@@ -107,7 +122,9 @@ public sealed class AppRig : IDisposable
         App.Key(Platform.Graphics.KeyCodes.A, Platform.Graphics.KeyModifiers.Control);
         App.Key(Platform.Graphics.KeyCodes.Backspace);
         if (text.Length > 0)
+        {
             App.Type(text);
+        }
     }
 
     /// <summary>Starts the app to the login screen's "请登录".</summary>

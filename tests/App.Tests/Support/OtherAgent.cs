@@ -54,7 +54,10 @@ public sealed class OtherAgent : IDisposable
         while (!done())
         {
             if (DateTime.UtcNow > until)
+            {
                 throw new TimeoutException("the other agent waited for " + what);
+            }
+
             host.Step(0.02);
             Home.Listen();
             Thread.Sleep(2);

@@ -38,13 +38,22 @@ public sealed class Relay : IDisposable
                 var client = await listener.AcceptSocketAsync(stop.Token);
                 Accepted++;
                 lock (open)
+                {
                     open.Add(client);
+                }
+
                 if (target is not { } port)
+                {
                     continue;
+                }
+
                 var server = new Socket(SocketType.Stream, ProtocolType.Tcp);
                 await server.ConnectAsync(IPAddress.Loopback, port, stop.Token);
                 lock (open)
+                {
                     open.Add(server);
+                }
+
                 _ = PumpAsync(client, server);
                 _ = PumpAsync(server, client);
             }
@@ -64,9 +73,15 @@ public sealed class Relay : IDisposable
             {
                 var n = await from.ReceiveAsync(buffer, SocketFlags.None, stop.Token);
                 if (n == 0)
+                {
                     break;
+                }
+
                 if (frozen)
+                {
                     continue;
+                }
+
                 await to.SendAsync(buffer.AsMemory(0, n), SocketFlags.None, stop.Token);
             }
         }
@@ -75,7 +90,9 @@ public sealed class Relay : IDisposable
             // One side went away.
         }
         if (!frozen)
+        {
             to.Shutdown(SocketShutdown.Both);
+        }
     }
 
     public void Dispose()
@@ -85,7 +102,9 @@ public sealed class Relay : IDisposable
         lock (open)
         {
             foreach (var socket in open)
+            {
                 socket.Dispose();
+            }
         }
         stop.Dispose();
     }

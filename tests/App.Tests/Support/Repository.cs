@@ -15,7 +15,9 @@ internal static class Repository
         for (var dir = AppContext.BaseDirectory; dir is not null; dir = Path.GetDirectoryName(dir))
         {
             if (File.Exists(Path.Combine(dir, "run.sh")) && File.Exists(Path.Combine(dir, "AgentDesk.slnx")))
+            {
                 return dir;
+            }
         }
         throw new InvalidOperationException("the repository root (run.sh) is not above " + AppContext.BaseDirectory);
     }
@@ -35,8 +37,8 @@ internal static class Repository
         info.Environment["SDL_RENDER_DRIVER"] = "software";
         info.Environment["SDL_FRAMEBUFFER_ACCELERATION"] = "0";
         var app = Process.Start(info)!;
-        app.OutputDataReceived += (_, e) => { if (e.Data is not null) lines.Add(e.Data); };
-        app.ErrorDataReceived += (_, e) => { if (e.Data is not null) lines.Add(e.Data); };
+        app.OutputDataReceived += (_, e) => { if (e.Data is not null) { lines.Add(e.Data); } };
+        app.ErrorDataReceived += (_, e) => { if (e.Data is not null) { lines.Add(e.Data); } };
         app.BeginOutputReadLine();
         app.BeginErrorReadLine();
         return app;
@@ -50,9 +52,14 @@ internal static class Repository
         {
             output.WriteLine(line);
             if (line.Contains(text, StringComparison.Ordinal))
+            {
                 return;
+            }
+
             if (line.StartsWith("AgentApp: ", StringComparison.Ordinal))
+            {
                 Assert.Fail("the app stopped: " + line);
+            }
         }
         Assert.Fail($"the app never logged \"{text}\"");
     }
@@ -66,7 +73,9 @@ internal static class Repository
             foreach (var id in Tools.Run(xdotool, "search --name .", patience, display).Split('\n', StringSplitOptions.RemoveEmptyEntries))
             {
                 if (Tools.Run(xdotool, $"getwindowname {id}", patience, display).Trim().StartsWith("房卡代理后台", StringComparison.Ordinal))
+                {
                     return id;
+                }
             }
             Thread.Sleep(200);
         }

@@ -45,9 +45,14 @@ public sealed class EmojiAppTests : IAsyncLifetime
         // Single emoji, an emoji with its selector, a flag, a skin tone and a keycap without its selector are in;
         // digits, "#", "©" and "❤" on their own stay text, and the three-unit keycap can never match.
         foreach (var key in new[] { "🐼", "⌚", "❤\uFE0F", "☺\uFE0F", "🇨🇳", "👍🏽", "#\u20E3", "😀" })
+        {
             Assert.True(service.emojiRects.ContainsKey(key), key);
+        }
+
         foreach (var key in new[] { "1", "#", "©", "❤", "a", "熊", "#\uFE0F\u20E3", "🏳\uFE0F\u200D🌈" })
+        {
             Assert.False(service.emojiRects.ContainsKey(key), key);
+        }
     }
 
     [Theory]

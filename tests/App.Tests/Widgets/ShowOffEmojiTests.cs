@@ -146,7 +146,9 @@ public sealed class ShowOffEmojiTests
         var errors = stage.Doubles.Log.Errors;
         Assert.Equal(error ? 1 : 0, errors.Count);
         if (error)
+        {
             Assert.Contains($"reading stopped with {entries.Count} entries", errors[0], StringComparison.Ordinal);
+        }
     }
 
     [Fact]

@@ -125,7 +125,10 @@ public class VirtualListTests
     {
         var (rig, list, _) = List(5);
         foreach (var row in View(list).Content!.SceneObject.Children)
+        {
             row.Destroy();
+        }
+
         rig.Frame();
         rig.Frame();
         Assert.Equal(["0", "1", "2", "3", "4"], Shown(list));

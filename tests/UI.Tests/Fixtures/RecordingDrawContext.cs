@@ -61,7 +61,10 @@ internal sealed class RecordingDrawContext(int width = ReferenceLayout.Width, in
     public void PopTransform()
     {
         if (projections == 0)
+        {
             throw new InvalidOperationException("PopTransform without a push");
+        }
+
         projections--;
         Calls.Add(("PopTransform", default, Clip, ""));
     }

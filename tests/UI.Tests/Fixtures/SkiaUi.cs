@@ -15,7 +15,7 @@ namespace UI.Tests.Fixtures;
 /// </summary>
 internal sealed class SkiaUi : IDisposable
 {
-    public SkiaUi(int width = 540, int height = 960) =>
+    public SkiaUi(int width = ReferenceLayout.Width, int height = ReferenceLayout.Height) =>
         App = new HeadlessApp(Doubles.Services, new HeadlessAppOptions { Width = width, Height = height, Clipboard = Clipboard });
 
     public TestServices Doubles { get; } = new();

@@ -16,7 +16,7 @@ namespace UI.Tests.Fixtures;
 /// </summary>
 internal sealed class UiRig
 {
-    public UiRig(int pixelWidth = 540, int pixelHeight = 960, ITextShaper? shaper = null)
+    public UiRig(int pixelWidth = ReferenceLayout.Width, int pixelHeight = ReferenceLayout.Height, ITextShaper? shaper = null)
     {
         Drawing = new RecordingDrawContext(pixelWidth, pixelHeight);
         App = new HeadlessApp(Doubles.Services, new HeadlessAppOptions

@@ -1,5 +1,5 @@
-using Tests.Shared;
 using Platform.UI.Gallery;
+using Tests.Shared;
 using UI.Tests.Fixtures;
 
 namespace UI.Tests.Gallery;

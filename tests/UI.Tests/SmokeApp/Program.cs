@@ -27,7 +27,10 @@ public static class Program
     {
         var png = Array.IndexOf(args, "--png");
         if (png >= 0)
+        {
             return args.Length > png + 1 ? RenderGallery(args[png + 1]) : Usage();
+        }
+
         var services = new TestServices();
         try
         {
@@ -36,9 +39,14 @@ public static class Program
             var frames = new FrameReporter(app.Host, app.Ui);
             app.Host.DrawStep = frames;
             if (args.Contains("--gallery"))
+            {
                 WidgetGallery.Build(app.Scene, app.Ui, renderer.Textures);
+            }
             else
+            {
                 frames.Form = BuildForm(app.Scene, app.Ui);
+            }
+
             ListenForCommands(app.Host);
             app.Run();
             Console.WriteLine($"EXIT clean {app.Host.FramesPresented}");
@@ -52,7 +60,9 @@ public static class Program
         finally
         {
             foreach (var line in services.Log.Errors)
+            {
                 Console.Error.WriteLine(line);
+            }
         }
     }
 
@@ -66,7 +76,10 @@ public static class Program
         app.Step();
         app.SavePng(path);
         foreach (var line in services.Log.Errors)
+        {
             Console.Error.WriteLine(line);
+        }
+
         Console.WriteLine($"PNG written {path}");
         return services.Log.Errors.Count == 0 ? 0 : 1;
     }
@@ -108,12 +121,16 @@ public static class Program
                     scene.Post(() =>
                     {
                         using (var file = File.Create(path))
+                        {
                             host.Surface.EncodePng(file);
+                        }
+
                         Console.WriteLine("PNG written");
                     });
                 }
             }
-        }) { IsBackground = true, Name = "commands" };
+        })
+        { IsBackground = true, Name = "commands" };
         reader.Start();
     }
 

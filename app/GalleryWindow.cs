@@ -15,7 +15,10 @@ internal static class GalleryWindow
         using var renderer = SkiaRenderer.Create();
         var services = EngineServices.CreateDefault("agent-desk", renderer.Textures);
         if (renderer.Fonts.Notice is { } notice)
+        {
             services.Log.Error(notice);
+        }
+
         try
         {
             using var host = new DesktopHost(services, renderer, new DesktopHostOptions { Title = "控件一览 · 代理后台", Width = 540, Height = 960 });

@@ -11,7 +11,10 @@ public static class Program
     public static async Task<int> Main(string[] args)
     {
         if (args.Contains("--gallery"))
+        {
             return GalleryWindow.Run();
+        }
+
         if (args.Contains("--help") || args.Contains("-h"))
         {
             Console.Out.WriteLine("usage: AgentApp [--gallery] | [reference server options, see OperatorServer --help]");

@@ -30,7 +30,10 @@ public static class CommandTable
         {
             var byName = new Dictionary<string, CommandEntry>(entries.Length, StringComparer.Ordinal);
             foreach (var entry in entries)
+            {
                 byName.Add(entry.Name, entry);
+            }
+
             return byName;
         }
 
@@ -127,7 +130,10 @@ public static class CommandTable
         {
             var entries = new CommandEntry[rows.Length];
             for (var i = 0; i < rows.Length; i++)
+            {
                 entries[i] = new CommandEntry(i, rows[i].Name, rows[i].Kind, rows[i].Handler, rows[i].Failed);
+            }
+
             return entries;
         }
 

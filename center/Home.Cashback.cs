@@ -88,7 +88,10 @@ public sealed partial class Home
     {
         var record = new SuccessReasonInts { success = p.GetBool("success"), reason = p.GetUtfString("reason") };
         if (record.success)
+        {
             record.ints.AddRange(p.GetIntArray("ints"));
+        }
+
         DeliverAnswer(p, record);
     }
 
@@ -100,7 +103,10 @@ public sealed partial class Home
     {
         var record = ReadSuccessReason(p);
         if (record.success)
+        {
             p.Take("reason", ref adminNotice);
+        }
+
         DeliverAnswer(p, record);
     }
 

@@ -187,7 +187,10 @@ public sealed partial class Home
         OutDebug("登录失败", false);
         var record = new CodeReason(0, "未知错误");
         if (evt is SfsLoginErrorEvent refusal && LoginErrorText(refusal.ErrorCode) is { } text)
+        {
             record.ChangeCodeReason(refusal.ErrorCode, text);
+        }
+
         SendToListener("UserLoginError", record);
     }
 

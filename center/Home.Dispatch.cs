@@ -22,12 +22,21 @@ public sealed partial class Home
     public void _OnExtensionResponse(SfsEvent evt)
     {
         if (evt is not SfsExtensionResponseEvent { Command: { } command } response)
+        {
             return;
+        }
+
         if (!CommandTable.TryFind(command, out var entry))
+        {
             return;
+        }
+
         var parameters = response.Parameters;
         if (entry.ReceivedText is { } received)
+        {
             OutDebug(received, true);
+        }
+
         try
         {
             entry.Handler(this, parameters);
@@ -43,7 +52,9 @@ public sealed partial class Home
             services.Log.Error("answer " + command + " dropped: " + exception.Message);
             // The answer came, even if it cannot be read: its request waits no longer.
             if (entry.Kind == CommandKind.Correlated && parameters.TryGetValue("fid", out var fid) && fid.Type == SFSDataType.INT)
+            {
                 functions.Remove(parameters.GetInt("fid"));
+            }
         }
     }
 
@@ -73,7 +84,9 @@ public sealed partial class Home
         key = unchecked(key + 1);
         send(key);
         if (guard != RequestGuard.Silent)
+        {
             OutDebug("已经发送 " + command + " 请求", true);
+        }
     }
 
     /// <summary>
@@ -97,7 +110,10 @@ public sealed partial class Home
         writeKeys?.Invoke(parameters);
         Register(fid, backObject);
         if (web.SendExtensionRequest(command, parameters))
+        {
             return true;
+        }
+
         functions.Remove(fid);
         OutDebug(command + " 请求发送失败", false);
         return false;
@@ -107,7 +123,10 @@ public sealed partial class Home
     internal bool SendUncorrelated(string command, SFSObject parameters)
     {
         if (web.SendExtensionRequest(command, parameters))
+        {
             return true;
+        }
+
         OutDebug(command + " 请求发送失败", false);
         return false;
     }
@@ -117,7 +136,9 @@ public sealed partial class Home
     internal void Register(int fid, SceneObject? backObject)
     {
         if (!functions.TryAdd(fid, backObject))
+        {
             throw new InvalidOperationException($"{nameof(Home)}.{nameof(Register)}: fid {fid} is still outstanding.");
+        }
     }
 
     /// <summary>Number of requests still waiting for their answer.</summary>
@@ -143,12 +164,17 @@ public sealed partial class Home
             return;
         }
         if (!registered || !target.IsAlive())
+        {
             return;
+        }
+
         if (answer.TryGetValue("function", out var function) && function.Type == SFSDataType.UTF_STRING)
         {
             var name = answer.GetUtfString("function");
             if (name.Length > 0)
+            {
                 target!.SendMessage(name, record);
+            }
         }
     }
 

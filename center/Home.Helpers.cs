@@ -31,7 +31,9 @@ public sealed partial class Home
         finally
         {
             if (rented is not null)
+            {
                 ArrayPool<byte>.Shared.Return(rented);
+            }
         }
     }
 
@@ -47,7 +49,10 @@ public sealed partial class Home
     public static string ChangeToDataTime(long time)
     {
         if (time < 100_000_000_000L)
+        {
             return string.Empty;
+        }
+
         Span<char> digits = stackalloc char[20];
         time.TryFormat(digits, out _, default, CultureInfo.InvariantCulture);
         // Each letter of the layout takes the next digit; everything else is written as it stands.
@@ -55,7 +60,10 @@ public sealed partial class Home
         Span<char> text = stackalloc char[Layout.Length];
         var next = 0;
         for (var i = 0; i < Layout.Length; i++)
+        {
             text[i] = char.IsAsciiLetter(Layout[i]) ? digits[next++] : Layout[i];
+        }
+
         return new string(text);
     }
 
@@ -72,9 +80,14 @@ public sealed partial class Home
     internal static void AddFresh<T>(List<T> into, int count, Func<T> fresh)
     {
         if (into.Capacity < into.Count + count)
+        {
             into.Capacity = into.Count + count;
+        }
+
         for (var i = 0; i < count; i++)
+        {
             into.Add(fresh());
+        }
     }
 
     // Appends each element of the array, decoded in order; an element that is not an object, or that does not
@@ -82,7 +95,10 @@ public sealed partial class Home
     internal static void AddDecoded<TArg, T>(SFSArray array, List<T> into, TArg arg, ElementDecoder<TArg, T> decode, ref int skipped)
     {
         if (into.Capacity < into.Count + array.Count)
+        {
             into.Capacity = into.Count + array.Count;
+        }
+
         for (var i = 0; i < array.Count; i++)
         {
             try
@@ -101,7 +117,10 @@ public sealed partial class Home
     internal static void FillDecoded<TArg, T>(SFSArray array, T[] slots, TArg arg, ElementDecoder<TArg, T> decode, ref int skipped)
     {
         if (array.Count > slots.Length)
+        {
             skipped += array.Count - slots.Length;
+        }
+
         var count = Math.Min(array.Count, slots.Length);
         for (var i = 0; i < count; i++)
         {
@@ -134,9 +153,13 @@ public sealed partial class Home
             }
             var seat = seatOf(element);
             if ((uint)seat < (uint)places.Count)
+            {
                 places[seat] = element;
+            }
             else
+            {
                 skipped++;
+            }
         }
     }
 
@@ -151,11 +174,16 @@ public sealed partial class Home
     {
         var start = into.Count;
         if (into.Capacity < start + array.Count)
+        {
             into.Capacity = start + array.Count;
+        }
+
         try
         {
             for (var i = 0; i < array.Count; i++)
+            {
                 into.Add(read(array, i));
+            }
         }
         catch (SfsTypeMismatchException)
         {

@@ -98,7 +98,10 @@ public sealed partial class Home
     {
         var result = new Records { success = p.GetBool("success"), reason = p.GetUtfString("reason") };
         if (!result.success)
+        {
             return result;
+        }
+
         var rounds = p.GetIntArray("rounds");
         var desks = p.GetIntArray("desks");
         var rands = p.GetIntArray("rands");
@@ -112,7 +115,10 @@ public sealed partial class Home
         {
             var entry = new Record { desk = desks[i], round = rounds[i], rand = rands[i], time = times[i] };
             if (details)
+            {
                 entry.video = HistoryFields.RecordingKey(entry.time, entry.desk, entry.round);
+            }
+
             HistoryFields.AddNames(names[i], entry.names);
             bad += HistoryFields.AddNumbers(scores[i], entry.scores);
             result.records.Add(entry);
@@ -125,7 +131,10 @@ public sealed partial class Home
     {
         var result = new QFRecords { success = p.GetBool("success"), reason = p.GetUtfString("reason") };
         if (!result.success)
+        {
             return result;
+        }
+
         var desks = p.GetIntArray("desks");
         var rands = p.GetIntArray("rands");
         var times = p.GetLongArray("times");
@@ -164,16 +173,24 @@ public sealed partial class Home
     {
         var complete = count;
         foreach (var length in others)
+        {
             complete = Math.Min(complete, length);
+        }
+
         if (complete < count)
+        {
             OutDebug(command + ": " + (count - complete).ToString(CultureInfo.InvariantCulture) + " of " + count.ToString(CultureInfo.InvariantCulture)
                 + " entries of \"" + counting + "\" dropped, other arrays are shorter", false);
+        }
+
         return complete;
     }
 
     private void ReportBadPieces(string command, int bad)
     {
         if (bad > 0)
+        {
             OutDebug(command + ": " + bad.ToString(CultureInfo.InvariantCulture) + " per-player pieces are not whole numbers, read as 0", false);
+        }
     }
 }

@@ -132,18 +132,27 @@ public sealed partial class Home
         if (player.success)
         {
             // The record holds initial values for missing keys; the hub takes only what the answer carried.
-            if (p.ContainsKey("id")) id = player.id;
-            if (p.ContainsKey("unionid")) unionid = player.unionid;
-            if (p.ContainsKey("nickname")) nickname = player.nickname;
-            if (p.ContainsKey("sex")) sex = player.sex;
-            if (p.ContainsKey("headimgurl")) headimgurl = player.headimgurl;
-            if (p.ContainsKey("game")) game = player.game;
-            if (p.ContainsKey("desk")) desk = player.desk;
-            if (p.ContainsKey("seat")) seat = player.seat;
-            if (p.ContainsKey("card")) card = player.card;
-            if (p.ContainsKey("ip")) ip = player.ip;
+            TakeCarried(p, "id", ref id, player.id);
+            TakeCarried(p, "unionid", ref unionid, player.unionid);
+            TakeCarried(p, "nickname", ref nickname, player.nickname);
+            TakeCarried(p, "sex", ref sex, player.sex);
+            TakeCarried(p, "headimgurl", ref headimgurl, player.headimgurl);
+            TakeCarried(p, "game", ref game, player.game);
+            TakeCarried(p, "desk", ref desk, player.desk);
+            TakeCarried(p, "seat", ref seat, player.seat);
+            TakeCarried(p, "card", ref card, player.card);
+            TakeCarried(p, "ip", ref ip, player.ip);
         }
+
         DeliverAnswer(p, player);
+    }
+
+    private static void TakeCarried<T>(SFSObject answer, string key, ref T field, T value)
+    {
+        if (answer.ContainsKey(key))
+        {
+            field = value;
+        }
     }
 
     /// <summary>Decodes a player sign-in. Only a successful answer fills more than "success" and "reason"; a missing key keeps the initial value.</summary>
@@ -153,7 +162,10 @@ public sealed partial class Home
         ArgumentNullException.ThrowIfNull(p);
         var player = new JUser { success = p.GetBool("success"), reason = p.GetUtfString("reason") };
         if (!player.success)
+        {
             return player;
+        }
+
         player.id = p.GetLong("id");
         player.unionid = p.GetUtfString("unionid");
         player.nickname = p.GetUtfString("nickname");
@@ -165,7 +177,10 @@ public sealed partial class Home
         player.card = p.GetInt("card");
         player.benefit = p.GetInt("benefit");
         if (p.ContainsKey("ip"))
+        {
             player.ip = p.GetUtfString("ip");
+        }
+
         return player;
     }
 }

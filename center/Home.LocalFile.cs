@@ -39,7 +39,10 @@ public sealed partial class Home
         var path = LocalFilePath;
         var bytes = Encoding.UTF8.GetBytes(put ?? string.Empty);
         for (var i = 0; i < bytes.Length; i++)
+        {
             bytes[i] = unchecked((byte)(bytes[i] + FileScrambleAmount));
+        }
+
         try
         {
             AtomicFile.Write(path, bytes, ownerOnly: false);
@@ -64,7 +67,10 @@ public sealed partial class Home
         try
         {
             if (!File.Exists(path) || new FileInfo(path).Length > MaxLocalFileBytes)
+            {
                 return;
+            }
+
             bytes = File.ReadAllBytes(path);
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
@@ -73,12 +79,18 @@ public sealed partial class Home
             return;
         }
         for (var i = 0; i < bytes.Length; i++)
+        {
             bytes[i] = unchecked((byte)(bytes[i] - FileScrambleAmount));
+        }
+
         var pieces = Encoding.UTF8.GetString(bytes).Split('_');
         if (pieces.Length < 2
             || !float.TryParse(pieces[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var background) || !float.IsFinite(background)
             || !float.TryParse(pieces[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var effect) || !float.IsFinite(effect))
+        {
             return;
+        }
+
         backgroundmusic = background;
         effectmusic = effect;
     }

@@ -86,7 +86,10 @@ public sealed partial class Home
         ArgumentNullException.ThrowIfNull(p);
         var user = new User { success = p.GetBool("success"), reason = p.GetUtfString("reason") };
         if (!user.success)
+        {
             return user;
+        }
+
         user.id = p.GetLong("id");
         user.head = p.GetUtfString("head");
         user.nickname = p.GetUtfString("nickname");
@@ -99,9 +102,15 @@ public sealed partial class Home
         {
             var sale = new BuyRecord { card = cards[i] };
             if (i < times.Length)
+            {
                 sale.time = ChangeToDataTime(times[i]);
+            }
+
             if (i < admins.Length)
+            {
                 sale.admin = admins[i];
+            }
+
             user.records.Add(sale);
         }
         return user;
@@ -114,7 +123,10 @@ public sealed partial class Home
         ArgumentNullException.ThrowIfNull(p);
         var admin = new Admin { success = p.GetBool("success"), reason = p.GetUtfString("reason") };
         if (!admin.success)
+        {
             return admin;
+        }
+
         admin.account = p.GetUtfString("account");
         admin.father = p.GetUtfString("father");
         admin.card = p.GetInt("card");

@@ -65,7 +65,10 @@ public sealed partial class Home
     private static BreakBoard ReadBreakBoard(SFSObject so, BreakBoard fresh)
     {
         if (!so.GetBool("break"))
+        {
             return fresh;
+        }
+
         try
         {
             return DeBreakBoard(so.GetSFSObject("breakBoard"));

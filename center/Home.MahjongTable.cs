@@ -294,7 +294,10 @@ public sealed partial class Home
         }
         var fresh = refused(success, reason);
         if (enter)
+        {
             heldBy(fresh, p.GetUtfString("server"), p.GetInt("port"));
+        }
+
         return fresh;
     }
 }

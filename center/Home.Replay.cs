@@ -76,6 +76,8 @@ public sealed partial class Home
     private void ReportSkipped(string command, int skipped)
     {
         if (skipped > 0)
+        {
             OutDebug(command + ": " + skipped.ToString(CultureInfo.InvariantCulture) + " malformed parts of the recording left out", false);
+        }
     }
 }

@@ -36,7 +36,9 @@ public sealed partial class Home
             var count = Complete("GetGoods", "nos", nos.Length, cards.Length, prices.Length, discounts.Length);
             result.goods.Capacity = count;
             for (var i = 0; i < count; i++)
+            {
                 result.goods.Add(new Good(nos[i], cards[i], prices[i], discounts[i]));
+            }
         }
         DeliverAnswer(p, result);
     }

@@ -394,11 +394,18 @@ public sealed partial class Home : IDisposable
     public void OutDebug(string reason, bool normal)
     {
         if (!debugmode)
+        {
             return;
+        }
+
         if (normal)
+        {
             services.Log.Info(reason);
+        }
         else
+        {
             services.Log.Error(reason);
+        }
     }
 
     /// <summary>Reports a missing listening object to the error log, whatever <see cref="DEBUGMODE"/> says.</summary>

@@ -29,7 +29,10 @@ public sealed partial class Home
             return null;
         }
         if (Windows.Remove(windowKey, out var previous))
+        {
             previous.Destroy();
+        }
+
         var window = SceneObject.Instantiate(prefab);
         Windows[windowKey] = window;
         window.SetParent(layer);
@@ -53,7 +56,10 @@ public sealed partial class Home
     public void RemoveAllWindows()
     {
         foreach (var window in Windows.Values)
+        {
             window.Destroy();
+        }
+
         Windows.Clear();
     }
 }

@@ -18,7 +18,9 @@ public sealed class SuccessReasonInts
         this.success = success;
         this.reason = reason ?? string.Empty;
         if (ints is not null)
+        {
             this.ints.AddRange(ints);
+        }
     }
 
     public override string ToString() => $"success={success} reason={reason} ints=[{string.Join(",", ints)}]";

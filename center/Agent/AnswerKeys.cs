@@ -21,7 +21,9 @@ internal static class AnswerKeys
         foreach (var (key, type) in keys)
         {
             if (answer.TryGetValue(key, out var value) && value.Type != type)
+            {
                 throw new SfsTypeMismatchException($"Key \"{key}\"", type, value.Type);
+            }
         }
     }
 
@@ -41,7 +43,10 @@ internal static class AnswerKeys
     private static bool Take<T>(this SFSObject answer, string key, ref T field, Func<SFSObject, string, T> read)
     {
         if (!answer.ContainsKey(key))
+        {
             return false;
+        }
+
         field = read(answer, key);
         return true;
     }

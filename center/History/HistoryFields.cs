@@ -19,7 +19,10 @@ internal static class HistoryFields
     public static int AddNumbers(string text, List<int> numbers)
     {
         if (text.Length == 0)
+        {
             return 0;
+        }
+
         var bad = 0;
         var rest = text.AsSpan();
         while (true)
@@ -36,7 +39,10 @@ internal static class HistoryFields
                 bad++;
             }
             if (cut < 0)
+            {
                 return bad;
+            }
+
             rest = rest[(cut + 1)..];
         }
     }

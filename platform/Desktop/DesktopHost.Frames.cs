@@ -43,7 +43,9 @@ public sealed unsafe partial class DesktopHost
     private void Push(in SDL_Event e)
     {
         if (translator.TryTranslate(e, out var record))
+        {
             Loop.Scene.Input.Push(record);
+        }
     }
 
     private void OnResize()
@@ -53,7 +55,10 @@ public sealed unsafe partial class DesktopHost
         {
             ReadSizes();
             if (PixelWidth == oldWidth && PixelHeight == oldHeight)
+            {
                 return;
+            }
+
             Surface.Resize(PixelWidth, PixelHeight);
             CreateTexture();
         }
@@ -69,7 +74,10 @@ public sealed unsafe partial class DesktopHost
     private void Present()
     {
         if (texture == null)
+        {
             return;
+        }
+
         fixed (byte* pixels = Surface.Pixels)
         {
             if (!SDL3.SDL_UpdateTexture(texture, null, (nint)pixels, Surface.RowBytes))

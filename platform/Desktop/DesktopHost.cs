@@ -126,11 +126,17 @@ public sealed unsafe partial class DesktopHost : IDisposable
     public void Dispose()
     {
         if (disposed)
+        {
             return;
+        }
+
         CheckThread(nameof(Dispose));
         disposed = true;
         if (!Loop.IsStopped)
+        {
             Loop.Shutdown();
+        }
+
         Close();
         Surface.Dispose();
     }
@@ -138,9 +144,14 @@ public sealed unsafe partial class DesktopHost : IDisposable
     private void CheckThread(string member)
     {
         if (disposed)
+        {
             throw new InvalidOperationException($"{nameof(DesktopHost)}.{member}: the host is disposed.");
+        }
+
         if (Environment.CurrentManagedThreadId != ownerThread)
+        {
             throw new InvalidOperationException($"{nameof(DesktopHost)}.{member}: SDL belongs to the thread that made the host.");
+        }
     }
 
     private static bool WantsSoftware(bool? choice) => choice ?? !Directory.Exists("/dev/dri");
@@ -177,7 +188,10 @@ public sealed unsafe partial class DesktopHost : IDisposable
     private void CreateTexture()
     {
         if (texture != null)
+        {
             SDL3.SDL_DestroyTexture(texture);
+        }
+
         texture = Sdl.Check(SDL3.SDL_CreateTexture(renderer, SDL_PixelFormat.SDL_PIXELFORMAT_ARGB8888,
             SDL_TextureAccess.SDL_TEXTUREACCESS_STREAMING, PixelWidth, PixelHeight), "SDL_CreateTexture");
     }
@@ -185,11 +199,20 @@ public sealed unsafe partial class DesktopHost : IDisposable
     private void Close()
     {
         if (texture != null)
+        {
             SDL3.SDL_DestroyTexture(texture);
+        }
+
         if (renderer != null)
+        {
             SDL3.SDL_DestroyRenderer(renderer);
+        }
+
         if (window != null)
+        {
             SDL3.SDL_DestroyWindow(window);
+        }
+
         texture = null;
         renderer = null;
         window = null;

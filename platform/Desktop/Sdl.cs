@@ -8,14 +8,19 @@ internal static unsafe class Sdl
     public static void Check(SDLBool ok, string call)
     {
         if (!ok)
+        {
             throw Failure(call);
+        }
     }
 
     public static T* Check<T>(T* pointer, string call)
         where T : unmanaged
     {
         if (pointer == null)
+        {
             throw Failure(call);
+        }
+
         return pointer;
     }
 

@@ -10,7 +10,10 @@ internal sealed class SdlClipboard(ILog log) : IClipboard
     public string? GetText()
     {
         if (!SDL3.SDL_HasClipboardText())
+        {
             return null;
+        }
+
         var text = SDL3.SDL_GetClipboardText();
         return string.IsNullOrEmpty(text) ? null : text;
     }
@@ -19,6 +22,8 @@ internal sealed class SdlClipboard(ILog log) : IClipboard
     {
         ArgumentNullException.ThrowIfNull(text);
         if (!SDL3.SDL_SetClipboardText(text))
+        {
             log.Error(Sdl.Failure("SDL_SetClipboardText").Message);
+        }
     }
 }

@@ -33,14 +33,20 @@ internal sealed unsafe class SdlEventTranslator
         {
             case SDL_EventType.SDL_EVENT_MOUSE_MOTION:
                 if ((uint)e.motion.which == TouchMouseId)
+                {
                     return false;
+                }
+
                 record = InputRecord.PointerMove(FromWindow(e.motion.x, e.motion.y), HeldButton(e.motion.state));
                 return true;
             case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN:
             case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_UP:
             {
                 if ((uint)e.button.which == TouchMouseId)
+                {
                     return false;
+                }
+
                 var position = FromWindow(e.button.x, e.button.y);
                 var button = MouseButton(e.button.button);
                 record = e.Type == SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN
@@ -64,7 +70,10 @@ internal sealed unsafe class SdlEventTranslator
             {
                 var key = (int)(uint)e.key.key;
                 if (key == 0)
+                {
                     return false;
+                }
+
                 var modifiers = (int)Modifiers(e.key.mod);
                 record = e.Type == SDL_EventType.SDL_EVENT_KEY_DOWN ? InputRecord.KeyDown(key, modifiers) : InputRecord.KeyUp(key, modifiers);
                 return true;
@@ -73,7 +82,10 @@ internal sealed unsafe class SdlEventTranslator
             {
                 var text = Utf8(e.text.text);
                 if (string.IsNullOrEmpty(text))
+                {
                     return false;
+                }
+
                 record = InputRecord.TextInput(text);
                 return true;
             }
@@ -89,13 +101,25 @@ internal sealed unsafe class SdlEventTranslator
     {
         var result = KeyModifiers.None;
         if ((mod & SDL_Keymod.SDL_KMOD_SHIFT) != 0)
+        {
             result |= KeyModifiers.Shift;
+        }
+
         if ((mod & SDL_Keymod.SDL_KMOD_CTRL) != 0)
+        {
             result |= KeyModifiers.Control;
+        }
+
         if ((mod & SDL_Keymod.SDL_KMOD_ALT) != 0)
+        {
             result |= KeyModifiers.Alt;
+        }
+
         if ((mod & SDL_Keymod.SDL_KMOD_GUI) != 0)
+        {
             result |= KeyModifiers.Gui;
+        }
+
         return result;
     }
 

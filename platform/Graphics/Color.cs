@@ -59,15 +59,23 @@ public readonly record struct Color(byte R, byte G, byte B, byte A)
         {
             var hex = text[1..];
             if (hex.Length is not (6 or 8))
+            {
                 return false;
+            }
+
             foreach (var c in hex)
             {
                 if (!char.IsAsciiHexDigit(c))
+                {
                     return false;
+                }
             }
             var value = uint.Parse(hex, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture);
             if (hex.Length == 6)
+            {
                 value = (value << 8) | 0xFF;
+            }
+
             color = new Color((byte)(value >> 24), (byte)(value >> 16), (byte)(value >> 8), (byte)value);
             return true;
         }

@@ -23,7 +23,10 @@ public static class RichText
         ArgumentNullException.ThrowIfNull(text);
         var spans = new List<TextSpan>();
         if (text.Length == 0)
+        {
             return spans;
+        }
+
         if (!text.Contains('<'))
         {
             spans.Add(new TextSpan(text, defaultColor));
@@ -64,7 +67,10 @@ public static class RichText
         void Switch(Color next)
         {
             if (next == currentColor)
+            {
                 return;
+            }
+
             Flush();
             currentColor = next;
         }
@@ -72,11 +78,19 @@ public static class RichText
         void Flush()
         {
             if (current.Length == 0)
+            {
                 return;
+            }
+
             if (spans.Count > 0 && spans[^1].Color == currentColor)
+            {
                 spans[^1] = spans[^1] with { Text = spans[^1].Text + current };
+            }
             else
+            {
                 spans.Add(new TextSpan(current.ToString(), currentColor));
+            }
+
             current.Clear();
         }
     }
@@ -99,17 +113,29 @@ public static class RichText
         color = default;
         length = 0;
         if (string.Compare(text, at, OpenPrefix, 0, OpenPrefix.Length, StringComparison.OrdinalIgnoreCase) != 0)
+        {
             return false;
+        }
+
         var valueStart = at + OpenPrefix.Length;
         var limit = Math.Min(text.Length, at + MaxTagLength);
         var end = text.IndexOf('>', valueStart, limit - valueStart);
         if (end < 0)
+        {
             return false;
+        }
+
         var value = text.AsSpan(valueStart, end - valueStart);
         if (value.Length >= 2 && value[0] == '"' && value[^1] == '"')
+        {
             value = value[1..^1];
+        }
+
         if (!Color.TryParse(value, out color))
+        {
             return false;
+        }
+
         length = end + 1 - at;
         return true;
     }

@@ -97,17 +97,27 @@ public sealed class TextLayout
     {
         index = Math.Clamp(index, 0, PlainText.Length);
         if (Lines.Count == 0)
+        {
             return new RectF(0, 0, 0, 0);
+        }
+
         var lineIndex = LineOf(Math.Min(index, VisibleLength));
         var line = Lines[lineIndex];
         float x;
         var contentEnd = ContentEnd(line);
         if (index <= line.Start)
+        {
             x = line.X;
+        }
         else if (index < contentEnd)
+        {
             x = vertices[4 * index].X;
+        }
         else
+        {
             x = contentEnd > line.Start ? vertices[4 * (contentEnd - 1) + 1].X : line.X;
+        }
+
         return new RectF(x, line.Top, 0, line.Height);
     }
 
@@ -118,7 +128,10 @@ public sealed class TextLayout
     public int GetIndexAt(Vector2 point)
     {
         if (Lines.Count == 0)
+        {
             return 0;
+        }
+
         var lineIndex = Lines.Count - 1;
         for (var i = 0; i < Lines.Count; i++)
         {
@@ -133,13 +146,21 @@ public sealed class TextLayout
         for (var i = line.Start; i < end; i++)
         {
             if (char.IsLowSurrogate(PlainText[i]))
+            {
                 continue;
+            }
+
             var left = vertices[4 * i].X;
             var right = vertices[4 * i + 1].X;
             if (i + 1 < end && char.IsLowSurrogate(PlainText[i + 1]))
+            {
                 right = vertices[4 * (i + 1) + 1].X;
+            }
+
             if (point.X < (left + right) / 2)
+            {
                 return i;
+            }
         }
         return end;
     }
@@ -149,7 +170,9 @@ public sealed class TextLayout
         for (var i = 0; i < Lines.Count; i++)
         {
             if (index < Lines[i].Start + Lines[i].Length)
+            {
                 return i;
+            }
         }
         return Lines.Count - 1;
     }

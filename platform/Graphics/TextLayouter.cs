@@ -22,13 +22,24 @@ public static class TextLayouter
         ArgumentNullException.ThrowIfNull(style);
         ArgumentNullException.ThrowIfNull(metrics);
         if (!(style.FontSize > 0) || !float.IsFinite(style.FontSize))
+        {
             throw new ArgumentOutOfRangeException(nameof(style), style.FontSize, "TextLayouter.Layout: the font size must be positive.");
+        }
+
         if (!(style.LineSpacing > 0) || !float.IsFinite(style.LineSpacing))
+        {
             throw new ArgumentOutOfRangeException(nameof(style), style.LineSpacing, "TextLayouter.Layout: the line spacing must be positive.");
+        }
+
         if (!(boxWidth >= 0))
+        {
             throw new ArgumentOutOfRangeException(nameof(boxWidth), boxWidth, "TextLayouter.Layout: the box width must not be negative.");
+        }
+
         if (!(boxHeight >= 0))
+        {
             throw new ArgumentOutOfRangeException(nameof(boxHeight), boxHeight, "TextLayouter.Layout: the box height must not be negative.");
+        }
 
         var text = Join(spans, out var spanEnds);
         var n = text.Length;
@@ -48,7 +59,10 @@ public static class TextLayouter
         {
             var fit = 0;
             while (fit < lineCount && fit * lineHeight + glyphHeight <= boxHeight + Epsilon)
+            {
                 fit++;
+            }
+
             lineCount = fit;
         }
         var visibleLength = lineCount == 0 ? 0 : breaks[lineCount - 1].End;
@@ -143,7 +157,10 @@ public static class TextLayouter
         for (var i = 1; i <= n; i++)
         {
             if (i < n && fonts[i] == fonts[runStart])
+            {
                 continue;
+            }
+
             metrics.GetAdvances(fonts[runStart], text.AsSpan(runStart, i - runStart), fontSize, advances.AsSpan(runStart, i - runStart));
             runStart = i;
         }
@@ -151,7 +168,9 @@ public static class TextLayouter
         {
             // Control characters (line feeds, tabs, carriage returns) take no room.
             if (text[i] < ' ')
+            {
                 advances[i] = 0;
+            }
         }
     }
 
@@ -177,7 +196,10 @@ public static class TextLayouter
             }
             var unit = char.IsHighSurrogate(c) && i + 1 < n && char.IsLowSurrogate(text[i + 1]) ? 2 : 1;
             if (i > lineStart && CanBreakBefore(text, i))
+            {
                 lastBreak = i;
+            }
+
             var width = advances[i] + (unit == 2 ? advances[i + 1] : 0);
             if (c != ' ' && i > lineStart && x + width > wrapWidth + Epsilon)
             {
@@ -200,13 +222,22 @@ public static class TextLayouter
     {
         var c = text[i];
         if (char.IsLowSurrogate(c) || c == ' ')
+        {
             return false;
+        }
+
         var previous = text[i - 1];
         if (previous == ' ')
+        {
             return true;
+        }
+
         var current = CodePointAt(text, i);
         if (IsNoLineStart(current))
+        {
             return false;
+        }
+
         var before = char.IsLowSurrogate(previous) && i >= 2 ? CodePointAt(text, i - 2) : previous;
         return IsWide(current) || (IsWide(before) && !IsNoLineEnd(before));
     }
@@ -232,10 +263,16 @@ public static class TextLayouter
     private static float LineWidth(string text, float[] advances, int start, int end)
     {
         while (end > start && (text[end - 1] == ' ' || text[end - 1] == '\n'))
+        {
             end--;
+        }
+
         var width = 0f;
         for (var i = start; i < end; i++)
+        {
             width += advances[i];
+        }
+
         return width;
     }
 
@@ -243,7 +280,10 @@ public static class TextLayouter
     {
         var value = (int)alignment;
         if (value is < 0 or > 8)
+        {
             throw new ArgumentOutOfRangeException(nameof(alignment), alignment, "TextLayouter.Layout: unknown alignment.");
+        }
+
         return (value % 3, value / 3);
     }
 
@@ -278,7 +318,10 @@ public static class TextLayouter
         public Color At(int index)
         {
             while (span < ends.Length - 1 && index >= ends[span])
+            {
                 span++;
+            }
+
             return spans[span].Color;
         }
     }

@@ -80,15 +80,21 @@ public sealed class FontSet : IDisposable
         {
             primary = source.MatchCharacter('中');
             if (primary is not null && primary.ContainsGlyph('中'))
+            {
                 primarySource = "character match";
+            }
             else
+            {
                 primary = Drop(primary);
+            }
         }
         if (primary is null && !string.IsNullOrWhiteSpace(fontPath))
         {
             primary = source.FromFile(fontPath);
             if (primary is not null && primary.ContainsGlyph('中'))
+            {
                 primarySource = "file " + fontPath;
+            }
             else
             {
                 primary = Drop(primary);
@@ -101,7 +107,9 @@ public sealed class FontSet : IDisposable
         {
             latin = source.MatchFamily(family);
             if (latin is not null)
+            {
                 break;
+            }
         }
 
         var hasCjk = primary is not null;
@@ -115,7 +123,9 @@ public sealed class FontSet : IDisposable
 
         var emoji = source.MatchFamily(EmojiFamily);
         if (emoji is null)
+        {
             log?.Error($"fonts: \"{EmojiFamily}\" not found; emoji will not show in colour. Install fonts-noto-color-emoji.");
+        }
 
         log?.Info($"fonts: primary {primary!.FamilyName} ({primarySource}), Latin {latin?.FamilyName ?? "none"}, emoji {emoji?.FamilyName ?? "none"}");
         return new FontSet(primary!, latin, emoji, hasCjk, primarySource);
@@ -128,11 +138,16 @@ public sealed class FontSet : IDisposable
     public int FontFor(int codePoint)
     {
         if (EmojiIndex >= 0 && IsEmoji(codePoint) && typefaces[EmojiIndex].ContainsGlyph(codePoint))
+        {
             return EmojiIndex;
+        }
+
         for (var i = 0; i < typefaces.Length; i++)
         {
             if (typefaces[i].ContainsGlyph(codePoint))
+            {
                 return i;
+            }
         }
         return 0;
     }
@@ -142,7 +157,9 @@ public sealed class FontSet : IDisposable
         foreach (var typeface in typefaces)
         {
             if (!ReferenceEquals(typeface, SKTypeface.Default))
+            {
                 typeface.Dispose();
+            }
         }
     }
 
@@ -154,7 +171,10 @@ public sealed class FontSet : IDisposable
     private static int AddIfPresent(List<SKTypeface> list, SKTypeface? typeface)
     {
         if (typeface is null)
+        {
             return -1;
+        }
+
         list.Add(typeface);
         return list.Count - 1;
     }

@@ -20,7 +20,10 @@ public sealed class PngFrameSink(string path, ILog? log = null) : IFrameSink
         try
         {
             using (var stream = File.Create(temporary))
+            {
                 surface.EncodePng(stream);
+            }
+
             File.Move(temporary, path, overwrite: true);
             FramesWritten++;
         }

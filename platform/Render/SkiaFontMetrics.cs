@@ -26,9 +26,15 @@ public sealed class SkiaFontMetrics : IFontMetrics
     public void GetAdvances(int font, ReadOnlySpan<char> text, float fontSize, Span<float> advances)
     {
         if (advances.Length < text.Length)
+        {
             throw new ArgumentException("SkiaFontMetrics.GetAdvances: fewer advances than units.", nameof(advances));
+        }
+
         if (text.IsEmpty)
+        {
             return;
+        }
+
         Span<ushort> glyphs = text.Length <= 256 ? stackalloc ushort[text.Length] : new ushort[text.Length];
         Span<float> widths = text.Length <= 256 ? stackalloc float[text.Length] : new float[text.Length];
         int count;
@@ -82,7 +88,10 @@ public sealed class SkiaFontMetrics : IFontMetrics
             if (cache.Count > 256)
             {
                 foreach (var old in cache.Values)
+                {
                     old.Dispose();
+                }
+
                 cache.Clear();
             }
             skFont = CreateFont(key.Item1, fontSize);

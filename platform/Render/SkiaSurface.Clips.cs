@@ -55,7 +55,10 @@ public sealed partial class SkiaSurface
         canvas.Save();
         canvas.Translate(translate.X, translate.Y);
         if (scale != 1)
+        {
             canvas.Scale(scale);
+        }
+
         pushes.Add(new Push(PushKind.Transform, translateX, translateY, this.scale));
         translateX += translate.X * this.scale;
         translateY += translate.Y * this.scale;
@@ -81,7 +84,9 @@ public sealed partial class SkiaSurface
         }
         canvas.Restore();
         if (kind == PushKind.Transform)
+        {
             (translateX, translateY, scale) = (push.TranslateX, push.TranslateY, push.Scale);
+        }
     }
 
     private void ResetPushes()
@@ -95,13 +100,18 @@ public sealed partial class SkiaSurface
     private void ApplyHeldClipUnlessInside(SKRect local)
     {
         if (held && !IsInsideHeldClip(local))
+        {
             ApplyHeldClip();
+        }
     }
 
     private void ApplyHeldClip()
     {
         if (!held)
+        {
             return;
+        }
+
         held = false;
         canvas.Save();
         heldRound.SetRect(heldRect, heldRadius, heldRadius);
@@ -123,7 +133,10 @@ public sealed partial class SkiaSurface
         var right = MathF.Ceiling(device.Right) + 1;
         var bottom = MathF.Ceiling(device.Bottom) + 1;
         if (left < clip.Left || right > clip.Right || top < clip.Top || bottom > clip.Bottom)
+        {
             return false;
+        }
+
         return (left >= clip.Left + radius && right <= clip.Right - radius)
             || (top >= clip.Top + radius && bottom <= clip.Bottom - radius);
     }
@@ -139,13 +152,19 @@ public sealed partial class SkiaSurface
         var deviceClip = ToDevice(heldRect);
         var visible = SKRect.Intersect(deviceDest, deviceClip);
         if (visible.IsEmpty)
+        {
             return true;
+        }
+
         var originX = MathF.Floor(visible.Left);
         var originY = MathF.Floor(visible.Top);
         var width = (int)MathF.Ceiling(visible.Right - originX);
         var height = (int)MathF.Ceiling(visible.Bottom - originY);
         if ((long)width * height > MaxRoundedPixels)
+        {
             return false;
+        }
+
         var key = new SkiaTexture.RoundedKey(
             image, source, Offset(deviceDest, -originX, -originY), Offset(deviceClip, -originX, -originY), heldRadius, scale, tint);
         if (!texture.TryGetRounded(key, out var cut))
@@ -163,7 +182,10 @@ public sealed partial class SkiaSurface
             }
             cut = SKImage.FromBitmap(cutBitmap);
             if (cut is null)
+            {
                 return false;
+            }
+
             texture.AddRounded(key, cut);
         }
         canvas.ResetMatrix();

@@ -10,19 +10,28 @@ public sealed partial class SkiaSurface
     {
         ArgumentNullException.ThrowIfNull(layout);
         if (layout.Runs.Count == 0)
+        {
             return;
+        }
+
         if (layout.RendererCache is not TextBlobs blobs || !ReferenceEquals(blobs.Metrics, metrics))
         {
             blobs = TextBlobs.Build(layout, metrics);
             layout.RendererCache = blobs;
         }
         if (held && !blobs.Ink.IsEmpty)
+        {
             ApplyHeldClipUnlessInside(new SKRect(
                 origin.X + blobs.Ink.Left, origin.Y + blobs.Ink.Top, origin.X + blobs.Ink.Right, origin.Y + blobs.Ink.Bottom));
+        }
+
         for (var i = 0; i < blobs.Blobs.Length; i++)
         {
             if (blobs.Blobs[i] is not { } blob)
+            {
                 continue;
+            }
+
             textPaint.Color = blobs.Colors[i];
             canvas.DrawText(blob, origin.X, origin.Y, textPaint);
         }
@@ -81,7 +90,9 @@ public sealed partial class SkiaSurface
             finally
             {
                 foreach (var font in fonts.Values)
+                {
                     font.Dispose();
+                }
             }
             return new TextBlobs(metrics, blobs.ToArray(), colors.ToArray(), ink);
         }
@@ -101,7 +112,10 @@ public sealed partial class SkiaSurface
             for (var i = 0; i < units.Length && glyph < positions.Length; i++)
             {
                 if (char.IsLowSurrogate(units[i]) && i > 0 && char.IsHighSurrogate(units[i - 1]))
+                {
                     continue;
+                }
+
                 positions[glyph++] = vertices[4 * (run.Start + i)].X;
             }
             builder.AddHorizontalRun(glyphs, font, positions, run.Baseline);
@@ -110,7 +124,10 @@ public sealed partial class SkiaSurface
             for (var i = 0; i < glyphs.Length; i++)
             {
                 if (bounds[i].IsEmpty)
+                {
                     continue;
+                }
+
                 var placed = new SKRect(
                     positions[i] + bounds[i].Left, run.Baseline + bounds[i].Top, positions[i] + bounds[i].Right, run.Baseline + bounds[i].Bottom);
                 ink = ink.IsEmpty ? placed : SKRect.Union(ink, placed);

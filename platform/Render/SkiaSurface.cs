@@ -57,7 +57,10 @@ public sealed partial class SkiaSurface : IDrawContext, IDisposable
     public void Resize(int width, int height)
     {
         if (width == bitmap.Width && height == bitmap.Height)
+        {
             return;
+        }
+
         canvas.Dispose();
         bitmap.Dispose();
         ResetPushes();
@@ -94,9 +97,13 @@ public sealed partial class SkiaSurface : IDrawContext, IDisposable
         ApplyHeldClipUnlessInside(ToSk(rect));
         fill.Color = ToSk(color);
         if (radius <= 0)
+        {
             canvas.DrawRect(ToSk(rect), fill);
+        }
         else
+        {
             canvas.DrawRoundRect(ToSk(rect), radius, radius, fill);
+        }
     }
 
     public void StrokeRoundRect(RectF rect, float radius, float width, Color color)
@@ -106,23 +113,36 @@ public sealed partial class SkiaSurface : IDrawContext, IDisposable
         stroke.Color = ToSk(color);
         stroke.StrokeWidth = width;
         if (radius <= 0)
+        {
             canvas.DrawRect(ToSk(rect), stroke);
+        }
         else
+        {
             canvas.DrawRoundRect(ToSk(rect), radius, radius, stroke);
+        }
     }
 
     /// <exception cref="InvalidOperationException">The texture was not made by this renderer.</exception>
     public void DrawTexture(ITexture texture, RectF source, RectF dest, Color tint)
     {
         if (texture is not SkiaTexture skia)
+        {
             throw new InvalidOperationException($"{nameof(SkiaSurface)}.{nameof(DrawTexture)}: the texture was not made by {nameof(SkiaTextureFactory)}.");
+        }
+
         if (tint.A == 0 || skia.Resolve(ToSk(source), out var within) is not { } image)
+        {
             return;
+        }
+
         var skDest = ToSk(dest);
         if (held && !IsInsideHeldClip(skDest))
         {
             if (TryDrawRoundedTexture(skia, image, within, skDest, tint))
+            {
                 return;
+            }
+
             ApplyHeldClip();
         }
         DrawImage(canvas, image, within, skDest, tint);

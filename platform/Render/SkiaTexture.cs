@@ -40,19 +40,31 @@ public sealed class SkiaTexture : Picture, ITexture
     {
         within = source;
         if (image is null)
+        {
             return null;
+        }
+
         var whole = SKRectI.Create(0, 0, image.Width, image.Height);
         var part = SKRectI.Intersect(whole, SKRectI.Round(source));
         if (part == whole || part.IsEmpty)
+        {
             return image;
+        }
+
         subsets ??= [];
         if (!subsets.TryGetValue(part, out var cut))
         {
             if (subsets.Count >= MaxSubsets)
+            {
                 ClearSubsets();
+            }
+
             cut = image.Subset(part);
             if (cut is null)
+            {
                 return image;
+            }
+
             subsets[part] = cut;
         }
         within = new SKRect(source.Left - part.Left, source.Top - part.Top, source.Right - part.Left, source.Bottom - part.Top);
@@ -72,7 +84,10 @@ public sealed class SkiaTexture : Picture, ITexture
         rounded ??= [];
         // A texture is shown at a few sizes at most; more keys mean something animates, and keeping them all would not pay.
         if (rounded.Count >= MaxRounded)
+        {
             ClearRounded();
+        }
+
         rounded[key] = cut;
     }
 
@@ -90,19 +105,31 @@ public sealed class SkiaTexture : Picture, ITexture
     private void ClearRounded()
     {
         if (rounded is null)
+        {
             return;
+        }
+
         foreach (var cut in rounded.Values)
+        {
             cut.Dispose();
+        }
+
         rounded.Clear();
     }
 
     private void ClearSubsets()
     {
         if (subsets is null)
+        {
             return;
+        }
+
         ClearRounded();
         foreach (var cut in subsets.Values)
+        {
             cut.Dispose();
+        }
+
         subsets.Clear();
     }
 

@@ -31,7 +31,10 @@ public sealed class SkiaTextureFactory : ITextureFactory, IPictureDecoder
     public SkiaTexture? DecodeTexture(ReadOnlySpan<byte> encoded)
     {
         if (encoded.IsEmpty)
+        {
             return null;
+        }
+
         if (encoded.Length > options.MaxEncodedBytes)
         {
             log?.Error($"picture refused: {encoded.Length} bytes is over the limit of {options.MaxEncodedBytes}.");
@@ -68,7 +71,9 @@ public sealed class SkiaTextureFactory : ITextureFactory, IPictureDecoder
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
         if (rgba.Length < (long)width * height * 4)
+        {
             throw new ArgumentException($"SkiaTextureFactory.FromRgba: {rgba.Length} bytes for {width} x {height} pixels.", nameof(rgba));
+        }
         // Converted once to the surface's own format: drawing then neither swizzles nor premultiplies per pixel,
         // which made a picture cost three times as much to draw.
         var source = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
@@ -76,7 +81,10 @@ public sealed class SkiaTextureFactory : ITextureFactory, IPictureDecoder
             ?? throw new InvalidOperationException("SkiaTextureFactory.FromRgba: the image could not be made.");
         using var bitmap = new SKBitmap(new SKImageInfo(width, height, SkiaTexture.ColorType, SKAlphaType.Premul));
         if (!given.ReadPixels(bitmap.Info, bitmap.GetPixels(), bitmap.RowBytes, 0, 0))
+        {
             throw new InvalidOperationException("SkiaTextureFactory.FromRgba: the pixels could not be converted.");
+        }
+
         var image = SKImage.FromBitmap(bitmap)
             ?? throw new InvalidOperationException("SkiaTextureFactory.FromRgba: the image could not be made.");
         return new SkiaTexture(image);

@@ -136,7 +136,10 @@ public sealed class DispatchTests
         Assert.IsType(record, delivered);
         Assert.Equal((false, Home.UnreadableAnswerReason), ((bool)record.GetField("success")!.GetValue(delivered)!, (string)record.GetField("reason")!.GetValue(delivered)!));
         if (ints is not null)
+        {
             Assert.Equal(ints, ((SuccessReasonInts)delivered!).ints);
+        }
+
         Assert.Equal(0, rig.Home.OutstandingRequests);
         Assert.Single(rig.Log.Errors, t => t.StartsWith("answer " + answerAs + " malformed, delivered as failed", StringComparison.Ordinal));
     }

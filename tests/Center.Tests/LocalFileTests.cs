@@ -14,7 +14,9 @@ public sealed class LocalFileTests : IDisposable
     {
         home.Dispose();
         if (Directory.Exists(services.Folders.DataFolder))
+        {
             Directory.Delete(services.Folders.DataFolder, recursive: true);
+        }
     }
 
     [Fact]
@@ -68,7 +70,10 @@ public sealed class LocalFileTests : IDisposable
     public void MissingOrUnusableFileKeepsTheVolumes(string? content)
     {
         if (content is not null)
+        {
             home._CreateFile(content);
+        }
+
         home.BACKGROUNDMUSIC = 0.7f;
         home.EFFECTMUSIC = 0.8f;
 

@@ -67,7 +67,9 @@ public class WindowTests(ITestOutputHelper output)
         finally
         {
             if (!child.HasExited)
+            {
                 child.Kill();
+            }
         }
     }
 
@@ -81,7 +83,9 @@ public class WindowTests(ITestOutputHelper output)
             {
                 var c = bitmap.GetPixel(x, y);
                 if (Math.Abs(c.Red - 0x33) <= 4 && Math.Abs(c.Green - 0x66) <= 4 && Math.Abs(c.Blue - 0xcc) <= 4)
+                {
                     (matching, left, top) = (matching + 1, Math.Min(left, x), Math.Min(top, y));
+                }
             }
         }
         return (matching, left, top);

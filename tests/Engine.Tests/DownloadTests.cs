@@ -94,7 +94,10 @@ public sealed class DownloadTests : IDisposable
         // Real network work: poll with a generous bound rather than a fixed sleep.
         var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
         while (!download.IsDone && DateTime.UtcNow < deadline)
+        {
             await Task.Delay(10);
+        }
+
         Assert.True(download.IsDone, "the download did not finish");
     }
 }

@@ -20,7 +20,10 @@ public sealed class FrameLoopTests
         var rig = new Rig();
         var counter = rig.Root().AddComponent<FixedCounter>();
         foreach (var frame in frames)
+        {
             rig.Host.Step(frame);
+        }
+
         Assert.Equal(expected, counter.Count);
     }
 
@@ -118,7 +121,9 @@ public sealed class FrameLoopTests
         host.BeforeFrame = () =>
         {
             if (host.Loop.Scene.Time.FrameCount >= 3)
+            {
                 cancel.Cancel();
+            }
         };
         host.Run(cancel.Token);
 
@@ -164,9 +169,21 @@ public sealed class FrameLoopTests
         {
             var pointer = Scene!.Pointer;
             var words = new List<string>();
-            if (pointer.WentDown) words.Add("down");
-            if (pointer.IsHeld) words.Add("held");
-            if (pointer.WentUp) words.Add("up");
+            if (pointer.WentDown)
+            {
+                words.Add("down");
+            }
+
+            if (pointer.IsHeld)
+            {
+                words.Add("held");
+            }
+
+            if (pointer.WentUp)
+            {
+                words.Add("up");
+            }
+
             Seen.Add($"{string.Join(' ', words)} ({pointer.Position.X}, {pointer.Position.Y})");
         }
     }

@@ -48,7 +48,9 @@ public sealed class HierarchyTests
         var b = new SceneObject("b");
         var c = new SceneObject("c");
         foreach (var child in new[] { a, b, c })
+        {
             child.SetParent(parent);
+        }
 
         c.SetAsFirstSibling();
         Assert.Equal(["c", "a", "b"], parent.Children.Select(x => x.Name));

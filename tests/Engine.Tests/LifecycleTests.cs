@@ -182,7 +182,10 @@ public sealed class LifecycleTests
         protected override void FixedTick()
         {
             if (done)
+            {
                 return;
+            }
+
             done = true;
             var child = new SceneObject("child");
             child.AddComponent(new Recorder { Journal = Journal, Tag = "child" });

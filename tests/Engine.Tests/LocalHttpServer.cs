@@ -65,9 +65,13 @@ internal sealed class LocalHttpServer : IDisposable
                 var request = await ReadHeadAsync(stream);
                 var path = request.Split(' ') is [_, var target, ..] ? target : "/";
                 if (routes.TryGetValue(path, out var route))
+                {
                     await route(stream, stop.Token);
+                }
                 else
+                {
                     await Answer(stream, 404, "text/plain", "not here"u8.ToArray(), stop.Token);
+                }
             }
             catch (Exception exception) when (exception is IOException or OperationCanceledException or ObjectDisposedException)
             {
@@ -82,7 +86,10 @@ internal sealed class LocalHttpServer : IDisposable
         while (!head.ToString().EndsWith("\r\n\r\n", StringComparison.Ordinal) && head.Length < 8192)
         {
             if (await stream.ReadAsync(buffer, stop.Token) == 0)
+            {
                 break;
+            }
+
             head.Append((char)buffer[0]);
         }
         return head.ToString();

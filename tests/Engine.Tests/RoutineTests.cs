@@ -96,13 +96,21 @@ public sealed class RoutineTests
         rig.Host.Step(2, 0.01);
 
         if (destroy)
+        {
             parent.Destroy();
+        }
         else
+        {
             parent.SetActive(false);
+        }
+
         rig.Host.Step(0.01);
         Assert.False(routine.IsRunning);
         if (!destroy)
+        {
             parent.SetActive(true);
+        }
+
         rig.Host.Step(3, 0.01);
 
         Assert.Equal(lastFrame, frames[^1]);
@@ -252,7 +260,9 @@ public sealed class RoutineTests
         try
         {
             while (true)
+            {
                 yield return null;
+            }
         }
         finally
         {

@@ -12,7 +12,9 @@ public sealed class ServiceTests : IDisposable
     public void Dispose()
     {
         if (Directory.Exists(root))
+        {
             Directory.Delete(root, recursive: true);
+        }
     }
 
     private AppFolders Folders => AppFolders.Under(root);
@@ -77,7 +79,10 @@ public sealed class ServiceTests : IDisposable
         Assert.Equal("s3cret", new FileCredentialStore(Folders, log).Get("mm"));
         Assert.Null(store.Get("other"));
         if (!OperatingSystem.IsWindows())
+        {
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(store.FilePath));
+        }
+
         Assert.DoesNotContain("s3cret", File.ReadAllText(preferences.FilePath));
         Assert.DoesNotContain(log.Errors.Concat(log.Infos), line => line.Contains("s3cret"));
 
@@ -89,7 +94,10 @@ public sealed class ServiceTests : IDisposable
     public void CredentialFileWithWiderPermissionsIsNarrowed()
     {
         if (OperatingSystem.IsWindows())
+        {
             return;
+        }
+
         var store = new FileCredentialStore(Folders, log);
         store.Set("mm", "pw");
         File.SetUnixFileMode(store.FilePath, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.OtherRead);
@@ -101,7 +109,10 @@ public sealed class ServiceTests : IDisposable
     public void KeyringStoreTalksToTheToolWithSecretsOnStandardStreamsOnly()
     {
         if (OperatingSystem.IsWindows())
+        {
             return;
+        }
+
         var tool = FakeSecretTool();
         var store = new SecretToolCredentialStore("agentdesk", log, tool);
 
@@ -224,7 +235,10 @@ public sealed class ServiceTests : IDisposable
     {
         var random = new SystemRandomSource(seed: 7);
         for (var i = 0; i < 1000; i++)
+        {
             Assert.InRange(random.Range(100000000, 999999999), 100000000, 999999998);
+        }
+
         Assert.Equal(5, random.Range(5, 6));
         Assert.Throws<ArgumentOutOfRangeException>(() => random.Range(3, 3));
 
@@ -240,7 +254,10 @@ public sealed class ServiceTests : IDisposable
     {
         using var fileLog = new ConsoleFileLog(Folders.DataFolder, toConsole: false, maxFileBytes: 1024, keptFiles: 2);
         for (var i = 0; i < 100; i++)
+        {
             fileLog.Info($"line {i:D3} " + new string('x', 40));
+        }
+
         fileLog.Error("last");
         fileLog.Dispose();
 

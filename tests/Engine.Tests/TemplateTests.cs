@@ -90,7 +90,10 @@ public sealed class TemplateTests
         bag.Second = shared;
         var loop = new List<object>();
         for (var i = 0; i < 3; i++)
+        {
             loop.Add(loop);
+        }
+
         loop.Add(template);
         bag.Loop = loop;
         var ring = new object[2];
@@ -200,7 +203,10 @@ public sealed class TemplateTests
         for (var level = 0; level < TreeCopier.MaxNesting; level++)
         {
             if (!original!.GetType().IsValueType)
+            {
                 Assert.NotSame(original, copied);
+            }
+
             (original, copied) = (Inner(original), Inner(copied!));
         }
         Assert.Same(template, original);

@@ -16,7 +16,10 @@ internal sealed class PngSizeDecoder : IPictureDecoder
     {
         ThreadOfLastDecode = Environment.CurrentManagedThreadId;
         if (data.Length < 24 || !data[..8].SequenceEqual(Signature) || !data[12..16].SequenceEqual("IHDR"u8))
+        {
             return null;
+        }
+
         return new Picture(BinaryPrimitives.ReadInt32BigEndian(data[16..20]), BinaryPrimitives.ReadInt32BigEndian(data[20..24]));
     }
 }

@@ -60,13 +60,21 @@ public sealed class TweenTests
         label.Move(0, 100, delay: 0, end: "Done");
         rig.Host.Step(2, 0.05);
         if (destroy)
+        {
             root.Destroy();
+        }
         else
+        {
             root.SetActive(false);
+        }
+
         rig.Host.Step(0.05);
         var values = label.Values.Count;
         if (!destroy)
+        {
             root.SetActive(true);
+        }
+
         rig.Host.Step(200, 0.05);
 
         Assert.Null(label.DoneAt);

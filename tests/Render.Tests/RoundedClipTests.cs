@@ -40,10 +40,16 @@ public class RoundedClipTests(RendererFixture fixture) : IClassFixture<RendererF
             surface.PushTransform(new Vector2(x, y), scale);
             surface.PushClip(clip, radius);
             if (canvasClip)
+            {
                 surface.PushTransform(Vector2.Zero, 1);
+            }
+
             surface.DrawTexture(texture, new RectF(0, 0, 16, 16), dest, new Color(255, 200, 200, 230));
             if (canvasClip)
+            {
                 surface.PopTransform();
+            }
+
             surface.PopClip();
             surface.PopTransform();
             return surface;
@@ -92,7 +98,9 @@ public class RoundedClipTests(RendererFixture fixture) : IClassFixture<RendererF
         for (var y = 100; y < 110; y++)
         {
             for (var x = 100; x < 110; x++)
+            {
                 Assert.False(SurfaceTests.IsInk(surface.GetPixel(x, y)), $"ink at ({x}, {y}) outside the round corner");
+            }
         }
     }
 
@@ -162,7 +170,10 @@ public class RoundedClipTests(RendererFixture fixture) : IClassFixture<RendererF
             {
                 var (e, a) = (expected.GetPixel(x, y), actual.GetPixel(x, y));
                 if (Near(e, a, tolerance))
+                {
                     continue;
+                }
+
                 Assert.True(Near(e, a, 40), $"({x}, {y}): expected {e}, got {a}");
                 off.Add($"({x}, {y})");
             }

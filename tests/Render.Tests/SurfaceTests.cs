@@ -32,13 +32,18 @@ public class SurfaceTests(RendererFixture fixture) : IClassFixture<RendererFixtu
             for (var x = 0; x < surface.PixelWidth; x++)
             {
                 if (!IsInk(surface.GetPixel(x, y)))
+                {
                     continue;
+                }
+
                 var centre = new Vector2(x + 0.5f, y + 0.5f);
                 Assert.True(allowed.Any(q => q.Contains(centre)), $"ink at ({x}, {y}) lies outside every character's quad");
                 for (var i = 0; i < quads.Length; i++)
                 {
                     if (quads[i].Contains(centre))
+                    {
                         inked[i]++;
+                    }
                 }
             }
         }
@@ -46,7 +51,9 @@ public class SurfaceTests(RendererFixture fixture) : IClassFixture<RendererFixtu
         {
             var c = layout.PlainText[i];
             if (c != ' ' && !char.IsLowSurrogate(c))
+            {
                 Assert.True(inked[i] > 0, $"'{c}' at unit {i} drew nothing inside its quad");
+            }
         }
     }
 
@@ -169,7 +176,9 @@ public class SurfaceTests(RendererFixture fixture) : IClassFixture<RendererFixtu
         var actual = surface.Pixels;
         Assert.Equal(expected.Length, actual.Length);
         for (var i = 0; i < expected.Length; i++)
+        {
             Assert.True(Math.Abs(expected[i] - actual[i]) <= 1, $"byte {i}: expected {expected[i]}, got {actual[i]}");
+        }
     }
 
     internal static bool IsInk(Color c) => c.R < 235 || c.G < 235 || c.B < 235;

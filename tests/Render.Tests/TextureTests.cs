@@ -27,7 +27,9 @@ public class TextureTests(RendererFixture fixture) : IClassFixture<RendererFixtu
         for (var y = 0; y < 48; y++)
         {
             for (var x = 0; x < 64; x++)
+            {
                 Assert.Equal(surface.GetPixel(x, y), copy.GetPixel(x, y));
+            }
         }
     }
 

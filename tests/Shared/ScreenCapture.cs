@@ -20,7 +20,10 @@ internal static class ScreenCapture
         {
             var bitmap = Capture(import, display, patience);
             if (shows(bitmap) || clock.Elapsed > patience)
+            {
                 return bitmap;
+            }
+
             bitmap.Dispose();
             Thread.Sleep(Interval);
         }

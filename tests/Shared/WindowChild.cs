@@ -38,19 +38,26 @@ internal sealed class WindowChild : IDisposable
         };
         info.ArgumentList.Add(dll);
         foreach (var argument in arguments)
+        {
             info.ArgumentList.Add(argument);
+        }
+
         info.Environment["DISPLAY"] = display;
         info.Environment.Remove("WAYLAND_DISPLAY");
         var child = new WindowChild(Process.Start(info)!, output, label) { QuietPrefix = quietPrefix };
         child.Process.OutputDataReceived += (_, e) =>
         {
             if (e.Data is not null)
+            {
                 child.lines.Add(e.Data);
+            }
         };
         child.Process.ErrorDataReceived += (_, e) =>
         {
             if (e.Data is not null)
+            {
                 output.WriteLine(label + ": " + e.Data);
+            }
         };
         child.Process.BeginOutputReadLine();
         child.Process.BeginErrorReadLine();
@@ -67,11 +74,19 @@ internal sealed class WindowChild : IDisposable
         while (lines.TryTake(out var line, Remaining(deadline)))
         {
             if (QuietPrefix is null || !line.StartsWith(QuietPrefix, StringComparison.Ordinal) || prefix.StartsWith(QuietPrefix, StringComparison.Ordinal))
+            {
                 output.WriteLine(label + ": " + line);
+            }
+
             if (line.StartsWith(prefix, StringComparison.Ordinal))
+            {
                 return line.TrimEnd();
+            }
+
             if (line.StartsWith("SDL ", StringComparison.Ordinal))
+            {
                 Assert.Fail($"the {label} could not open its window: {line}");
+            }
         }
         Assert.Fail($"no line starting \"{prefix}\" from the {label} within {patience.TotalSeconds} s");
         return "";
@@ -85,7 +100,9 @@ internal sealed class WindowChild : IDisposable
         {
             output.WriteLine(label + ": " + line);
             if (line.TrimEnd() == exact)
+            {
                 return true;
+            }
         }
         return false;
     }
@@ -93,7 +110,10 @@ internal sealed class WindowChild : IDisposable
     public void Dispose()
     {
         if (!Process.HasExited)
+        {
             Process.Kill();
+        }
+
         Process.Dispose();
     }
 

@@ -27,21 +27,35 @@ internal sealed class XvfbDisplay : IDisposable
         {
             var socket = $"/tmp/.X11-unix/X{number}";
             if (File.Exists($"/tmp/.X{number}-lock") || File.Exists(socket))
+            {
                 continue;
+            }
+
             var info = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
             foreach (var argument in new[] { $":{number}", "-screen", "0", "720x1280x24", "-nolisten", "tcp" })
+            {
                 info.ArgumentList.Add(argument);
+            }
+
             var process = Process.Start(info)!;
             process.BeginErrorReadLine();
             process.BeginOutputReadLine();
             var deadline = DateTime.UtcNow.AddSeconds(20);
             while (!process.HasExited && !File.Exists(socket) && DateTime.UtcNow < deadline)
+            {
                 Thread.Sleep(50);
+            }
+
             if (!process.HasExited && File.Exists(socket))
+            {
                 return new XvfbDisplay(process, $":{number}");
+            }
             // Another server took the number between the check and the start: try the next one.
             if (!process.HasExited)
+            {
                 process.Kill();
+            }
+
             process.Dispose();
         }
         throw new InvalidOperationException($"{nameof(XvfbDisplay)}.{nameof(Start)}: no free display number.");

@@ -48,7 +48,9 @@ public class DispatchBenchmarks : IDisposable
         home._OnExtensionResponse(answer);
         home._OnExtensionResponse(push);
         if (receiver.Answers != 1)
+        {
             throw new InvalidOperationException("the answer was not delivered");
+        }
     }
 
     [GlobalCleanup]

@@ -25,7 +25,9 @@ public class MahjongDecodeBenchmarks
         var check = Home.DeTBMJDesk(SfsCodec.DecodeObject(bytes), true, "");
         if (check.players.Count != 4 || check.players.Any(p => p.empty || p.downhuas.Count != 3 || p.selectBoard.pengs.Count + p.selectBoard.minggangs.Count + p.selectBoard.angangs.Count + p.selectBoard.chis.Count != 4)
             || check.breakBoard.details.Count != 4)
+        {
             throw new InvalidOperationException("the fixture desk does not decode in full");
+        }
     }
 
     [Benchmark(Baseline = true)]

@@ -30,7 +30,10 @@ public class ReplayDecodeBenchmarks
         cardGameBytes = SfsCodec.ToBytes(cardGame);
         // The decoders must keep every action, or the figures would measure less work than they claim.
         if (Home.DeTBMJVideo(mahjong, true, "").actions.Count != Actions || Home.DeTBQFVideo(cardGame, true, "").actions.Count != Actions)
+        {
             throw new InvalidOperationException("a recording did not decode in full");
+        }
+
         Console.WriteLine($"// recording sizes on the wire: mahjong {mahjongBytes.Length} bytes, card game {cardGameBytes.Length} bytes");
     }
 
@@ -50,7 +53,10 @@ public class ReplayDecodeBenchmarks
     {
         var array = new SFSArray();
         foreach (var value in values)
+        {
             array.AddInt(value);
+        }
+
         return array;
     }
 
@@ -58,7 +64,10 @@ public class ReplayDecodeBenchmarks
     {
         var array = new SFSArray();
         foreach (var value in values)
+        {
             array.AddUtfString(value);
+        }
+
         return array;
     }
 
@@ -85,9 +94,15 @@ public class ReplayDecodeBenchmarks
     {
         var desk = new SFSObject();
         foreach (var key in new[] { "desk", "around", "cround", "up", "owner", "left", "order", "outSeat", "pointSeat", "pointCard", "yseat" })
+        {
             desk.PutInt(key, key.Length);
+        }
+
         foreach (var key in new[] { "menqing", "menqingjiangjiangpao", "qiaoxi", "kaqiao" })
+        {
             desk.PutBool(key, true);
+        }
+
         var players = new SFSArray();
         for (var seat = 0; seat < 4; seat++)
         {
@@ -170,7 +185,10 @@ public class ReplayDecodeBenchmarks
         result.PutBool("smallShow", true);
         result.PutBool("bigShow", false);
         foreach (var key in new[] { "owner", "cround", "around", "niao", "card" })
+        {
             result.PutInt(key, 1);
+        }
+
         result.PutSFSArray("cards", Ints([1, 2, 3]));
         var lines = new SFSArray();
         for (var seat = 0; seat < 4; seat++)
@@ -180,10 +198,16 @@ public class ReplayDecodeBenchmarks
             line.PutUtfString("nickname", "玩家" + seat);
             line.PutInt("seat", seat);
             foreach (var key in new[] { "aZimo", "aJiepao", "aFangpao", "aAngang", "aMinggang", "aJiegang", "aFanggang", "aScore" })
+            {
                 line.PutInt(key, seat);
+            }
+
             line.PutSFSArray("aAchieves", Texts("自摸"));
             foreach (var key in new[] { "cZimo", "cJiepao", "cFangpao", "cAngang", "cMinggang", "cJiegang", "cFanggang", "cScore", "cQiaoxi", "cBeiqiaoxi" })
+            {
                 line.PutInt(key, seat);
+            }
+
             line.PutSFSArray("cAchieves", Texts("门清", "杠上花"));
             line.PutBool("niao", seat == 0);
             line.PutSFSArray("cards", Ints(Enumerable.Range(0, 13)));
@@ -209,7 +233,10 @@ public class ReplayDecodeBenchmarks
     {
         var array = new SFSArray();
         for (var i = 0; i < count; i++)
+        {
             array.AddSFSObject(Card(from + i, i % 4 + 1));
+        }
+
         return array;
     }
 
@@ -227,9 +254,15 @@ public class ReplayDecodeBenchmarks
     {
         var desk = new SFSObject();
         foreach (var key in new[] { "desk", "losestyle", "xi", "owner", "order", "pre", "can", "turn", "round", "yourseat", "down5s", "down10s", "down13s" })
+        {
             desk.PutInt(key, key.Length);
+        }
+
         foreach (var key in new[] { "astart", "cstart", "minus67", "bombplus" })
+        {
             desk.PutBool(key, true);
+        }
+
         var players = new SFSArray();
         for (var seat = 0; seat < 3; seat++)
         {
@@ -240,7 +273,10 @@ public class ReplayDecodeBenchmarks
             p.PutUtfString("nickname", "牌手" + seat);
             p.PutUtfString("headimgurl", "http://127.0.0.1/avatar/q" + seat + ".png");
             foreach (var key in new[] { "sex", "seat", "rank", "cscore", "cbombscore", "ascore", "abombscore", "status" })
+            {
                 p.PutInt(key, key == "seat" ? seat : 1);
+            }
+
             p.PutBool("ready", true);
             p.PutSFSArray("handcards", Cards(seat * 18, 18));
             p.PutSFSObject("downcards", Group(seat, 0, 0, 0));
@@ -296,7 +332,10 @@ public class ReplayDecodeBenchmarks
         {
             var line = new SFSObject();
             foreach (var key in new[] { "cscore", "cbombscore", "ascore", "abombscore", "rank", "rankscore", "winnerscore", "score45", "result" })
+            {
                 line.PutInt(key, seat);
+            }
+
             line.PutSFSArray("cards", Cards(0, 5));
             lines.AddSFSObject(line);
         }

@@ -53,7 +53,10 @@ public class RenderFrameBenchmarks
             rgba[i + 3] = 255;
         }
         for (var i = 0; i < 10; i++)
+        {
             images.Add((renderer.Textures.FromRgba(64, 64, rgba), new RectF(12, 12 + i * 90, 56, 56)));
+        }
+
         for (var i = 0; i < 4; i++)
         {
             var text = shaper.Layout(i == 3 ? "" : $"账号 agent{i} 代理", new TextStyle(24, Color.Black, TextAlignment.MiddleLeft, false, false), 380, 56);
@@ -66,7 +69,10 @@ public class RenderFrameBenchmarks
     public void Cleanup()
     {
         foreach (var (texture, _) in images)
+        {
             texture.Dispose();
+        }
+
         surface.Dispose();
         renderer.Dispose();
     }
@@ -80,7 +86,10 @@ public class RenderFrameBenchmarks
         surface.PushClip(new RectF(0, 0, ReferenceLayout.Width, ReferenceLayout.Height));
         surface.PushTransform(new Vector2(0, 0), 1);
         for (var i = 0; i < 10; i++)
+        {
             surface.FillRoundRect(new RectF(8, 8 + i * 90, 524, 82), 12, Card);
+        }
+
         foreach (var (texture, dest) in images)
         {
             surface.PushClip(dest, 28);
@@ -88,7 +97,10 @@ public class RenderFrameBenchmarks
             surface.PopClip();
         }
         foreach (var (layout, origin) in labels)
+        {
             surface.DrawText(layout, origin);
+        }
+
         surface.PopTransform();
         surface.PopClip();
         foreach (var (box, text) in fields)
@@ -110,7 +122,10 @@ public class RenderFrameBenchmarks
     {
         var count = 0;
         foreach (var (text, style, width) in labelSources)
+        {
             count += renderer.Shaper.Layout(text, style, width, 40).VisibleLength;
+        }
+
         return count;
     }
 }

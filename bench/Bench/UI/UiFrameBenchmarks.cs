@@ -112,7 +112,9 @@ public class UiFrameBenchmarks
                 var label = b.Text(card.SceneObject, "l" + j, text, j % 2 == 0 ? 22 : 18);
                 label.Rect().Place(Vector2.Zero, new Vector2(80 + (j / 2) * 210, 8 + (j % 2) * 32), new Vector2(200, 30));
                 if (labels == 1)
+                {
                     balance = label;
+                }
             }
         }
         for (var i = 0; i < 4; i++)

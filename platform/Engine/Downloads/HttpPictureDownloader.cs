@@ -95,9 +95,15 @@ public sealed class HttpPictureDownloader : IPictureDownloader, IDisposable
         {
             var read = await stream.ReadAsync(chunk, cancellation).ConfigureAwait(false);
             if (read == 0)
+            {
                 return new ReadOnlyMemory<byte>(buffer.GetBuffer(), 0, (int)buffer.Length);
+            }
+
             if (buffer.Length + read > options.MaxBytes)
+            {
                 return null;
+            }
+
             buffer.Write(chunk, 0, read);
         }
     }

@@ -34,7 +34,10 @@ public sealed class PictureDownload : WaitCondition
     {
         ArgumentNullException.ThrowIfNull(result);
         if (Volatile.Read(ref done) != 0)
+        {
             return;
+        }
+
         picture = result;
         failure = failureReason;
         Volatile.Write(ref done, 1);

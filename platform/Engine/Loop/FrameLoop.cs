@@ -89,7 +89,10 @@ public sealed class FrameLoop : IApplication
     public void RunFrame()
     {
         if (IsStopped)
+        {
             throw new InvalidOperationException($"{nameof(FrameLoop)}.{nameof(RunFrame)}: the loop has stopped.");
+        }
+
         var reading = clock.Elapsed;
         var delta = reading > lastReading ? reading - lastReading : TimeSpan.Zero;
         lastReading = reading;
@@ -116,12 +119,17 @@ public sealed class FrameLoop : IApplication
         Scene.Routines.RunFramePhase();
 
         if (LayoutStep is { } layout)
+        {
             Scene.Guard(() => layout.Layout(Scene), "layout");
+        }
+
         if (Scene.TakeRedrawRequest())
         {
             FramesDrawn++;
             if (DrawStep is { } draw)
+            {
                 Scene.Guard(() => draw.Draw(Scene), "draw");
+            }
         }
 
         Scene.Routines.RunEndOfFramePhase();
@@ -133,7 +141,10 @@ public sealed class FrameLoop : IApplication
     public void Shutdown()
     {
         if (IsStopped)
+        {
             return;
+        }
+
         quitting = true;
         Scene.NotifyQuit();
         IsStopped = true;
@@ -184,11 +195,17 @@ public sealed class FrameLoop : IApplication
             reloadRequested = false;
             Scene.Clear();
             if (firstScene is null)
+            {
                 Scene.Services.Log.Error($"{nameof(FrameLoop)}.{nameof(LoadFirstScene)}: no first scene was given; the scene stays empty.");
+            }
             else
+            {
                 Scene.Guard(() => firstScene(Scene), "loading the first scene");
+            }
         }
         if (IsQuitting)
+        {
             Shutdown();
+        }
     }
 }

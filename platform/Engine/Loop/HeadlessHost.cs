@@ -36,7 +36,9 @@ public sealed class HeadlessHost
     public void Step(int frames, double seconds)
     {
         for (var i = 0; i < frames; i++)
+        {
             Step(seconds);
+        }
     }
 
     /// <summary>Queues an input record for the next frame.</summary>

@@ -31,17 +31,25 @@ public sealed class RealTimeHost
         while (!Loop.IsStopped)
         {
             if (cancellation.IsCancellationRequested)
+            {
                 Loop.Quit();
+            }
+
             BeforeFrame?.Invoke();
             Loop.RunFrame();
             var period = TimeSpan.FromSeconds(1.0 / Loop.TargetFrameRate);
             due += period;
             var now = Clock.Elapsed;
             if (due < now - period)
+            {
                 due = now;      // far behind (a stall): start the schedule again rather than rush
+            }
+
             var wait = due - now;
             if (wait > TimeSpan.Zero && !Loop.IsQuitting)
+            {
                 cancellation.WaitHandle.WaitOne(wait);
+            }
         }
     }
 }

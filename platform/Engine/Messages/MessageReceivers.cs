@@ -45,7 +45,10 @@ internal sealed class MessageReceivers
             }
         }
         if (withoutArgument is null)
+        {
             return false;
+        }
+
         withoutArgument(target);
         return true;
     }
@@ -61,13 +64,18 @@ internal sealed class MessageReceivers
             foreach (var method in methods)
             {
                 if (method.Name != name || method.IsGenericMethodDefinition || method.IsAbstract)
+                {
                     continue;
+                }
+
                 var parameters = method.GetParameters();
                 if (parameters.Length == 0)
                 {
                     // A derived declaration (or override) hides the base one.
                     if (seen.Add(null))
+                    {
                         without = CompileWithout(type, method);
+                    }
                 }
                 else if (parameters.Length == 1 && IsPlainParameter(parameters[0]) && seen.Add(parameters[0].ParameterType))
                 {

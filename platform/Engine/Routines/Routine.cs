@@ -35,7 +35,10 @@ public sealed class Routine
     public void Stop()
     {
         if (Kind == WaitKind.Finished)
+        {
             return;
+        }
+
         Finish();
     }
 

@@ -30,7 +30,10 @@ internal sealed class RoutineScheduler(Scene scene)
         {
             var routine = routines[i];
             if (routine.Kind is Routine.WaitKind.Finished or Routine.WaitKind.EndOfFrame || routine.ResumeFrame > frame)
+            {
                 continue;
+            }
+
             bool ready;
             try
             {
@@ -49,7 +52,9 @@ internal sealed class RoutineScheduler(Scene scene)
                 continue;
             }
             if (ready && routine.Kind != Routine.WaitKind.Finished)     // asking the wait may have ended it
+            {
                 Step(routine);
+            }
         }
         Compact();
     }
@@ -66,7 +71,9 @@ internal sealed class RoutineScheduler(Scene scene)
             {
                 var routine = routines[i];
                 if (routine.Kind == Routine.WaitKind.EndOfFrame && routine.ResumeFrame <= frame)
+                {
                     Step(routine);
+                }
             }
         }
         finally
@@ -95,7 +102,10 @@ internal sealed class RoutineScheduler(Scene scene)
                 return;
             }
             if (routine.Kind == Routine.WaitKind.Finished)
+            {
                 return;     // stopped from inside its own step
+            }
+
             if (!moved)
             {
                 routine.Stack.Pop();
@@ -150,9 +160,14 @@ internal sealed class RoutineScheduler(Scene scene)
         routine.Kind = kind;
         routine.ResumeFrame = resumeFrame;
         if (kind != Routine.WaitKind.Condition)
+        {
             routine.Condition = null;
+        }
+
         if (kind != Routine.WaitKind.Routine)
+        {
             routine.Awaited = null;
+        }
     }
 
     private void Fail(Routine routine, Exception exception)

@@ -33,7 +33,10 @@ public abstract class Component
     public void Destroy()
     {
         if (state != ComponentState.Alive)
+        {
             return;
+        }
+
         if (owner?.Scene is { } scene)
         {
             state = ComponentState.DestroyPending;

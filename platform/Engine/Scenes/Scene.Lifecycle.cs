@@ -19,19 +19,30 @@ public sealed partial class Scene
     internal void RefreshScript(Script script)
     {
         if (script.phase == ScriptPhase.Retired)
+        {
             return;
+        }
+
         if (script.phase == ScriptPhase.New)
         {
             if (!CanRun(script))
+            {
                 return;
+            }
+
             script.phase = ScriptPhase.Awake;
             Call(script, Step.Awake);
             if (script.phase == ScriptPhase.Retired)
+            {
                 return;     // Awake destroyed it
+            }
         }
         var live = CanRun(script) && script.Enabled;
         if (live == script.IsLive)
+        {
             return;
+        }
+
         if (live)
         {
             // Awake -> Starting, Stopped -> Running
@@ -39,11 +50,20 @@ public sealed partial class Scene
             LiveScriptCount++;
             var info = ScriptTypeInfo.For(script.GetType());
             if (info.HasFrameTick)
+            {
                 frameTicks.Add(script);
+            }
+
             if (info.HasFixedTick)
+            {
                 fixedTicks.Add(script);
+            }
+
             if (script.phase == ScriptPhase.Starting)
+            {
                 pendingStarts.Add(script);
+            }
+
             Call(script, Step.OnEnabled);
         }
         else
@@ -75,7 +95,10 @@ public sealed partial class Scene
     {
         var was = script.phase;
         if (was == ScriptPhase.Retired)
+        {
             return;
+        }
+
         script.phase = ScriptPhase.Retired;
         if (was is ScriptPhase.Starting or ScriptPhase.Running)
         {
@@ -107,7 +130,10 @@ public sealed partial class Scene
             foreach (var script in batch)
             {
                 if (script.phase != ScriptPhase.Starting)
+                {
                     continue;
+                }
+
                 script.phase = ScriptPhase.Running;
                 Call(script, Step.Start);
             }
@@ -121,7 +147,9 @@ public sealed partial class Scene
         {
             var script = fixedTicks[i];
             if (script is not null && script.phase == ScriptPhase.Running)
+            {
                 Call(script, Step.FixedTick);
+            }
         }
         fixedTicks.Compact();
     }
@@ -133,7 +161,9 @@ public sealed partial class Scene
         {
             var script = frameTicks[i];
             if (script is not null && script.phase == ScriptPhase.Running)
+            {
                 Call(script, Step.FrameTick);
+            }
         }
         frameTicks.Compact();
     }
@@ -150,7 +180,9 @@ public sealed partial class Scene
                 foreach (var component in components)
                 {
                     if (!component.IsDestroyed && component.SceneObjectOrNull is { } owner)
+                    {
                         owner.RemoveComponentNow(component);
+                    }
                 }
             }
             if (pendingDestroy.Count > 0)
@@ -158,7 +190,9 @@ public sealed partial class Scene
                 var objects = pendingDestroy.ToArray();
                 pendingDestroy.Clear();
                 foreach (var sceneObject in objects)
+                {
                     DestroyNow(sceneObject);
+                }
             }
         }
     }
@@ -166,11 +200,19 @@ public sealed partial class Scene
     private void DestroyNow(SceneObject sceneObject)
     {
         if (sceneObject.IsDestroyed)
+        {
             return;
+        }
+
         if (sceneObject.Parent is { } parent)
+        {
             parent.ChildList.Remove(sceneObject);
+        }
         else
+        {
             roots.Remove(sceneObject);
+        }
+
         sceneObject.SetParentField(null);
         RetireTree(sceneObject);
         sceneObject.MarkDestroyedRecursive();
@@ -184,18 +226,25 @@ public sealed partial class Scene
         for (var i = 0; i < components.Count; i++)
         {
             if (components[i] is Script script && !script.IsDestroyed)
+            {
                 RetireScript(script);
+            }
         }
         var children = node.ChildList;
         for (var i = 0; i < children.Count; i++)
+        {
             RetireTree(children[i]);
+        }
     }
 
     /// <summary>Destroys every root at once (used when the first scene is loaded again).</summary>
     internal void Clear()
     {
         foreach (var root in roots.ToArray())
+        {
             DestroyNow(root);
+        }
+
         RunPendingDestruction();
         pendingStarts.Clear();
         Routines.Compact();
@@ -205,7 +254,9 @@ public sealed partial class Scene
     internal void NotifyQuit()
     {
         foreach (var root in roots.ToArray())
+        {
             NotifyQuit(root);
+        }
     }
 
     private void NotifyQuit(SceneObject node)
@@ -213,10 +264,14 @@ public sealed partial class Scene
         foreach (var component in node.ComponentList.ToArray())
         {
             if (component is Script { IsLive: true } script)
+            {
                 Call(script, Step.OnQuit);
+            }
         }
         foreach (var child in node.ChildList.ToArray())
+        {
             NotifyQuit(child);
+        }
     }
 
     private enum Step { Awake, OnEnabled, Start, FrameTick, FixedTick, OnDisabled, OnDestroyed, OnQuit }

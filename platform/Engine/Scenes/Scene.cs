@@ -78,7 +78,10 @@ public sealed partial class Scene : IMainThreadQueue
     {
         ArgumentNullException.ThrowIfNull(sceneObject);
         if (sceneObject.IsDestroyed || sceneObject.scene is not null || sceneObject.Parent is not null)
+        {
             throw new InvalidOperationException($"{nameof(Scene)}.{nameof(Add)}: \"{sceneObject.Path}\" is not a detached object.");
+        }
+
         roots.Add(sceneObject);
         sceneObject.SetSceneRecursive(this);
         sceneObject.RefreshActivation();
@@ -104,14 +107,18 @@ public sealed partial class Scene : IMainThreadQueue
             foreach (var root in roots)
             {
                 if (!root.IsDestroyed && root.Name == rootName && root.Find(nameOrPath[(slash + 1)..]) is { } found)
+                {
                     return found;
+                }
             }
             return null;
         }
         foreach (var root in roots)
         {
             if (FindByName(root, nameOrPath) is { } found)
+            {
                 return found;
+            }
         }
         return null;
     }
@@ -119,13 +126,21 @@ public sealed partial class Scene : IMainThreadQueue
     private static SceneObject? FindByName(SceneObject node, string name)
     {
         if (node.IsDestroyed)
+        {
             return null;
+        }
+
         if (node.Name == name)
+        {
             return node;
+        }
+
         foreach (var child in node.Children)
         {
             if (FindByName(child, name) is { } found)
+            {
                 return found;
+            }
         }
         return null;
     }
@@ -135,7 +150,9 @@ public sealed partial class Scene : IMainThreadQueue
         // Work posted while this runs waits for the next frame.
         var count = posted.Count;
         for (var i = 0; i < count && posted.TryDequeue(out var work); i++)
+        {
             Guard(work, "posted work");
+        }
     }
 
     internal void Guard(Action action, string what)

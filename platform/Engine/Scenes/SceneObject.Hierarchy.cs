@@ -10,11 +10,17 @@ public sealed partial class SceneObject
         {
             var list = SiblingList();
             if (list is null)
+            {
                 return;
+            }
+
             var index = Math.Clamp(value, 0, list.Count - 1);
             var current = list.IndexOf(this);
             if (current == index)
+            {
                 return;
+            }
+
             list.RemoveAt(current);
             list.Insert(index, this);
             scene?.RequestRedraw();
@@ -40,30 +46,47 @@ public sealed partial class SceneObject
     public void SetParent(SceneObject? newParent)
     {
         if (IsDestroyed)
+        {
             throw new InvalidOperationException($"{nameof(SceneObject)}.{nameof(SetParent)}: \"{Path}\" is destroyed.");
+        }
+
         if (newParent is not null)
         {
             if (newParent.IsDestroyed)
+            {
                 throw new InvalidOperationException($"{nameof(SceneObject)}.{nameof(SetParent)}: the parent \"{newParent.Path}\" is destroyed.");
+            }
+
             for (var p = newParent; p is not null; p = p.parent)
             {
                 if (ReferenceEquals(p, this))
+                {
                     throw new InvalidOperationException($"{nameof(SceneObject)}.{nameof(SetParent)}: \"{newParent.Path}\" lies below \"{Path}\".");
+                }
             }
         }
         var targetScene = newParent is null ? scene : newParent.scene;
         if (scene is not null && !ReferenceEquals(scene, targetScene))
+        {
             throw new InvalidOperationException($"{nameof(SceneObject)}.{nameof(SetParent)}: a live object cannot leave its scene (\"{Path}\").");
+        }
 
         SiblingList()?.Remove(this);
         parent = newParent;
         if (newParent is not null)
+        {
             newParent.children.Add(this);
+        }
         else
+        {
             scene?.RootList.Add(this);
+        }
 
         if (targetScene is not null && scene is null)
+        {
             SetSceneRecursive(targetScene);
+        }
+
         RefreshActivation();
         targetScene?.RequestRedraw();
     }
@@ -79,7 +102,10 @@ public sealed partial class SceneObject
         foreach (var part in path.Split('/'))
         {
             if (part.Length == 0)
+            {
                 continue;
+            }
+
             SceneObject? next = null;
             foreach (var child in current.children)
             {
@@ -90,7 +116,10 @@ public sealed partial class SceneObject
                 }
             }
             if (next is null)
+            {
                 return null;
+            }
+
             current = next;
         }
         return current;
@@ -105,7 +134,9 @@ public sealed partial class SceneObject
     {
         scene = value;
         foreach (var child in children)
+        {
             child.SetSceneRecursive(value);
+        }
     }
 
     /// <summary>Recomputes the active-in-hierarchy flag of this subtree and tells the scripts that changed.</summary>
@@ -123,12 +154,17 @@ public sealed partial class SceneObject
                 if (components[i] is Script script)
                 {
                     if (!desired)
+                    {
                         script.StopAllRoutines();
+                    }
+
                     scene?.RefreshScript(script);
                 }
             }
         }
         for (var i = 0; i < children.Count; i++)
+        {
             children[i].RefreshActivation();
+        }
     }
 }

@@ -10,7 +10,10 @@ public sealed partial class SceneObject
     public void Destroy()
     {
         if (state != SceneObjectState.Alive)
+        {
             return;
+        }
+
         if (scene is not null)
         {
             state = SceneObjectState.DestroyPending;
@@ -40,9 +43,14 @@ public sealed partial class SceneObject
         state = SceneObjectState.Destroyed;
         activeInHierarchy = false;
         foreach (var component in components)
+        {
             component.state = ComponentState.Destroyed;
+        }
+
         foreach (var child in children)
+        {
             child.MarkDestroyedRecursive();
+        }
     }
 
     /// <summary>
@@ -67,10 +75,16 @@ public sealed partial class SceneObject
     {
         ArgumentNullException.ThrowIfNull(original);
         if (original.IsDestroyed)
+        {
             throw new InvalidOperationException($"{nameof(SceneObject)}.{nameof(Instantiate)}: \"{original.Path}\" is destroyed.");
+        }
+
         var copy = Templates.TreeCopier.Copy(original);
         if (parent is not null)
+        {
             copy.SetParent(parent);
+        }
+
         return copy;
     }
 }

@@ -22,7 +22,10 @@ public sealed partial class SceneObject
         if (IsDestroyed)
         {
             if (requireReceiver)
+            {
                 scene?.Services.Log.Error($"Message \"{name}\" has no receiver: \"{Path}\" is destroyed.");
+            }
+
             return;
         }
         var received = false;
@@ -30,10 +33,16 @@ public sealed partial class SceneObject
         for (var i = 0; i < count && i < components.Count; i++)
         {
             if (components[i] is not Script script || script.IsDestroyed)
+            {
                 continue;
+            }
+
             var receivers = MessageReceivers.For(script.GetType(), name);
             if (receivers.IsEmpty)
+            {
                 continue;
+            }
+
             try
             {
                 received |= receivers.TryInvoke(script, argument);
@@ -45,6 +54,8 @@ public sealed partial class SceneObject
             }
         }
         if (!received && requireReceiver)
+        {
             scene?.Services.Log.Error($"Message \"{name}\" has no receiver on \"{Path}\".");
+        }
     }
 }

@@ -90,7 +90,10 @@ public sealed partial class SceneObject
     public void SetActive(bool value)
     {
         if (IsDestroyed || activeSelf == value)
+        {
             return;
+        }
+
         activeSelf = value;
         RefreshActivation();
         scene?.RequestRedraw();
@@ -113,13 +116,21 @@ public sealed partial class SceneObject
     {
         ArgumentNullException.ThrowIfNull(component);
         if (IsDestroyed)
+        {
             throw new InvalidOperationException($"{nameof(SceneObject)}.{nameof(AddComponent)}: \"{Path}\" is destroyed.");
+        }
+
         if (component.owner is not null || component.IsDestroyed)
+        {
             throw new InvalidOperationException($"{nameof(SceneObject)}.{nameof(AddComponent)}: the {component.GetType().Name} already belongs to an object.");
+        }
+
         component.owner = this;
         components.Add(component);
         if (component is Script script && scene is not null)
+        {
             scene.RefreshScript(script);
+        }
     }
 
     /// <summary>The first component of type <typeparamref name="T"/> that is not destroyed, or null.</summary>
@@ -128,7 +139,9 @@ public sealed partial class SceneObject
         foreach (var component in components)
         {
             if (component is T match && !component.IsDestroyed)
+            {
                 return match;
+            }
         }
         return null;
     }
@@ -140,7 +153,9 @@ public sealed partial class SceneObject
         foreach (var component in components)
         {
             if (component is T match && !component.IsDestroyed)
+            {
                 found.Add(match);
+            }
         }
         return found;
     }
@@ -152,13 +167,21 @@ public sealed partial class SceneObject
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
         if (!includeInactive && !activeSelf)
+        {
             return null;
+        }
+
         if (GetComponent<T>() is { } own)
+        {
             return own;
+        }
+
         foreach (var child in children)
         {
             if (child.GetComponentInChildren<T>(includeInactive) is { } found)
+            {
                 return found;
+            }
         }
         return null;
     }
@@ -166,7 +189,10 @@ public sealed partial class SceneObject
     internal void RemoveComponentNow(Component component)
     {
         if (component is Script script)
+        {
             scene?.RetireScript(script);
+        }
+
         components.Remove(component);
         component.state = ComponentState.Destroyed;
     }

@@ -36,7 +36,10 @@ public abstract class Script : Component
         set
         {
             if (enabled == value)
+            {
                 return;
+            }
+
             enabled = value;
             owner?.Scene?.RefreshScript(this);
         }
@@ -72,7 +75,10 @@ public abstract class Script : Component
         ArgumentNullException.ThrowIfNull(routine);
         var scene = owner?.Scene;
         if (scene is null || IsDestroyed || owner is null || !owner.ActiveInHierarchy)
+        {
             throw new InvalidOperationException($"{GetType().Name}.{nameof(StartRoutine)}: the script's object is not active in a scene.");
+        }
+
         return scene.Routines.Start(this, routine);
     }
 
@@ -80,16 +86,24 @@ public abstract class Script : Component
     public void StopRoutine(Routine? routine)
     {
         if (routine is not null && ReferenceEquals(routine.Owner, this))
+        {
             routine.Stop();
+        }
     }
 
     /// <summary>Stops every routine of this script.</summary>
     public void StopAllRoutines()
     {
         if (routines is null)
+        {
             return;
+        }
+
         foreach (var routine in routines.ToArray())
+        {
             routine.Stop();
+        }
+
         routines.Clear();
     }
 

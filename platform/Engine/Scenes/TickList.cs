@@ -23,7 +23,10 @@ internal sealed class TickList(bool fixedTicks)
     {
         var slot = fixedTicks ? script.fixedSlot : script.frameSlot;
         if (slot < 0)
+        {
             return;
+        }
+
         items[slot] = null;
         SetSlot(script, -1);
         holes++;
@@ -33,13 +36,19 @@ internal sealed class TickList(bool fixedTicks)
     public void Compact()
     {
         if (holes == 0)
+        {
             return;
+        }
+
         var write = 0;
         for (var read = 0; read < items.Count; read++)
         {
             var script = items[read];
             if (script is null)
+            {
                 continue;
+            }
+
             items[write] = script;
             SetSlot(script, write);
             write++;
@@ -53,7 +62,9 @@ internal sealed class TickList(bool fixedTicks)
         foreach (var script in items)
         {
             if (script is not null)
+            {
                 SetSlot(script, -1);
+            }
         }
         items.Clear();
         holes = 0;
@@ -62,8 +73,12 @@ internal sealed class TickList(bool fixedTicks)
     private void SetSlot(Script script, int slot)
     {
         if (fixedTicks)
+        {
             script.fixedSlot = slot;
+        }
         else
+        {
             script.frameSlot = slot;
+        }
     }
 }

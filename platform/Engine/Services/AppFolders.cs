@@ -59,6 +59,8 @@ public sealed class AppFolders : IAppFolders
     {
         ArgumentException.ThrowIfNullOrEmpty(appName);
         if (appName is "." or ".." || appName.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0 || appName.Contains('/') || appName.Contains('\\'))
+        {
             throw new ArgumentException($"\"{appName}\" is not a plain folder name.", nameof(appName));
+        }
     }
 }

@@ -49,7 +49,10 @@ public sealed class ConsoleFileLog : ILog, IDisposable
         lock (gate)
         {
             if (toConsole)
+            {
                 console.WriteLine(line);
+            }
+
             WriteFile(line);
         }
     }
@@ -57,11 +60,17 @@ public sealed class ConsoleFileLog : ILog, IDisposable
     private void WriteFile(string line)
     {
         if (fileFailed)
+        {
             return;
+        }
+
         try
         {
             if (writer is null)
+            {
                 Open();
+            }
+
             if (written >= MaxFileBytes)
             {
                 writer!.Dispose();
@@ -101,7 +110,9 @@ public sealed class ConsoleFileLog : ILog, IDisposable
         for (var i = KeptFiles - 1; i >= 1; i--)
         {
             if (File.Exists(Older(i)))
+            {
                 File.Move(Older(i), Older(i + 1), overwrite: true);
+            }
         }
         File.Move(path, Older(1), overwrite: true);
     }

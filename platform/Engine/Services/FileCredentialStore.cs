@@ -28,7 +28,9 @@ public sealed class FileCredentialStore : ICredentialStore
     {
         ArgumentNullException.ThrowIfNull(key);
         lock (gate)
+        {
             return Read().GetValueOrDefault(key);
+        }
     }
 
     public bool Set(string key, string secret)
@@ -50,14 +52,19 @@ public sealed class FileCredentialStore : ICredentialStore
         {
             var entries = Read();
             if (entries.Remove(key))
+            {
                 Write(entries);
+            }
         }
     }
 
     private Dictionary<string, string> Read()
     {
         if (!File.Exists(path))
+        {
             return new Dictionary<string, string>(StringComparer.Ordinal);
+        }
+
         try
         {
             if (!OperatingSystem.IsWindows() && (File.GetUnixFileMode(path) & ~OwnerOnly) != 0)

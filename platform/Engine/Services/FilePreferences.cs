@@ -29,25 +29,33 @@ public sealed class FilePreferences : IPreferences
     public bool HasKey(string key)
     {
         lock (gate)
+        {
             return values.ContainsKey(key);
+        }
     }
 
     public string GetString(string key, string defaultValue = "")
     {
         lock (gate)
+        {
             return values.TryGetValue(key, out var node) && node is JsonValue value && value.TryGetValue<string>(out var text) ? text : defaultValue;
+        }
     }
 
     public int GetInt(string key, int defaultValue = 0)
     {
         lock (gate)
+        {
             return values.TryGetValue(key, out var node) && node is JsonValue value && value.GetValueKind() == JsonValueKind.Number && value.TryGetValue<int>(out var number) ? number : defaultValue;
+        }
     }
 
     public float GetFloat(string key, float defaultValue = 0)
     {
         lock (gate)
+        {
             return values.TryGetValue(key, out var node) && node is JsonValue value && value.GetValueKind() == JsonValueKind.Number && value.TryGetValue<float>(out var number) ? number : defaultValue;
+        }
     }
 
     public void SetString(string key, string value)
@@ -61,7 +69,10 @@ public sealed class FilePreferences : IPreferences
     public void SetFloat(string key, float value)
     {
         if (!float.IsFinite(value))
+        {
             throw new ArgumentOutOfRangeException(nameof(value), value, "Only finite numbers can be stored.");
+        }
+
         Set(key, JsonValue.Create(value));
     }
 
@@ -71,7 +82,9 @@ public sealed class FilePreferences : IPreferences
         lock (gate)
         {
             if (values.Remove(key))
+            {
                 Save();
+            }
         }
     }
 
@@ -88,15 +101,23 @@ public sealed class FilePreferences : IPreferences
     private void Load()
     {
         if (!File.Exists(path))
+        {
             return;
+        }
+
         try
         {
             if (JsonNode.Parse(File.ReadAllBytes(path)) is not JsonObject root)
+            {
                 throw new JsonException("the file does not hold an object");
+            }
+
             foreach (var (key, node) in root)
             {
                 if (node is JsonValue)
+                {
                     values[key] = node.DeepClone();
+                }
             }
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException or JsonException)
@@ -110,7 +131,10 @@ public sealed class FilePreferences : IPreferences
     {
         var root = new JsonObject();
         foreach (var (key, node) in values)
+        {
             root[key] = node.DeepClone();
+        }
+
         try
         {
             AtomicFile.Write(path, JsonSerializer.SerializeToUtf8Bytes(root), ownerOnly: false);

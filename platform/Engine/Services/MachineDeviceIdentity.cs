@@ -39,7 +39,10 @@ public sealed class MachineDeviceIdentity : IDeviceIdentity
                 continue;
             }
             if (machineId.Length == 0)
+            {
                 continue;
+            }
+
             var digest = SHA256.HashData(Encoding.UTF8.GetBytes(salt + "\n" + machineId));
             return Convert.ToHexStringLower(digest)[..Digits];
         }
@@ -55,7 +58,9 @@ public sealed class MachineDeviceIdentity : IDeviceIdentity
             {
                 var text = File.ReadAllText(path).Trim();
                 if (text.Length == Digits && text.All(Uri.IsHexDigit))
+                {
                     return text.ToLowerInvariant();
+                }
             }
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)

@@ -41,9 +41,15 @@ public sealed class SecretToolCredentialStore : ICredentialStore
         ArgumentNullException.ThrowIfNull(key);
         var result = Run(null, "lookup", "service", service, "key", key);
         if (result is { ExitCode: 0 } found)
+        {
             return found.Output;
+        }
+
         if (result is { ExitCode: 1, Error.Length: 0 })
+        {
             return null;
+        }
+
         log.Error($"keyring look-up of \"{key}\" failed{Describe(result)}");
         return null;
     }
@@ -54,7 +60,10 @@ public sealed class SecretToolCredentialStore : ICredentialStore
         ArgumentNullException.ThrowIfNull(secret);
         var result = Run(secret, "store", $"--label={service} {key}", "service", service, "key", key);
         if (result is { ExitCode: 0 })
+        {
             return true;
+        }
+
         log.Error($"keyring store of \"{key}\" failed{Describe(result)}");
         return false;
     }
@@ -64,7 +73,9 @@ public sealed class SecretToolCredentialStore : ICredentialStore
         ArgumentNullException.ThrowIfNull(key);
         var result = Run(null, "clear", "service", service, "key", key);
         if (result is not { ExitCode: 0 })
+        {
             log.Error($"keyring clear of \"{key}\" failed{Describe(result)}");
+        }
     }
 
     private static string Describe((int ExitCode, string Output, string Error)? result) =>
@@ -82,7 +93,10 @@ public sealed class SecretToolCredentialStore : ICredentialStore
             StandardErrorEncoding = Encoding.UTF8,
         };
         foreach (var argument in arguments)
+        {
             start.ArgumentList.Add(argument);
+        }
+
         Process? process;
         try
         {
@@ -93,7 +107,10 @@ public sealed class SecretToolCredentialStore : ICredentialStore
             return null;
         }
         if (process is null)
+        {
             return null;
+        }
+
         using (process)
         {
             var output = process.StandardOutput.ReadToEndAsync();
@@ -101,7 +118,10 @@ public sealed class SecretToolCredentialStore : ICredentialStore
             try
             {
                 if (input is not null)
+                {
                     process.StandardInput.Write(input);
+                }
+
                 process.StandardInput.Close();
             }
             catch (IOException)
@@ -115,7 +135,10 @@ public sealed class SecretToolCredentialStore : ICredentialStore
             }
             // The tool has exited, so its pipes close; the bound keeps a stuck pipe from holding the main thread.
             if (!Task.WaitAll([output, error], Timeout))
+            {
                 return null;
+            }
+
             return (process.ExitCode, output.GetAwaiter().GetResult(), error.GetAwaiter().GetResult());
         }
     }

@@ -11,11 +11,20 @@ public static class WebAddress
     {
         address = null!;
         if (string.IsNullOrWhiteSpace(text) || text.Length > 8192)
+        {
             return false;
+        }
+
         if (!Uri.TryCreate(text.Trim(), UriKind.Absolute, out var parsed))
+        {
             return false;
+        }
+
         if (parsed.Scheme != Uri.UriSchemeHttp && parsed.Scheme != Uri.UriSchemeHttps || parsed.Host.Length == 0)
+        {
             return false;
+        }
+
         address = parsed;
         return true;
     }

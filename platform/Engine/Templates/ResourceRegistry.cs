@@ -19,7 +19,10 @@ public sealed class ResourceRegistry
         ArgumentException.ThrowIfNullOrEmpty(path);
         ArgumentNullException.ThrowIfNull(template);
         if (template.Scene is not null || template.IsDestroyed)
+        {
             throw new InvalidOperationException($"{nameof(ResourceRegistry)}.{nameof(RegisterTemplate)}: \"{path}\" must be a detached object.");
+        }
+
         builders.Remove(path);
         resources[path] = template;
     }
@@ -46,9 +49,15 @@ public sealed class ResourceRegistry
     {
         ArgumentNullException.ThrowIfNull(path);
         if (resources.TryGetValue(path, out var found))
+        {
             return found as SceneObject;
+        }
+
         if (!builders.Remove(path, out var build))
+        {
             return null;
+        }
+
         var template = build();
         RegisterTemplate(path, template);
         return template;

@@ -33,7 +33,10 @@ internal sealed class TreeCopier
             }
         }
         foreach (var target in copier.components.Values)
+        {
             target.OnCopied();
+        }
+
         return root;
     }
 
@@ -46,22 +49,34 @@ internal sealed class TreeCopier
             LocalScale = source.LocalScale,
         };
         if (!source.ActiveSelf)
+        {
             copy.SetActive(false);
+        }
+
         objects[source] = copy;
         foreach (var component in source.ComponentList)
         {
             if (component.IsDestroyed)
+            {
                 continue;
+            }
+
             var clone = Create(component.GetType());
             if (component is Script script)
+            {
                 ((Script)clone).Enabled = script.Enabled;
+            }
+
             copy.AddComponent(clone);
             components[component] = clone;
         }
         foreach (var child in source.ChildList)
         {
             if (child.IsDestroyed)
+            {
                 continue;
+            }
+
             var childCopy = CopyStructure(child);
             copy.ChildList.Add(childCopy);
             childCopy.SetParentField(copy);
@@ -98,9 +113,15 @@ internal sealed class TreeCopier
         }
         var type = value.GetType();
         if (type.IsValueType ? ReferenceFieldsOf(type).Length == 0 : !IsCollection(type))
+        {
             return value;   // plain data, or an object the copy shares
+        }
+
         if (collections.TryGetValue(value, out var done))
+        {
             return done;    // shared or cyclic: one copy, reached from wherever the original is
+        }
+
         if (depth >= MaxNesting)
         {
             throw new InvalidOperationException(
@@ -108,9 +129,15 @@ internal sealed class TreeCopier
                 $"{MaxNesting} deep; a copy would share the deeper ones with the original.");
         }
         if (type.IsValueType)
+        {
             return CopyStruct(value, type, depth);
+        }
+
         if (value is Array array)
+        {
             return CopyArray(array, depth);
+        }
+
         return type.GetGenericTypeDefinition() == typeof(List<>) ? CopyList((IList)value, type, depth) : CopyDictionary((IDictionary)value, type, depth);
     }
 
@@ -121,7 +148,10 @@ internal sealed class TreeCopier
         var copy = RuntimeHelpers.GetObjectValue(value)!;
         collections[value] = copy;
         foreach (var field in ReferenceFieldsOf(type))
+        {
             field.SetValue(copy, CopyValue(field.GetValue(value), depth + 1));
+        }
+
         return copy;
     }
 
@@ -130,16 +160,23 @@ internal sealed class TreeCopier
         var copy = (Array)array.Clone();
         collections[array] = copy;
         if (!MayNeedCopy(array.GetType().GetElementType()!))
+        {
             return copy;
+        }
         // Every element in row-major order, for any rank and lower bounds.
         var index = new int[array.Rank];
         for (var d = 0; d < index.Length; d++)
+        {
             index[d] = array.GetLowerBound(d);
+        }
+
         for (var n = 0; n < array.Length; n++)
         {
             copy.SetValue(CopyValue(array.GetValue(index), depth + 1), index);
             for (var d = index.Length - 1; d >= 0 && ++index[d] > array.GetUpperBound(d); d--)
+            {
                 index[d] = array.GetLowerBound(d);
+            }
         }
         return copy;
     }
@@ -147,11 +184,17 @@ internal sealed class TreeCopier
     private IList CopyList(IList list, Type type, int depth)
     {
         if (!MayNeedCopy(type.GetGenericArguments()[0]))
+        {
             return (IList)(collections[list] = Activator.CreateInstance(type, list)!);
+        }
+
         var copy = (IList)Activator.CreateInstance(type, list.Count)!;
         collections[list] = copy;
         foreach (var item in list)
+        {
             copy.Add(CopyValue(item, depth + 1));
+        }
+
         return copy;
     }
 
@@ -161,7 +204,10 @@ internal sealed class TreeCopier
         var copy = (IDictionary)Activator.CreateInstance(type, comparer)!;
         collections[dictionary] = copy;
         foreach (DictionaryEntry entry in dictionary)
+        {
             copy[CopyValue(entry.Key, depth + 1)!] = CopyValue(entry.Value, depth + 1);
+        }
+
         return copy;
     }
 
@@ -199,9 +245,15 @@ internal sealed class TreeCopier
     private static bool MayNeedCopy(Type type)
     {
         if (type.IsPrimitive || type.IsEnum || type.IsPointer || type.IsFunctionPointer || type == typeof(string))
+        {
             return false;
+        }
+
         if (type.IsValueType)
+        {
             return ReferenceFieldsOf(type).Length > 0;
+        }
+
         return !type.IsSealed || type.IsArray || IsCollection(type) || typeof(Delegate).IsAssignableFrom(type)
                || type == typeof(SceneObject) || typeof(Component).IsAssignableFrom(type);
     }
@@ -218,7 +270,9 @@ internal sealed class TreeCopier
             foreach (var field in current.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
                 if (!field.IsDefined(typeof(NotCopiedAttribute), inherit: false))
+                {
                     fields.Add(field);
+                }
             }
         }
         return [.. fields];

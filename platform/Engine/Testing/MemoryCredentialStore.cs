@@ -14,7 +14,10 @@ public sealed class MemoryCredentialStore : ICredentialStore
     public bool Set(string key, string secret)
     {
         if (Refuse)
+        {
             return false;
+        }
+
         secrets[key] = secret;
         return true;
     }

@@ -11,13 +11,17 @@ public sealed class MemoryLog : ILog
     public void Info(string text)
     {
         lock (gate)
+        {
             lines.Add((false, text));
+        }
     }
 
     public void Error(string text)
     {
         lock (gate)
+        {
             lines.Add((true, text));
+        }
     }
 
     /// <summary>The information lines so far.</summary>
@@ -29,12 +33,16 @@ public sealed class MemoryLog : ILog
     public void Clear()
     {
         lock (gate)
+        {
             lines.Clear();
+        }
     }
 
     private List<string> Select(bool errors)
     {
         lock (gate)
+        {
             return lines.Where(l => l.IsError == errors).Select(l => l.Text).ToList();
+        }
     }
 }

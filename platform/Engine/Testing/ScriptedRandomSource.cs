@@ -14,16 +14,24 @@ public sealed class ScriptedRandomSource(int seed = 1) : IRandomSource
     public void Enqueue(params int[] values)
     {
         foreach (var value in values)
+        {
             queued.Enqueue(value);
+        }
     }
 
     public int Range(int minInclusive, int maxExclusive)
     {
         ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(maxExclusive, minInclusive);
         if (!queued.TryDequeue(out var value))
+        {
             return fallback.Next(minInclusive, maxExclusive);
+        }
+
         if (value < minInclusive || value >= maxExclusive)
+        {
             throw new InvalidOperationException($"{nameof(ScriptedRandomSource)}.{nameof(Range)}: queued {value} is outside [{minInclusive}, {maxExclusive}).");
+        }
+
         return value;
     }
 }

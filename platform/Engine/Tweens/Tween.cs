@@ -27,13 +27,25 @@ public sealed class Tween : Script
     {
         ArgumentNullException.ThrowIfNull(target);
         if (!(settings.Speed > 0) || !float.IsFinite(settings.Speed))
+        {
             throw new ArgumentOutOfRangeException(nameof(settings), settings.Speed, "The speed must be a positive number.");
+        }
+
         if (!(settings.Delay >= 0) || !float.IsFinite(settings.Delay))
+        {
             throw new ArgumentOutOfRangeException(nameof(settings), settings.Delay, "The delay must be zero or more seconds.");
+        }
+
         if (!float.IsFinite(settings.From) || !float.IsFinite(settings.To))
+        {
             throw new ArgumentOutOfRangeException(nameof(settings), "The start and end values must be finite.");
+        }
+
         if (target.Scene is not { } scene || !target.ActiveInHierarchy)
+        {
             throw new InvalidOperationException($"{nameof(Tween)}.{nameof(Start)}: \"{target.Path}\" is not active in a scene.");
+        }
+
         var tween = new Tween { settings = settings, startedAt = scene.Time.Now };
         target.AddComponent(tween);
         return tween;
@@ -43,7 +55,10 @@ public sealed class Tween : Script
     public void Stop()
     {
         if (finished)
+        {
             return;
+        }
+
         finished = true;
         Destroy();
     }
@@ -51,10 +66,16 @@ public sealed class Tween : Script
     protected override void FrameTick()
     {
         if (finished)
+        {
             return;
+        }
+
         var elapsed = (Time.Now - startedAt).TotalSeconds - settings.Delay;
         if (elapsed < 0)
+        {
             return;
+        }
+
         var duration = settings.Duration;
         var progress = duration <= 0 ? 1 : Math.Min(1, elapsed / duration);
         var value = progress >= 1 ? settings.To : (float)(settings.From + ((double)settings.To - settings.From) * Apply(settings.Ease, progress));
@@ -66,9 +87,14 @@ public sealed class Tween : Script
             Destroy();
         }
         if (settings.StepMessage is { } step)
+        {
             target.SendMessage(step, value);
+        }
+
         if (progress >= 1 && settings.EndMessage is { } end)
+        {
             target.SendMessage(end);
+        }
     }
 
     protected override void OnDisabled() => Stop();

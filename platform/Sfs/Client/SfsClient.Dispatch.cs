@@ -55,19 +55,19 @@ public sealed partial class SfsClient
                 break;
 
             case SystemActions.ClientDisconnection:
+            {
+                var dr = Integer(m.Params, "dr");
+                var reason = dr switch
                 {
-                    var dr = Integer(m.Params, "dr");
-                    var reason = dr switch
-                    {
-                        0 => "idle",
-                        1 => "kick",
-                        2 => "ban",
-                        _ => "unknown",
-                    };
-                    log.Info($"server disconnects this client (dr {dr?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "missing"})");
-                    End(c, reason, "disconnected by the server");
-                    break;
-                }
+                    0 => "idle",
+                    1 => "kick",
+                    2 => "ban",
+                    _ => "unknown",
+                };
+                log.Info($"server disconnects this client (dr {dr?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "missing"})");
+                End(c, reason, "disconnected by the server");
+                break;
+            }
 
             default:
                 log.Info($"system action {m.Action} ignored");

@@ -109,17 +109,17 @@ public static partial class SfsCodec
             case SFSDataType.DOUBLE_ARRAY:
                 return SfsValue.Ref(type, d.ReadNumbers<double>());
             case SFSDataType.UTF_STRING_ARRAY:
+            {
+                var count = d.ReadUInt16();
+                d.Need(count * 2L, count, "a UTF string array of", "items");
+                var a = count == 0 ? [] : new string[count];
+                for (var i = 0; i < a.Length; i++)
                 {
-                    var count = d.ReadUInt16();
-                    d.Need(count * 2L, count, "a UTF string array of", "items");
-                    var a = count == 0 ? [] : new string[count];
-                    for (var i = 0; i < a.Length; i++)
-                    {
-                        a[i] = d.ReadUtf8(d.ReadUInt16());
-                    }
-
-                    return SfsValue.Ref(type, a);
+                    a[i] = d.ReadUtf8(d.ReadUInt16());
                 }
+
+                return SfsValue.Ref(type, a);
+            }
 
             case SFSDataType.SFS_ARRAY:
                 return SfsValue.Ref(type, ReadArrayBody(ref d, depth + 1));

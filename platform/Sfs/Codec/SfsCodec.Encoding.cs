@@ -83,12 +83,12 @@ public static partial class SfsCodec
                 WriteBools((bool[])value.Reference!, writer);
                 break;
             case SFSDataType.BYTE_ARRAY:
-                {
-                    var a = (byte[])value.Reference!;
-                    writer.WriteInt32(a.Length);
-                    writer.WriteBytes(a);
-                    break;
-                }
+            {
+                var a = (byte[])value.Reference!;
+                writer.WriteInt32(a.Length);
+                writer.WriteBytes(a);
+                break;
+            }
 
             case SFSDataType.SHORT_ARRAY:
                 WriteNumbers<short>((short[])value.Reference!, writer, "A short array");
@@ -106,17 +106,17 @@ public static partial class SfsCodec
                 WriteNumbers<double>((double[])value.Reference!, writer, "A double array");
                 break;
             case SFSDataType.UTF_STRING_ARRAY:
+            {
+                var a = (string[])value.Reference!;
+                CheckCount(a.Length, "A UTF string array");
+                writer.WriteInt16((short)a.Length);
+                foreach (var item in a)
                 {
-                    var a = (string[])value.Reference!;
-                    CheckCount(a.Length, "A UTF string array");
-                    writer.WriteInt16((short)a.Length);
-                    foreach (var item in a)
-                    {
-                        WriteShortString(item, writer, MaxShortCount, "UTF string", "; send it as TEXT");
-                    }
-
-                    break;
+                    WriteShortString(item, writer, MaxShortCount, "UTF string", "; send it as TEXT");
                 }
+
+                break;
+            }
 
             default:
                 throw new SfsEncodeException($"Type {type} cannot be encoded");

@@ -55,43 +55,43 @@ public sealed class SfsFrameReader
                     break;
 
                 case State.Length:
+                {
+                    var take = Math.Min(lengthNeeded - lengthHave, input.Length);
+                    input[..take].CopyTo(lengthBytes.AsSpan(lengthHave));
+                    lengthHave += take;
+                    Consume(ref input, take);
+                    if (lengthHave == lengthNeeded)
                     {
-                        var take = Math.Min(lengthNeeded - lengthHave, input.Length);
-                        input[..take].CopyTo(lengthBytes.AsSpan(lengthHave));
-                        lengthHave += take;
-                        Consume(ref input, take);
-                        if (lengthHave == lengthNeeded)
-                        {
-                            StartPayload();
-                        }
-
-                        break;
+                        StartPayload();
                     }
+
+                    break;
+                }
 
                 case State.Payload:
+                {
+                    if (payloadHave == 0 && input.Length >= payloadLength)
                     {
-                        if (payloadHave == 0 && input.Length >= payloadLength)
-                        {
-                            // The whole payload is at hand: no copy.
-                            var whole = input[..payloadLength];
-                            Consume(ref input, payloadLength);
-                            payload = Finish(whole);
-                            return true;
-                        }
-
-                        var take = Math.Min(payloadLength - payloadHave, input.Length);
-                        EnsureBody(payloadHave + take);
-                        input[..take].CopyTo(body.AsSpan(payloadHave));
-                        payloadHave += take;
-                        Consume(ref input, take);
-                        if (payloadHave == payloadLength)
-                        {
-                            payload = Finish(body.AsSpan(0, payloadLength));
-                            return true;
-                        }
-
-                        break;
+                        // The whole payload is at hand: no copy.
+                        var whole = input[..payloadLength];
+                        Consume(ref input, payloadLength);
+                        payload = Finish(whole);
+                        return true;
                     }
+
+                    var take = Math.Min(payloadLength - payloadHave, input.Length);
+                    EnsureBody(payloadHave + take);
+                    input[..take].CopyTo(body.AsSpan(payloadHave));
+                    payloadHave += take;
+                    Consume(ref input, take);
+                    if (payloadHave == payloadLength)
+                    {
+                        payload = Finish(body.AsSpan(0, payloadLength));
+                        return true;
+                    }
+
+                    break;
+                }
             }
         }
 

@@ -54,10 +54,15 @@ public sealed class Button : Selectable, IUiDrawable
     public void Click()
     {
         if (!IsUsable)
+        {
             return;
+        }
+
         Clicked?.Invoke();
         if (messageMethod is not null && messageTarget.IsAlive())
+        {
             messageTarget!.SendMessage(messageMethod, messageArgument, requireReceiver: true);
+        }
     }
 
     protected override void Activate() => Click();
@@ -65,7 +70,10 @@ public sealed class Button : Selectable, IUiDrawable
     internal override void ApplyLook(UiTheme theme)
     {
         if (caption is null || caption.IsDestroyed)
+        {
             return;
+        }
+
         var colors = theme.Colors;
         var wanted = State == SelectableState.Disabled ? colors.DisabledText : variant switch
         {
@@ -74,7 +82,9 @@ public sealed class Button : Selectable, IUiDrawable
             _ => State == SelectableState.Pressed ? colors.AccentPressed : colors.SecondaryText,
         };
         if (caption.Color != wanted)
+        {
             caption.Color = wanted;
+        }
     }
 
     void IUiDrawable.Draw(UiFrame frame, RectTransform rect)
@@ -109,7 +119,10 @@ public sealed class Button : Selectable, IUiDrawable
                 break;
             default:
                 if (state is SelectableState.Pressed or SelectableState.Hovered)
+                {
                     dc.FillRoundRect(box, radius, state == SelectableState.Pressed ? colors.SecondaryPressed : colors.SecondaryHover);
+                }
+
                 break;
         }
     }

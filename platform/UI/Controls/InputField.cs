@@ -144,12 +144,18 @@ public sealed class InputField : Selectable, IUiDrawable, IUiOverlay, IUiClipper
     {
         ArgumentNullException.ThrowIfNull(typed);
         if (!IsUsable)
+        {
             return false;
+        }
+
         var start = SelectionStart;
         var end = SelectionEnd;
         var kept = TextEditing.Filter(text, start, end, typed, contentType, multiLine, characterLimit);
         if (kept.Length == 0 && start == end)
+        {
             return false;
+        }
+
         var next = string.Concat(text.AsSpan(0, start), kept, text.AsSpan(end));
         caret = anchor = start + kept.Length;
         return Replace(next);
@@ -168,15 +174,25 @@ public sealed class InputField : Selectable, IUiDrawable, IUiOverlay, IUiClipper
         {
             case KeyCodes.Left:
                 if (!shift && anchor != caret)
+                {
                     Select(SelectionStart, SelectionStart);
+                }
                 else
+                {
                     Step(TextEditing.Previous(text, caret), shift);
+                }
+
                 return true;
             case KeyCodes.Right:
                 if (!shift && anchor != caret)
+                {
                     Select(SelectionEnd, SelectionEnd);
+                }
                 else
+                {
                     Step(TextEditing.Next(text, caret), shift);
+                }
+
                 return true;
             case KeyCodes.Home:
             case KeyCodes.Up when !multiLine:
@@ -188,16 +204,28 @@ public sealed class InputField : Selectable, IUiDrawable, IUiOverlay, IUiClipper
                 return true;
             case KeyCodes.Backspace:
                 if (!IsUsable)
+                {
                     return true;
+                }
+
                 if (anchor == caret)
+                {
                     anchor = TextEditing.Previous(text, caret);
+                }
+
                 DeleteSelection();
                 return true;
             case KeyCodes.Delete:
                 if (!IsUsable)
+                {
                     return true;
+                }
+
                 if (anchor == caret)
+                {
                     anchor = TextEditing.Next(text, caret);
+                }
+
                 DeleteSelection();
                 return true;
             case KeyCodes.Return or KeyCodes.KeypadEnter when multiLine:
@@ -208,7 +236,10 @@ public sealed class InputField : Selectable, IUiDrawable, IUiOverlay, IUiClipper
                 return true;
             case KeyCodes.C when command:
                 if (!password && anchor != caret)
+                {
                     clipboard?.SetText(SelectedText);
+                }
+
                 return true;
             case KeyCodes.X when command:
                 if (!password && anchor != caret && IsUsable)
@@ -219,7 +250,10 @@ public sealed class InputField : Selectable, IUiDrawable, IUiOverlay, IUiClipper
                 return true;
             case KeyCodes.V when command:
                 if (clipboard?.GetText() is { Length: > 0 } pasted)
+                {
                     Insert(pasted);
+                }
+
                 return true;
         }
         return false;
@@ -229,9 +263,15 @@ public sealed class InputField : Selectable, IUiDrawable, IUiOverlay, IUiClipper
     internal int IndexAt(Vector2 world)
     {
         if (!composition.IsEmpty)
+        {
             return caret;
+        }
+
         if (textLabel?.TextLayout is not { } layout || textLabel.Owner()?.GetComponent<RectTransform>() is not { } rect)
+        {
             return text.Length;
+        }
+
         var local = rect.WorldToLocal(world) - textLabel.DrawOffset;
         // The layout is of the shown text (one star per unit for a password): keep to whole characters of the text.
         return TextEditing.Nearest(text, Math.Clamp(layout.GetIndexAt(local * rect.PixelsPerUnit), 0, text.Length));
@@ -241,7 +281,10 @@ public sealed class InputField : Selectable, IUiDrawable, IUiOverlay, IUiClipper
     {
         base.PointerDown(world, extend);
         if (!focused)
+        {
             return;
+        }
+
         var index = IndexAt(world);
         Select(extend ? anchor : index, index);
     }
@@ -249,23 +292,32 @@ public sealed class InputField : Selectable, IUiDrawable, IUiOverlay, IUiClipper
     internal override void PointerDrag(Vector2 world)
     {
         if (focused && IsPressed)
+        {
             Select(anchor, IndexAt(world));
+        }
     }
 
     internal void Focus(bool selectAll)
     {
         focused = true;
         if (selectAll)
+        {
             SelectAll();
+        }
         else
+        {
             Touched();
+        }
     }
 
     /// <summary>Shows what the input method composes; the UI system passes the host's composition in before layout.</summary>
     internal void SetComposition(TextComposition value)
     {
         if (value == composition)
+        {
             return;
+        }
+
         composition = value;
         RefreshLabels();
         Touched();
@@ -274,7 +326,10 @@ public sealed class InputField : Selectable, IUiDrawable, IUiOverlay, IUiClipper
     internal void Blur(bool submitted)
     {
         if (!focused)
+        {
             return;
+        }
+
         focused = false;
         if (!composition.IsEmpty)
         {
@@ -294,7 +349,10 @@ public sealed class InputField : Selectable, IUiDrawable, IUiOverlay, IUiClipper
     internal void UpdateScroll()
     {
         if (textLabel?.TextLayout is not { } layout || textLabel.Owner()?.GetComponent<RectTransform>() is not { } rect)
+        {
             return;
+        }
+
         if (multiLine)
         {
             scroll = 0;
@@ -306,9 +364,15 @@ public sealed class InputField : Selectable, IUiDrawable, IUiOverlay, IUiClipper
             var textWidth = layout.Size.Width / ppu;
             var caretX = layout.GetCaret(DisplayCaret).X / ppu;
             if (caretX - scroll > width)
+            {
                 scroll = caretX - width;
+            }
+
             if (caretX - scroll < 0)
+            {
                 scroll = caretX;
+            }
+
             scroll = Math.Clamp(scroll, 0, Math.Max(0, textWidth - width + 1));
         }
         textLabel.DrawOffset = new Vector2(-scroll, 0);
@@ -318,7 +382,10 @@ public sealed class InputField : Selectable, IUiDrawable, IUiOverlay, IUiClipper
     internal RectF CaretPixelRect(float caretWidth)
     {
         if (textLabel?.TextLayout is not { } layout || textLabel.Owner()?.GetComponent<RectTransform>() is not { } rect)
+        {
             return RectF.Empty;
+        }
+
         var box = layout.GetCaret(DisplayCaret);
         var origin = rect.PixelRect.Position + textLabel.DrawOffset * rect.PixelsPerUnit;
         var width = Math.Max(1, caretWidth * rect.PixelsPerUnit);
@@ -331,10 +398,14 @@ public sealed class InputField : Selectable, IUiDrawable, IUiOverlay, IUiClipper
         {
             var wanted = State == SelectableState.Disabled ? theme.Colors.DisabledText : theme.Colors.Text;
             if (textLabel.Color != wanted)
+            {
                 textLabel.Color = wanted;
+            }
         }
         if (placeholder is { IsDestroyed: false } && placeholder.Color != theme.Colors.Placeholder)
+        {
             placeholder.Color = theme.Colors.Placeholder;
+        }
     }
 
     protected override void OnInteractableChanged() => RefreshLabels();
@@ -353,7 +424,10 @@ public sealed class InputField : Selectable, IUiDrawable, IUiOverlay, IUiClipper
         dc.StrokeRoundRect(box.Inflate(-border / 2), Math.Max(0, radius - border / 2), focused ? border * 1.5f : border, borderColor);
         if (!focused || anchor == caret && composition.IsEmpty || textLabel?.TextLayout is not { } layout
             || textLabel.Owner()?.GetComponent<RectTransform>() is not { } labelRect)
+        {
             return;
+        }
+
         var origin = labelRect.PixelRect.Position + textLabel.DrawOffset * labelRect.PixelsPerUnit;
         dc.PushClip(Inner(rect, theme));
         var composing = !composition.IsEmpty;
@@ -364,19 +438,32 @@ public sealed class InputField : Selectable, IUiDrawable, IUiOverlay, IUiClipper
             var from = Math.Max(start, line.Start);
             var to = Math.Min(end, line.Start + line.Length);
             if (to <= from)
+            {
                 continue;
+            }
+
             var lineFeed = layout.PlainText[to - 1] == '\n';
             var last = Math.Min(lineFeed ? to - 2 : to - 1, layout.VisibleLength - 1);
             var left = layout.GetCaret(from).X;
             var right = last >= from ? layout.GetCharacterBox(last).Right : left;
             if (lineFeed)
+            {
                 right += 0.3f * layout.FontSize;  // a selected line end shows as a little extra
+            }
+
             if (right <= left)
+            {
                 continue;
+            }
+
             if (composing)
+            {
                 dc.FillRect(new RectF(origin.X + left, origin.Y + line.Top + line.Height - 2 * ppu, right - left, Math.Max(1, ppu)), theme.Colors.Caret);
+            }
             else
+            {
                 dc.FillRect(new RectF(origin.X + left, origin.Y + line.Top, right - left, line.Height), theme.Colors.Selection);
+            }
         }
         dc.PopClip();
     }
@@ -384,10 +471,16 @@ public sealed class InputField : Selectable, IUiDrawable, IUiOverlay, IUiClipper
     void IUiOverlay.DrawOverlay(UiFrame frame, RectTransform rect)
     {
         if (!CaretVisibleAt(frame.Seconds, frame.Theme.Sizes.CaretBlinkSeconds) || !IsUsable)
+        {
             return;
+        }
+
         var caretRect = CaretPixelRect(frame.Theme.Sizes.CaretWidth);
         if (caretRect.IsEmpty)
+        {
             return;
+        }
+
         frame.Context.PushClip(Inner(rect, frame.Theme));
         frame.Context.FillRect(caretRect, frame.Theme.Colors.Caret);
         frame.Context.PopClip();
@@ -409,7 +502,10 @@ public sealed class InputField : Selectable, IUiDrawable, IUiOverlay, IUiClipper
     {
         caret = Math.Clamp(position, 0, text.Length);
         if (!extend)
+        {
             anchor = caret;
+        }
+
         Touched();
     }
 
@@ -440,7 +536,9 @@ public sealed class InputField : Selectable, IUiDrawable, IUiOverlay, IUiClipper
         RefreshLabels();
         Touched();
         if (notify)
+        {
             ValueChanged?.Invoke(text);
+        }
     }
 
     private bool Replace(string next)
@@ -467,7 +565,10 @@ public sealed class InputField : Selectable, IUiDrawable, IUiOverlay, IUiClipper
         }
         if (placeholder is { IsDestroyed: false } && placeholder.Owner() is { } placeholderObject
             && placeholderObject.ActiveSelf != (text.Length == 0))
+        {
             placeholderObject.SetActive(text.Length == 0);
+        }
+
         Scene?.RequestRedraw();
     }
 

@@ -49,7 +49,7 @@ public sealed class ScrollView : Component, IUiClipper, IUiOverlay
     /// True (the default): content let go while moving glides on and slows to a stop (or stops at an end); a press
     /// stops it.
     /// </summary>
-    public bool Inertia { get => inertia; set { inertia = value; if (!value) velocity = Vector2.Zero; } }
+    public bool Inertia { get => inertia; set { inertia = value; if (!value) { velocity = Vector2.Zero; } } }
 
     /// <summary>How fast the content glides after a drag, in units per second of offset; zero at rest.</summary>
     public Vector2 Velocity => velocity;
@@ -61,9 +61,15 @@ public sealed class ScrollView : Component, IUiClipper, IUiOverlay
         set
         {
             if (!float.IsFinite(value.X) || !float.IsFinite(value.Y))
+            {
                 throw new ArgumentOutOfRangeException(nameof(value), value, $"{nameof(ScrollView)}.{nameof(Offset)} must be finite.");
+            }
+
             if (offset == value)
+            {
                 return;
+            }
+
             offset = value;
             Scene?.RequestRedraw();
         }
@@ -81,7 +87,10 @@ public sealed class ScrollView : Component, IUiClipper, IUiOverlay
         velocity = Vector2.Zero;
         var delta = new Vector2(horizontal ? -lines.X : 0, vertical ? -lines.Y : 0) * step;
         if (!vertical && horizontal && lines.X == 0)
+        {
             delta = new Vector2(-lines.Y * step, 0);
+        }
+
         Offset = Clamp(offset + delta);
     }
 
@@ -101,13 +110,18 @@ public sealed class ScrollView : Component, IUiClipper, IUiOverlay
     internal void Drag(Vector2 world, double seconds)
     {
         if (!dragging)
+        {
             return;
+        }
+
         var scale = this.Owner()?.GetComponent<RectTransform>()?.WorldScale ?? Vector2.One;
         var moved = (world - dragOrigin) / scale;
         Offset = Clamp(dragStartOffset - new Vector2(horizontal ? moved.X : 0, vertical ? moved.Y : 0));
         var elapsed = seconds - lastDragTime;
         if (elapsed <= 0)
+        {
             return;  // several moves in one frame: the next frame's sample covers them
+        }
         // The latest speed weighs most, so the glide follows how the finger left.
         velocity = Vector2.Lerp(velocity, (offset - sampleOffset) / (float)elapsed, 0.7f);
         sampleOffset = offset;
@@ -119,7 +133,10 @@ public sealed class ScrollView : Component, IUiClipper, IUiOverlay
         dragging = false;
         // A finger that rested before letting go does not throw the content.
         if (!inertia || seconds - lastDragTime > 0.08)
+        {
             velocity = Vector2.Zero;
+        }
+
         coastFromNextFrame = true;
     }
 
@@ -132,16 +149,27 @@ public sealed class ScrollView : Component, IUiClipper, IUiOverlay
             return;
         }
         if (dragging || velocity == Vector2.Zero || deltaTime <= 0)
+        {
             return;
+        }
+
         var next = Clamp(offset + velocity * deltaTime);
         if (next.X != offset.X + velocity.X * deltaTime)
+        {
             velocity.X = 0;
+        }
+
         if (next.Y != offset.Y + velocity.Y * deltaTime)
+        {
             velocity.Y = 0;
+        }
+
         Offset = next;
         velocity *= MathF.Exp(-Deceleration * deltaTime);
         if (velocity.Length() < StopSpeed)
+        {
             velocity = Vector2.Zero;
+        }
     }
 
     /// <summary>Rate at which a glide slows, per second (the speed falls to 1/e in 1/Deceleration seconds).</summary>
@@ -154,13 +182,19 @@ public sealed class ScrollView : Component, IUiClipper, IUiOverlay
     internal bool Apply(Vector2 viewport)
     {
         if (content is null || content.IsDestroyed)
+        {
             return false;
+        }
+
         viewportSize = viewport;
         contentSize = new Vector2(content.Width, content.Height);
         offset = Clamp(offset);
         var wanted = new Vector2(horizontal ? -offset.X : content.AnchoredPosition.X, vertical ? -offset.Y : content.AnchoredPosition.Y);
         if (content.AnchoredPosition == wanted)
+        {
             return false;
+        }
+
         content.AnchoredPosition = wanted;
         return true;
     }
@@ -175,7 +209,10 @@ public sealed class ScrollView : Component, IUiClipper, IUiOverlay
     void IUiOverlay.DrawOverlay(UiFrame frame, RectTransform rect)
     {
         if (!showScrollbar || !vertical || contentSize.Y <= viewportSize.Y + 0.5f || viewportSize.Y <= 0)
+        {
             return;
+        }
+
         var box = rect.PixelRect;
         var width = frame.Theme.Sizes.ScrollbarWidth * rect.PixelsPerUnit;
         var length = MathF.Max(width * 4, box.Height * viewportSize.Y / contentSize.Y);

@@ -26,10 +26,16 @@ public abstract class Selectable : Component
         set
         {
             if (interactable == value)
+            {
                 return;
+            }
+
             interactable = value;
             if (!value)
+            {
                 pressed = false;
+            }
+
             OnInteractableChanged();
             Scene?.RequestRedraw();
         }
@@ -70,7 +76,10 @@ public abstract class Selectable : Component
     internal void SetHovered(bool value)
     {
         if (hovered == value)
+        {
             return;
+        }
+
         hovered = value;
         Scene?.RequestRedraw();
     }
@@ -79,7 +88,10 @@ public abstract class Selectable : Component
     internal virtual void PointerDown(Vector2 world, bool extend)
     {
         if (!IsUsable)
+        {
             return;
+        }
+
         pressed = true;
         Scene?.RequestRedraw();
     }
@@ -94,14 +106,19 @@ public abstract class Selectable : Component
         pressed = false;
         Scene?.RequestRedraw();
         if (wasPressed && over && IsUsable)
+        {
             Activate();
+        }
     }
 
     /// <summary>The press turned into a drag of a scroll view: release without acting.</summary>
     internal void CancelPress()
     {
         if (!pressed)
+        {
             return;
+        }
+
         pressed = false;
         Scene?.RequestRedraw();
     }

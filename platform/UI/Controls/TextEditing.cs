@@ -10,7 +10,10 @@ internal static class TextEditing
     public static int Next(string text, int index)
     {
         if (index >= text.Length)
+        {
             return text.Length;
+        }
+
         return index + StringInfo.GetNextTextElementLength(text, index);
     }
 
@@ -18,13 +21,19 @@ internal static class TextEditing
     public static int Previous(string text, int index)
     {
         if (index <= 0)
+        {
             return 0;
+        }
+
         var at = 0;
         while (at < text.Length)
         {
             var next = at + StringInfo.GetNextTextElementLength(text, at);
             if (next >= index)
+            {
                 return at;
+            }
+
             at = next;
         }
         return at;
@@ -38,7 +47,10 @@ internal static class TextEditing
         {
             var next = at + StringInfo.GetNextTextElementLength(text, at);
             if (next > index)
+            {
                 return index - at <= next - index ? at : next;
+            }
+
             at = next;
         }
         return Math.Min(index, text.Length);
@@ -62,34 +74,57 @@ internal static class TextEditing
             if (char.IsHighSurrogate(c))
             {
                 if (i + 1 >= typed.Length || !char.IsLowSurrogate(typed[i + 1]) || contentType == InputContentType.IntegerNumber)
+                {
                     continue;
+                }
+
                 if (remaining < 2)
+                {
                     break;
+                }
+
                 kept.Append(c).Append(typed[i + 1]);
                 remaining -= 2;
                 i++;
                 continue;
             }
             if (char.IsLowSurrogate(c))
+            {
                 continue;
+            }
+
             if (c == '\r')
             {
                 if (i + 1 < typed.Length && typed[i + 1] == '\n')
+                {
                     continue;
+                }
+
                 c = '\n';
             }
             if (c == '\n' ? !multiLine : char.IsControl(c))
+            {
                 continue;
+            }
+
             if (contentType == InputContentType.IntegerNumber)
             {
                 var position = start + kept.Length;
                 var minusAllowed = c == '-' && position == 0 && !startsWithMinus && kept.Length == 0;
                 if (!char.IsAsciiDigit(c) && !minusAllowed)
+                {
                     continue;
+                }
+
                 if (char.IsAsciiDigit(c) && position == 0 && startsWithMinus)
+                {
                     continue;  // a digit before the sign would make "5-3"
+                }
+
                 if (minusAllowed)
+                {
                     startsWithMinus = true;
+                }
             }
             kept.Append(c);
             remaining--;

@@ -36,12 +36,17 @@ public sealed class Toggle : Selectable, IUiDrawable
         set
         {
             if (ReferenceEquals(group, value))
+            {
                 return;
+            }
+
             group?.Remove(this);
             group = value;
             group?.Add(this);
             if (isOn)
+            {
                 group?.TurnOthersOff(this);
+            }
         }
     }
 
@@ -60,31 +65,50 @@ public sealed class Toggle : Selectable, IUiDrawable
     protected override void Activate()
     {
         if (isOn && group is { AllowSwitchOff: false })
+        {
             return;
+        }
+
         IsOn = !isOn;
     }
 
     internal void SetOn(bool value, bool notify)
     {
         if (isOn == value)
+        {
             return;
+        }
+
         isOn = value;
         Scene?.RequestRedraw();
         if (value)
+        {
             group?.TurnOthersOff(this);
+        }
+
         if (notify)
+        {
             ValueChanged?.Invoke(value);
+        }
     }
 
     internal override void ApplyLook(UiTheme theme)
     {
         if (mark is { IsDestroyed: false } && mark.Owner() is { } markObject && markObject.ActiveSelf != isOn)
+        {
             markObject.SetActive(isOn);
+        }
+
         if (caption is null || caption.IsDestroyed)
+        {
             return;
+        }
+
         var wanted = State == SelectableState.Disabled ? theme.Colors.DisabledText : theme.Colors.Text;
         if (caption.Color != wanted)
+        {
             caption.Color = wanted;
+        }
     }
 
     void IUiDrawable.Draw(UiFrame frame, RectTransform rect)
@@ -117,7 +141,10 @@ public sealed class Toggle : Selectable, IUiDrawable
                 dc.FillRoundRect(markRect, size / 2, isOn ? on : off);
                 dc.FillRoundRect(markRect.Inflate(-ring), size / 2 - ring, colors.ToggleKnob);
                 if (isOn)
+                {
                     dc.FillRoundRect(markRect.Inflate(-size * 0.28f), size * 0.22f, on);
+                }
+
                 break;
             }
             default:
@@ -126,7 +153,10 @@ public sealed class Toggle : Selectable, IUiDrawable
                 var radius = theme.Radii.Toggle * ppu;
                 dc.FillRoundRect(markRect, radius, isOn ? on : off);
                 if (!isOn)
+                {
                     dc.FillRoundRect(markRect.Inflate(-3 * ppu), radius - 3 * ppu, colors.ToggleKnob);
+                }
+
                 break;
             }
         }

@@ -22,7 +22,9 @@ public sealed class ToggleGroup : Component
     internal void Add(Toggle toggle)
     {
         if (!toggles.Contains(toggle))
+        {
             toggles.Add(toggle);
+        }
     }
 
     internal void Remove(Toggle toggle) => toggles.Remove(toggle);
@@ -32,7 +34,9 @@ public sealed class ToggleGroup : Component
         foreach (var toggle in toggles.ToArray())
         {
             if (!ReferenceEquals(toggle, on) && !toggle.IsDestroyed)
+            {
                 toggle.SetOn(false, notify: true);
+            }
         }
     }
 }

@@ -134,9 +134,13 @@ public static class WidgetGallery
             var (caption, variant, look) = buttons[i];
             var button = b.Button(grid, "button" + i, caption, variant);
             if (look == SelectableState.Disabled)
+            {
                 button.Interactable = false;
+            }
             else
+            {
                 button.LookOverride = look;
+            }
         }
     }
 
@@ -166,7 +170,9 @@ public static class WidgetGallery
             field.Text = text;
             field.Interactable = enabled;
             if (i == 2)
+            {
                 focused = field;
+            }
         }
         return focused!;
     }
@@ -207,7 +213,10 @@ public static class WidgetGallery
             var rowObject = b.Node(rows, "row" + i);
             rowObject.Rect().Place(Vector2.Zero, Vector2.Zero, new Vector2(100, theme.Sizes.RowHeight * 0.8f));
             if (i % 2 == 1)
+            {
                 rowObject.AddComponent<Image>().Color = theme.Colors.Background;
+            }
+
             var when = b.Text(rowObject, "when", $"03-{5 + i / 3:00} 14:{7 + i * 3:00}", theme.FontSizes.Small, theme.Colors.TextSecondary);
             when.Rect().Stretch(12, 0, 300, 0);
             var what = b.Text(rowObject, "what", i % 3 == 2 ? "收回 玩家 10086" : "售出 玩家 1000" + i, theme.FontSizes.Body);

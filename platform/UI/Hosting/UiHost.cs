@@ -17,7 +17,10 @@ public static class UiHost
         loop.DrawStep = ui;
         loop.InputSink = ui;
         if (target is not null)
+        {
             ui.FrameTarget = target;
+        }
+
         return ui;
     }
 

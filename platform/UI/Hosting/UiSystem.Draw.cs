@@ -16,7 +16,10 @@ public sealed partial class UiSystem
     {
         ArgumentNullException.ThrowIfNull(scene);
         if (FrameTarget is not { } target || target.BeginFrame() is not { } context)
+        {
             return;
+        }
+
         try
         {
             DrawFrame(scene, context);
@@ -46,7 +49,10 @@ public sealed partial class UiSystem
                 var frameCovers = rect.PixelRect.Left <= 0 && rect.PixelRect.Top <= 0
                     && rect.PixelRect.Right >= context.PixelWidth && rect.PixelRect.Bottom >= context.PixelHeight;
                 if (!(frameCovers && root.GetComponent<Image>() is { IsOpaqueFill: true }))
+                {
                     context.Clear(canvas.Letterbox);
+                }
+
                 first = false;
             }
             context.PushClip(rect.PixelRect);
@@ -54,7 +60,9 @@ public sealed partial class UiSystem
             context.PopClip();
         }
         if (first)
+        {
             context.Clear(Theme.Colors.Letterbox);
+        }
     }
 
     private static void DrawNode(SceneObject node, RectTransform rect, UiFrame frame)
@@ -63,7 +71,9 @@ public sealed partial class UiSystem
         for (var i = 0; i < components.Count; i++)
         {
             if (components[i] is IUiDrawable drawable && !components[i].IsDestroyed)
+            {
                 drawable.Draw(frame, rect);
+            }
         }
         var clipped = false;
         for (var i = 0; i < components.Count && !clipped; i++)
@@ -79,14 +89,21 @@ public sealed partial class UiSystem
         {
             var child = children[i];
             if (child.ActiveInHierarchy && child.GetComponent<RectTransform>() is { LayoutFrame: >= 0 } childRect)
+            {
                 DrawNode(child, childRect, frame);
+            }
         }
         if (clipped)
+        {
             frame.Context.PopClip();
+        }
+
         for (var i = 0; i < components.Count; i++)
         {
             if (components[i] is IUiOverlay overlay && !components[i].IsDestroyed)
+            {
                 overlay.DrawOverlay(frame, rect);
+            }
         }
     }
 }

@@ -16,16 +16,25 @@ public sealed partial class UiSystem
     {
         ArgumentNullException.ThrowIfNull(field);
         if (!field.IsUsable)
+        {
             return;
+        }
+
         if (ReferenceEquals(FocusedField, field))
         {
             if (selectAll)
+            {
                 field.SelectAll();
+            }
+
             return;
         }
         ClearFocus(submitted: false);
         if (focused is not null)
+        {
             return;     // the ended edit's handler gave the focus to a field itself; that one keeps it
+        }
+
         focused = field;
         field.Focus(selectAll);
         lastCaretArea = default;
@@ -38,18 +47,25 @@ public sealed partial class UiSystem
         var field = focused;
         focused = null;
         if (field is null)
+        {
             return;
+        }
+
         lastCaretArea = default;
         TextInput?.StopTextInput();
         if (!field.IsDestroyed)
+        {
             field.Blur(submitted);
+        }
     }
 
     /// <summary>A focused field that was destroyed, hidden or made unusable loses the focus (not submitted).</summary>
     private void DropStaleFocus()
     {
         if (focused is { } field && (field.IsDestroyed || !field.IsUsable || !field.IsFocused))
+        {
             ClearFocus(submitted: false);
+        }
     }
 
     /// <summary>The front-most active window (the last drawn), or null when none is open.</summary>
@@ -58,7 +74,10 @@ public sealed partial class UiSystem
         ArgumentNullException.ThrowIfNull(scene);
         UiWindow? front = null;
         foreach (var (root, _, _) in Canvases(scene))
+        {
             FindLastWindow(root, ref front);
+        }
+
         return front;
     }
 
@@ -73,7 +92,9 @@ public sealed partial class UiSystem
         else
         {
             foreach (var (root, _, _) in Canvases(scene))
+            {
                 Collect(root, fields);
+            }
         }
         return fields;
     }
@@ -82,33 +103,57 @@ public sealed partial class UiSystem
     {
         var fields = TabOrder(scene);
         if (fields.Count == 0)
+        {
             return;
+        }
+
         var current = FocusedField is { } field ? fields.IndexOf(field) : -1;
         int next;
         if (current < 0)
+        {
             next = backwards ? fields.Count - 1 : 0;
+        }
         else
+        {
             next = (current + (backwards ? fields.Count - 1 : 1)) % fields.Count;
+        }
+
         Focus(fields[next], selectAll: true);
     }
 
     private static void FindLastWindow(SceneObject node, ref UiWindow? front)
     {
         if (!node.ActiveInHierarchy)
+        {
             return;
+        }
+
         if (node.GetComponent<UiWindow>() is { } window)
+        {
             front = window;
+        }
+
         foreach (var child in node.Children)
+        {
             FindLastWindow(child, ref front);
+        }
     }
 
     private static void Collect(SceneObject node, List<InputField> fields)
     {
         if (!node.ActiveInHierarchy)
+        {
             return;
+        }
+
         if (node.GetComponent<InputField>() is { IsUsable: true } field)
+        {
             fields.Add(field);
+        }
+
         foreach (var child in node.Children)
+        {
             Collect(child, fields);
+        }
     }
 }

@@ -40,7 +40,10 @@ public sealed partial class UiSystem
                 break;
             case InputKind.Wheel:
                 if (FindUp<ScrollView>(HitTest(scene, record.Position)) is { } wheelScroll)
+                {
                     wheelScroll.Wheel(record.Delta, Theme.Sizes.WheelStep);
+                }
+
                 break;
             case InputKind.KeyDown:
                 KeyDown(scene, record.Button, (KeyModifiers)record.Modifiers);
@@ -64,9 +67,14 @@ public sealed partial class UiSystem
         {
             var root = roots[i];
             if (!root.ActiveInHierarchy || root.GetComponent<Canvas>() is null)
+            {
                 continue;
+            }
+
             if (Hit(root, point) is { } found)
+            {
                 return found;
+            }
         }
         return null;
     }
@@ -74,15 +82,23 @@ public sealed partial class UiSystem
     private static SceneObject? Hit(SceneObject node, Vector2 point)
     {
         if (!node.ActiveInHierarchy || node.GetComponent<RectTransform>() is not { LayoutFrame: >= 0 } rect)
+        {
             return null;
+        }
+
         var inside = rect.WorldRect.Contains(point);
         if (!inside && Clips(node, rect))
+        {
             return null;
+        }
+
         var children = node.Children;
         for (var i = children.Count - 1; i >= 0; i--)
         {
             if (Hit(children[i], point) is { } found)
+            {
                 return found;
+            }
         }
         return inside && TakesPresses(node) ? node : null;
     }
@@ -92,7 +108,9 @@ public sealed partial class UiSystem
         foreach (var component in node.Components)
         {
             if (component is IUiClipper clipper && !component.IsDestroyed && clipper.TryGetClip(rect, out _, out _))
+            {
                 return true;
+            }
         }
         return false;
     }
@@ -102,9 +120,14 @@ public sealed partial class UiSystem
         foreach (var component in node.Components)
         {
             if (component.IsDestroyed)
+            {
                 continue;
+            }
+
             if (component is Graphic { RaycastTarget: true } or Selectable or ScrollView)
+            {
                 return true;
+            }
         }
         return false;
     }
@@ -115,7 +138,9 @@ public sealed partial class UiSystem
         for (var current = node; current is not null; current = current.Parent)
         {
             if (current.GetComponent<T>() is { } found)
+            {
                 return found;
+            }
         }
         return null;
     }
@@ -130,9 +155,14 @@ public sealed partial class UiSystem
         pressOrigin = point;
         pressTime = scene.Time.Seconds;
         if (control is InputField { IsUsable: true } field)
+        {
             Focus(field, selectAll: false);
+        }
         else
+        {
             ClearFocus(submitted: false);
+        }
+
         pressed = control is { IsUsable: true } ? control : null;
         pressed?.PointerDown(point, extend);
         if (pressed is null && pressedScroll is not null)
@@ -152,14 +182,20 @@ public sealed partial class UiSystem
             hovered?.SetHovered(true);
         }
         if (!scene.Pointer.IsHeld)
+        {
             return;
+        }
+
         if (draggedScroll is not null)
         {
             draggedScroll.Drag(point, scene.Time.Seconds);
             return;
         }
         if (pressed is null)
+        {
             return;
+        }
+
         if (pressedScroll is not null && !(pressed is InputField { IsFocused: true })
             && Vector2.Distance(point, pressOrigin) > Theme.Sizes.DragThreshold)
         {
@@ -181,7 +217,10 @@ public sealed partial class UiSystem
         var control = pressed;
         pressed = null;
         if (control is null || control.IsDestroyed)
+        {
             return;
+        }
+
         var over = FindUp<Selectable>(HitTest(scene, point));
         control.PointerUp(point, ReferenceEquals(over, control));
     }
@@ -197,7 +236,10 @@ public sealed partial class UiSystem
             case KeyCodes.Escape:
                 ClearFocus(submitted: false);
                 if (FrontWindow(scene)?.CloseButton is { } close && !close.IsDestroyed)
+                {
                     close.Click();
+                }
+
                 return;
             case KeyCodes.Return or KeyCodes.KeypadEnter when field is { MultiLine: false }:
                 ClearFocus(submitted: true);

@@ -26,7 +26,10 @@ public sealed partial class UiSystem
         frameDelta = scene.Time.DeltaTime;
         DropStaleFocus();
         if (FocusedField is { } composing && TextInput is not null)
+        {
             composing.SetComposition(TextInput.Composition);
+        }
+
         foreach (var (root, canvas, rect) in Canvases(scene))
         {
             canvas.SetPixelSize(pixelSize);
@@ -43,9 +46,15 @@ public sealed partial class UiSystem
     private void LayoutContent(SceneObject node, RectTransform rect, ScaleOffsetMapping mapping)
     {
         if (node.GetComponent<Label>() is { } label)
+        {
             label.UpdateLayout(Shaper, rect);
+        }
+
         if (node.GetComponent<Selectable>() is { } selectable)
+        {
             selectable.ApplyLook(Theme);
+        }
+
         var size = new Vector2(rect.Rect.Width, rect.Rect.Height);
         if (node.GetComponent<LayoutGroup>() is { } group)
         {
@@ -53,16 +62,25 @@ public sealed partial class UiSystem
             group.Arrange(size, children, child => WantedSize(child, rect.PixelsPerUnit));
         }
         for (var i = 0; i < node.Children.Count; i++)
+        {
             LayoutNode(node.Children[i], rect, mapping);
+        }
+
         var scroll = node.GetComponent<ScrollView>();
         scroll?.Coast(frameDelta);
         if (scroll is not null && scroll.Apply(size) && scroll.Content is { } content
             && content.Owner() is { } contentObject && ReferenceEquals(contentObject.Parent, node))
+        {
             LayoutNode(contentObject, rect, mapping);
+        }
+
         if (node.GetComponent<InputField>() is { } field)
         {
             if (field.TextLabel?.Owner()?.GetComponent<RectTransform>() is { } labelRect && field.TextLabel is { } textLabel)
+            {
                 textLabel.UpdateLayout(Shaper, labelRect);
+            }
+
             field.UpdateScroll();
         }
     }
@@ -70,13 +88,19 @@ public sealed partial class UiSystem
     private void LayoutNode(SceneObject node, RectTransform parent, ScaleOffsetMapping mapping)
     {
         if (!node.ActiveSelf || node.IsDestroyed || node.GetComponent<RectTransform>() is not { } rect)
+        {
             return;
+        }
+
         var parentSize = new Vector2(parent.Rect.Width, parent.Rect.Height);
         var scale = rect.LocalScale;
         var worldScale = parent.WorldScale * scale;
         var pixelsPerUnit = mapping.Scale * worldScale.Y;
         if (node.GetComponent<ContentSizeFitter>() is { } fitter)
+        {
             ApplyFitter(node, rect, fitter, parentSize, pixelsPerUnit);
+        }
+
         var local = rect.ComputeRect(parentSize);
         var pivotAt = local.Position + local.Size.AsVector() * rect.Pivot;
         var topLeft = parent.WorldRect.Position + parent.WorldScale * (pivotAt - local.Size.AsVector() * rect.Pivot * scale);
@@ -90,13 +114,22 @@ public sealed partial class UiSystem
     private void ApplyFitter(SceneObject node, RectTransform rect, ContentSizeFitter fitter, Vector2 parentSize, float pixelsPerUnit)
     {
         if (fitter.Horizontal == FitMode.Unconstrained && fitter.Vertical == FitMode.Unconstrained)
+        {
             return;
+        }
+
         var preferred = PreferredSize(node, rect, pixelsPerUnit, fitter.Horizontal == FitMode.Unconstrained ? rect.Width : float.PositiveInfinity);
         var delta = rect.SizeDelta;
         if (fitter.Horizontal == FitMode.PreferredSize)
+        {
             delta.X = preferred.X - (rect.AnchorMax.X - rect.AnchorMin.X) * parentSize.X;
+        }
+
         if (fitter.Vertical == FitMode.PreferredSize)
+        {
             delta.Y = preferred.Y - (rect.AnchorMax.Y - rect.AnchorMin.Y) * parentSize.Y;
+        }
+
         rect.SizeDelta = delta;
     }
 
@@ -110,7 +143,10 @@ public sealed partial class UiSystem
             return group.PreferredSize(groupWidth, children, child => WantedSize(child, pixelsPerUnit));
         }
         if (node.GetComponent<Label>() is { } label)
+        {
             return label.PreferredSize(Shaper, pixelsPerUnit, width);
+        }
+
         return new Vector2(rect.Width, rect.Height);
     }
 
@@ -120,7 +156,10 @@ public sealed partial class UiSystem
         var own = new Vector2(child.Width, child.Height);
         if (child.Owner() is not { } node || node.GetComponent<ContentSizeFitter>() is not { } fitter
             || fitter.Horizontal == FitMode.Unconstrained && fitter.Vertical == FitMode.Unconstrained)
+        {
             return own;
+        }
+
         var ppu = pixelsPerUnit * child.LocalScale.Y;
         var preferred = PreferredSize(node, child, ppu, fitter.Horizontal == FitMode.Unconstrained ? child.Width : float.PositiveInfinity);
         return new Vector2(
@@ -135,7 +174,9 @@ public sealed partial class UiSystem
         foreach (var child in node.Children)
         {
             if (child.ActiveSelf && !child.IsDestroyed && child.GetComponent<RectTransform>() is { } rect)
+            {
                 list.Add(rect);
+            }
         }
         return list;
     }
@@ -151,10 +192,16 @@ public sealed partial class UiSystem
             scene.RequestRedraw();
         }
         if (field is null || TextInput is null)
+        {
             return;
+        }
+
         var area = field.CaretPixelRect(Theme.Sizes.CaretWidth);
         if (area.IsEmpty || area == lastCaretArea)
+        {
             return;
+        }
+
         lastCaretArea = area;
         var mapping = MappingFor(scene);
         var topLeft = mapping.PixelToReference(area.Position);

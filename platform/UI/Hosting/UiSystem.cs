@@ -56,7 +56,10 @@ public sealed partial class UiSystem : ILayoutStep, IDrawStep, IInputSink
         set
         {
             if (!(value.X >= 1 && value.Y >= 1 && float.IsFinite(value.X) && float.IsFinite(value.Y)))
+            {
                 throw new ArgumentOutOfRangeException(nameof(value), value, $"{nameof(UiSystem)}.{nameof(PixelSize)} must be at least 1 x 1.");
+            }
+
             pixelSize = value;
         }
     }
@@ -70,7 +73,10 @@ public sealed partial class UiSystem : ILayoutStep, IDrawStep, IInputSink
         foreach (var root in scene.Roots)
         {
             if (!root.ActiveInHierarchy || root.GetComponent<Canvas>() is not { } canvas || root.GetComponent<RectTransform>() is not { } rect)
+            {
                 continue;
+            }
+
             yield return (root, canvas, rect);
         }
     }

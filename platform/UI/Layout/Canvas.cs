@@ -28,7 +28,10 @@ public sealed class Canvas : Component
         set
         {
             if (!(value.X > 0 && value.Y > 0 && float.IsFinite(value.X) && float.IsFinite(value.Y)))
+            {
                 throw new ArgumentOutOfRangeException(nameof(value), value, $"{nameof(Canvas)}.{nameof(ReferenceSize)} must be positive and finite.");
+            }
+
             referenceSize = value;
             Scene?.RequestRedraw();
         }
@@ -103,7 +106,10 @@ public sealed class Canvas : Component
     public static float ComputeScaleFactor(float pixelWidth, float pixelHeight, CanvasScaleMode mode, Vector2 referenceSize)
     {
         if (!(pixelWidth > 0) || !(pixelHeight > 0))
+        {
             throw new ArgumentOutOfRangeException(nameof(pixelWidth), $"{nameof(Canvas)}: the window size {pixelWidth} x {pixelHeight} is not positive.");
+        }
+
         var byHeight = referenceSize.Y / pixelHeight;
         var byWidth = referenceSize.X / pixelWidth;
         return mode switch
@@ -118,7 +124,10 @@ public sealed class Canvas : Component
     {
         size = Vector2.Max(size, Vector2.One);
         if (size == pixelSize)
+        {
             return;
+        }
+
         pixelSize = size;
         Scene?.RequestRedraw();
     }

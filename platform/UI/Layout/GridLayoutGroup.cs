@@ -63,7 +63,10 @@ public sealed class GridLayoutGroup : LayoutGroup
     public int ColumnsFor(float inner)
     {
         if (columns > 0)
+        {
             return columns;
+        }
+
         var fit = (int)MathF.Floor((inner + spacing.X) / (cellSize.X + spacing.X));
         return Math.Max(1, fit);
     }

@@ -161,7 +161,10 @@ public sealed class RectTransform : Component
         get
         {
             if (!float.IsNaN(parentSize.X))
+            {
                 return parentSize;
+            }
+
             var parent = this.Owner()?.Parent?.GetComponent<RectTransform>();
             return parent is null ? Vector2.Zero : new Vector2(parent.Width, parent.Height);
         }
@@ -196,9 +199,15 @@ public sealed class RectTransform : Component
     private void Set(ref Vector2 field, Vector2 value)
     {
         if (field == value)
+        {
             return;
+        }
+
         if (!float.IsFinite(value.X) || !float.IsFinite(value.Y))
+        {
             throw new ArgumentOutOfRangeException(nameof(value), value, $"{nameof(RectTransform)}: a rect value must be finite.");
+        }
+
         field = value;
         Scene?.RequestRedraw();
     }

@@ -51,7 +51,10 @@ public sealed record UiTheme
                 throw new FormatException($"{nameof(UiTheme)}: the theme override is not JSON ({exception.Message}).", exception);
             }
             if (overlay is not JsonObject overlayObject)
+            {
                 throw new FormatException($"{nameof(UiTheme)}: the theme override must be a JSON object.");
+            }
+
             Merge(baseNode, overlayObject, "");
         }
         try
@@ -79,11 +82,17 @@ public sealed record UiTheme
         {
             var match = target.FirstOrDefault(pair => string.Equals(pair.Key, key, StringComparison.OrdinalIgnoreCase));
             if (match.Key is null)
+            {
                 throw new FormatException($"{nameof(UiTheme)}: unknown theme key \"{path}{key}\".");
+            }
+
             if (match.Value is JsonObject group)
             {
                 if (value is not JsonObject overlayGroup)
+                {
                     throw new FormatException($"{nameof(UiTheme)}: theme key \"{path}{key}\" must be an object.");
+                }
+
                 Merge(group, overlayGroup, path + key + ".");
             }
             else

@@ -54,17 +54,24 @@ public sealed class Image : Graphic, IUiDrawable
         if (sprite is null)
         {
             if (color.A > 0)
+            {
                 dc.FillRoundRect(box, radius, color);
+            }
         }
         else
         {
             var dest = preserveAspect ? Fit(box, sprite.Source.Width, sprite.Source.Height) : box;
             var clipped = radius > 0;
             if (clipped)
+            {
                 dc.PushClip(dest, radius);
+            }
+
             dc.DrawTexture(sprite.Texture, sprite.Source, dest, color);
             if (clipped)
+            {
                 dc.PopClip();
+            }
         }
         if (borderColor.A > 0 && borderWidth > 0)
         {
@@ -76,7 +83,10 @@ public sealed class Image : Graphic, IUiDrawable
     internal static RectF Fit(RectF box, float width, float height)
     {
         if (!(width > 0 && height > 0))
+        {
             return box;
+        }
+
         var scale = MathF.Min(box.Width / width, box.Height / height);
         var size = new System.Numerics.Vector2(width * scale, height * scale);
         return new RectF(box.X + (box.Width - size.X) / 2, box.Y + (box.Height - size.Y) / 2, size.X, size.Y);

@@ -46,7 +46,10 @@ public sealed class Label : Graphic, IUiDrawable
         set
         {
             if (!(value > 0) || !float.IsFinite(value))
+            {
                 throw new ArgumentOutOfRangeException(nameof(value), value, $"{nameof(Label)}.{nameof(FontSize)} must be positive.");
+            }
+
             fontSize = value;
             Changed();
         }
@@ -71,7 +74,10 @@ public sealed class Label : Graphic, IUiDrawable
         set
         {
             if (!(value > 0) || !float.IsFinite(value))
+            {
                 throw new ArgumentOutOfRangeException(nameof(value), value, $"{nameof(Label)}.{nameof(LineSpacing)} must be positive.");
+            }
+
             lineSpacing = value;
             Changed();
         }
@@ -96,7 +102,10 @@ public sealed class Label : Graphic, IUiDrawable
         set
         {
             if (value == drawOffset)
+            {
                 return;
+            }
+
             drawOffset = value;
             Changed();
         }
@@ -130,7 +139,10 @@ public sealed class Label : Graphic, IUiDrawable
         var box = rect.PixelRect;
         var key = new LayoutKey(text, StyleAt(rect.PixelsPerUnit), Math.Max(0, box.Width), Math.Max(0, box.Height));
         if (layout is not null && layoutKey == key)
+        {
             return false;
+        }
+
         layout = shaper.Layout(key.Text, key.Style, key.Width, key.Height);
         layoutKey = key;
         return true;
@@ -144,7 +156,10 @@ public sealed class Label : Graphic, IUiDrawable
     void IUiDrawable.Draw(UiFrame frame, RectTransform rect)
     {
         if (layout is null || layout.PlainText.Length == 0)
+        {
             return;
+        }
+
         frame.Context.DrawText(layout, rect.PixelRect.Position + drawOffset * rect.PixelsPerUnit);
     }
 }

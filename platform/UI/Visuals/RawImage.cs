@@ -32,7 +32,10 @@ public sealed class RawImage : Graphic, IUiDrawable
     void IUiDrawable.Draw(UiFrame frame, RectTransform rect)
     {
         if (texture is null || rect.PixelRect.IsEmpty)
+        {
             return;
+        }
+
         frame.Context.DrawTexture(texture, SourcePixels, rect.PixelRect, color);
     }
 }

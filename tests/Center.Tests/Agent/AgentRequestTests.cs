@@ -118,7 +118,9 @@ public sealed class AgentRequestTests
             Assert.Equal([("function", UTF_STRING), ("fid", INT), .. c.Keys.Select(k => (k.Key, k.Type))], request.Keys);
             Assert.Equal((i == 0 ? c.ShortFunction : "Result", i + 1), (request.Params.GetUtfString("function"), request.Fid));
             foreach (var (key, type, value) in c.Keys)
+            {
                 Assert.Equal(value, Read(request.Params, key, type));
+            }
         }
 
         // The short form answers to the listening object under the command's own function name, the full form to the screen.
@@ -128,7 +130,10 @@ public sealed class AgentRequestTests
         var received = c.ReceivedText ?? (c.SentText is null ? null : "收到服务端 " + c.Command + " 信息");
         Assert.Equal(received is null ? 0 : 2, rig.Rig.Log.Infos.Count(t => t == received));
         if (c.SentText is null)
+        {
             Assert.DoesNotContain(rig.Rig.Log.Infos, t => t.Contains(c.Command, StringComparison.Ordinal));
+        }
+
         Assert.Empty(rig.Rig.Log.Errors);
     }
 

@@ -38,7 +38,10 @@ public sealed class AgentRig : IAsyncDisposable
     {
         var rig = new AgentRig(await Rig.StartAsync(withCenter));
         if (signIn)
+        {
             await rig.Rig.SignInAsync();
+        }
+
         return rig;
     }
 

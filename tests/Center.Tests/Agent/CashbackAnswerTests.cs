@@ -47,8 +47,15 @@ public sealed class CashbackAnswerTests
             p.PutInt("sell", 900);
             p.PutInt("share", 45);
             p.PutInt("rate", 5);
-            if (accounts is not null) p.PutUtfStringArray("accounts", accounts);
-            if (times is not null) p.PutUtfStringArray("times", times);
+            if (accounts is not null)
+            {
+                p.PutUtfStringArray("accounts", accounts);
+            }
+
+            if (times is not null)
+            {
+                p.PutUtfStringArray("times", times);
+            }
         }, (h, o, f) => h.SearchShare("boss01", o, f));
 
         Assert.Equal((success, 900, 45, 5), (share.success, share.sell, share.share, share.rate));

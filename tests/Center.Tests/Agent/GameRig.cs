@@ -78,7 +78,10 @@ public sealed class GameRig : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         foreach (var app in apps)
+        {
             app.Dispose();
+        }
+
         await Host.DisposeAsync();
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         try
@@ -142,9 +145,15 @@ public sealed class AgentApp : IDisposable
         {
             Home.Listen();
             if (done())
+            {
                 return;
+            }
+
             if (DateTime.UtcNow > deadline)
+            {
                 throw new TimeoutException($"waited for {what}; log:\n{string.Join("\n", Services.Log.Infos.Concat(Services.Log.Errors))}");
+            }
+
             await Task.Delay(5);
         }
     }

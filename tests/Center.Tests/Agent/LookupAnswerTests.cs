@@ -56,9 +56,20 @@ public sealed class LookupAnswerTests
         var user = await rig.AskAsync<User>("SearchUser", p =>
         {
             p.PutBool("success", true);
-            if (cards is not null) p.PutIntArray("cards", cards);
-            if (times is not null) p.PutLongArray("times", times);
-            if (admins is not null) p.PutUtfStringArray("admins", admins);
+            if (cards is not null)
+            {
+                p.PutIntArray("cards", cards);
+            }
+
+            if (times is not null)
+            {
+                p.PutLongArray("times", times);
+            }
+
+            if (admins is not null)
+            {
+                p.PutUtfStringArray("admins", admins);
+            }
         }, (h, o, f) => h.SearchUser(1, o, f));
 
         Assert.True(user.success);

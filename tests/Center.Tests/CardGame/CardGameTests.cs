@@ -24,7 +24,10 @@ public sealed class CardGameTests
         o.PutLong("id", 7_000_000_000L + (seat ?? 9));
         o.PutUtfString("nickname", nickname);
         if (seat is { } s)
+        {
             o.PutInt("seat", s);
+        }
+
         o.PutInt("rank", 2);
         o.PutInt("cscore", 35);
         o.PutInt("abombscore", -10);
@@ -165,9 +168,14 @@ public sealed class CardGameTests
         }));
         await using var _rig = rig;
         if (command == "CreateTBQFDesk")
+        {
             rig.Home.CreateTBQFDesk(false, false, 46, 100, 0f, 0f);
+        }
         else
+        {
             rig.Home.EnterTBQFDesk(808, 0f, 0f);
+        }
+
         await rig.PumpUntil(() => table.Got(command), "the answer");
 
         var desk = table.Single<TBQFDesk>(command);
@@ -382,7 +390,10 @@ public sealed class CardGameTests
     {
         await using var rig = await Center.Tests.Support.Rig.StartAsync();
         foreach (var row in Requests)
+        {
             ((Action<Home>)row[1])(rig.Home);
+        }
+
         rig.Home.OutTBQFCards(new TBQFCards());
         var commands = Requests.Select(r => (string)r[0]).Append("OutTBQFCards");
         Assert.Equal(commands.Select(c => "只有登录用户才能使用 " + c + " 接口"), rig.Log.Errors);

@@ -72,9 +72,14 @@ public sealed class HistoryTests
         var first = requests[0].Params;
         Assert.Equal(("Result", 1, "union-7", 3), (first.GetUtfString("function"), first.GetInt("fid"), first.GetUtfString("unionid"), first.GetInt("game")));
         if (detail)
+        {
             Assert.Equal((170612143015L, 123456, 77), (first.GetLong("time"), first.GetInt("desk"), first.GetInt("rand")));
+        }
         else
+        {
             Assert.Equal(5_000_000_001L, first.GetLong("id"));
+        }
+
         Assert.Equal((command, 2), (requests[1].Params.GetUtfString("function"), requests[1].Fid!.Value));
         Assert.Equal(2, rig.Log.Infos.Count(t => t == "已经发送 " + command + " 请求"));
     }

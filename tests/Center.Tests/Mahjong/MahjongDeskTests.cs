@@ -161,9 +161,14 @@ public sealed class MahjongDeskTests
         }));
         await using var _rig = rig;
         if (command == "CreateTBMJDesk")
+        {
             rig.Home.CreateTBMJDesk(8, 1, false, true, false, false, 0f, 0f);
+        }
         else
+        {
             rig.Home.EnterTBMJDesk(1234, 0f, 0f);
+        }
+
         await rig.PumpUntil(() => table.Got(command), "the answer");
 
         var desk = table.Single<TBMJDesk>(command);

@@ -118,7 +118,9 @@ public sealed class MahjongEventTests
         var got = table.Single<BreakBoard>("GetTBMJBreakBoard");
         Assert.Equal(details, got.details.Select(d => $"{d.seat} {d.nickname} {d.selected} {d.choose}"));
         if (board.Size() > 0)
+        {
             Assert.Equal((true, 1, "asker", "解散吗", 60), (got.show, got.seat, got.nickname, got.words, got.time));
+        }
     }
 
     [Fact]

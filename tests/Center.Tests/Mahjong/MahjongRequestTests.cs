@@ -74,7 +74,9 @@ public sealed class MahjongRequestTests
         for (var i = 0; i < o.Size(); i++)
         {
             if (o.KeyAt(i) == key)
+            {
                 return i;
+            }
         }
         throw new Xunit.Sdk.XunitException("no key " + key);
     }
@@ -85,7 +87,10 @@ public sealed class MahjongRequestTests
         await using var rig = await Center.Tests.Support.Rig.StartAsync();
         rig.Zone.Never("OutTBMJCard");
         foreach (var row in Requests)
+        {
             ((Action<Home>)row[1])(rig.Home);
+        }
+
         rig.Home.ChangeStatus(1);
 
         var commands = Requests.Select(r => (string)r[0]).Append("ChangeStatus");

@@ -36,7 +36,10 @@ internal static class TableRig
     {
         var a = new SFSArray();
         foreach (var item in items)
+        {
             a.AddSFSObject(item);
+        }
+
         return a;
     }
 

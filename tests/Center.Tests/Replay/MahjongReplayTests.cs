@@ -214,7 +214,10 @@ public sealed class MahjongReplayTests
         // codec's limit of 64 once the message's own levels are counted.
         var deep = new SFSObject();
         for (var level = 0; level < 50; level++)
+        {
             deep = Obj(("inner", deep), ("list", Objects(new SFSObject())));
+        }
+
         var desk = MahjongRound.Desk();
         desk.GetSFSArray("players").GetSFSObject(0).PutSFSObject("deep", deep);
         var actions = MahjongRound.Actions();

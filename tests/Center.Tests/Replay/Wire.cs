@@ -9,7 +9,10 @@ internal static class Wire
     {
         var array = new SFSArray();
         foreach (var value in values)
+        {
             array.AddInt(value);
+        }
+
         return array;
     }
 
@@ -17,7 +20,10 @@ internal static class Wire
     {
         var array = new SFSArray();
         foreach (var value in values)
+        {
             array.AddUtfString(value);
+        }
+
         return array;
     }
 
@@ -25,7 +31,10 @@ internal static class Wire
     {
         var array = new SFSArray();
         foreach (var value in values)
+        {
             array.AddSFSObject(value);
+        }
+
         return array;
     }
 

@@ -17,7 +17,10 @@ public sealed class ShopTests
         var probe = center.AddComponent<ShopProbe>();
         rig.Host.Scene.Add(center);
         if (withListener)
+        {
             rig.Home.LISTENOBEJCT = center;
+        }
+
         return (rig, probe);
     }
 
@@ -26,7 +29,10 @@ public sealed class ShopTests
         var o = new SFSObject();
         o.PutInt("card", card);
         if (pay is { } p)
+        {
             o.PutInt("pay", p);
+        }
+
         return o;
     }
 
@@ -89,7 +95,10 @@ public sealed class ShopTests
         Assert.Equal(nos, goods.goods.Select(g => g.no));
         Assert.All(goods.goods, g => Assert.Equal((g.no * 10, g.no * 100), (g.card, g.price)));
         if (kind == "three")
+        {
             Assert.Equal([90, 100, 95], goods.goods.Select(g => g.discount));
+        }
+
         Assert.Empty(listener.Received);
         Assert.Equal(0, rig.Home.OutstandingRequests);
     }

@@ -67,9 +67,15 @@ public sealed class Rig : IAsyncDisposable
         {
             Home.Listen();
             if (done())
+            {
                 return;
+            }
+
             if (DateTime.UtcNow > deadline)
+            {
                 throw new TimeoutException($"waited for {what}; log:\n{string.Join("\n", Log.Infos.Concat(Log.Errors))}");
+            }
+
             await Task.Delay(5);
         }
     }
@@ -81,7 +87,10 @@ public sealed class Rig : IAsyncDisposable
         while (Home.PendingClientEvents < count)
         {
             if (DateTime.UtcNow > deadline)
+            {
                 throw new TimeoutException($"fewer than {count} events queued within {Wait.TotalSeconds} s");
+            }
+
             await Task.Delay(5);
         }
     }

@@ -37,7 +37,9 @@ public static class Program
         finally
         {
             foreach (var line in services.Log.Errors)
+            {
                 Console.Error.WriteLine(line);
+            }
         }
     }
 

@@ -303,28 +303,28 @@ internal sealed class CodecFuzzer
                     data.RemoveRange(at, Math.Min(data.Count - at, 1 + random.Next(16)));
                     break;
                 case 7:
-                    {
-                        var extra = new byte[1 + random.Next(16)];
-                        random.NextBytes(extra);
-                        data.InsertRange(at, extra);
-                        break;
-                    }
+                {
+                    var extra = new byte[1 + random.Next(16)];
+                    random.NextBytes(extra);
+                    data.InsertRange(at, extra);
+                    break;
+                }
 
                 case 8 when data.Count > 0:
-                    {
-                        var length = Math.Min(data.Count - at, 1 + random.Next(64));
-                        data.InsertRange(random.Next(data.Count), data.GetRange(at, length));
-                        break;
-                    }
+                {
+                    var length = Math.Min(data.Count - at, 1 + random.Next(64));
+                    data.InsertRange(random.Next(data.Count), data.GetRange(at, length));
+                    break;
+                }
 
                 case 9:
-                    {
-                        var other = Pick(payloads);
-                        var from = random.Next(other.Length);
-                        data.RemoveRange(at, data.Count - at);
-                        data.AddRange(other.AsSpan(from, Math.Min(other.Length - from, 1 + random.Next(256))).ToArray());
-                        break;
-                    }
+                {
+                    var other = Pick(payloads);
+                    var from = random.Next(other.Length);
+                    data.RemoveRange(at, data.Count - at);
+                    data.AddRange(other.AsSpan(from, Math.Min(other.Length - from, 1 + random.Next(256))).ToArray());
+                    break;
+                }
 
                 case 10 when data.Count > 1:
                     data[at] = (byte)(0x80 | random.Next(256));

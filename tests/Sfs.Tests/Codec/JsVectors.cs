@@ -190,15 +190,15 @@ internal static class JsVectors
             case string[] a: return Typed(name, new JsonArray(a.Select(x => (JsonNode?)x).ToArray()));
             case SFSObject o: return ToNode(o);
             case SFSArray a:
+            {
+                var items = new JsonArray();
+                foreach (var item in a)
                 {
-                    var items = new JsonArray();
-                    foreach (var item in a)
-                    {
-                        items.Add(ToNode(item));
-                    }
-
-                    return Typed(name, items);
+                    items.Add(ToNode(item));
                 }
+
+                return Typed(name, items);
+            }
 
             case var other: throw new InvalidOperationException($"No description for {other.GetType()}");
         }

@@ -60,11 +60,17 @@ public class SpanReaderTests
 
     private static Read ReadOf(string name) => name switch
     {
-        "byte" => static (ref SfsSpanReader r, out long v) => { var ok = r.TryReadByte(out var b); v = b; return ok; },
-        "int16" => static (ref SfsSpanReader r, out long v) => { var ok = r.TryReadInt16(out var b); v = b; return ok; },
-        "uint16" => static (ref SfsSpanReader r, out long v) => { var ok = r.TryReadUInt16(out var b); v = b; return ok; },
-        "int32" => static (ref SfsSpanReader r, out long v) => { var ok = r.TryReadInt32(out var b); v = b; return ok; },
-        "uint32" => static (ref SfsSpanReader r, out long v) => { var ok = r.TryReadUInt32(out var b); v = b; return ok; },
+        "byte" => static (ref SfsSpanReader r, out long v) => Widen(r.TryReadByte(out var b), b, out v),
+        "int16" => static (ref SfsSpanReader r, out long v) => Widen(r.TryReadInt16(out var b), b, out v),
+        "uint16" => static (ref SfsSpanReader r, out long v) => Widen(r.TryReadUInt16(out var b), b, out v),
+        "int32" => static (ref SfsSpanReader r, out long v) => Widen(r.TryReadInt32(out var b), b, out v),
+        "uint32" => static (ref SfsSpanReader r, out long v) => Widen(r.TryReadUInt32(out var b), b, out v),
         _ => static (ref SfsSpanReader r, out long v) => r.TryReadInt64(out v),
     };
+
+    private static bool Widen(bool read, long value, out long widened)
+    {
+        widened = value;
+        return read;
+    }
 }

@@ -80,7 +80,10 @@ public class ScrollViewTests
         var at = new Vector2(270, 380);
         rig.Input(InputRecord.PointerDown(at));
         for (var i = 1; i <= 4; i++)
+        {
             rig.Input(InputRecord.PointerMove(at - new Vector2(0, 20 * i)));
+        }
+
         rig.Input(InputRecord.PointerUp(at - new Vector2(0, 80)));
         Assert.Equal(new Vector2(0, 80), view.Offset);
         Assert.True(view.Velocity.Y > 500, $"a flick of 20 units per 25 ms frame glides ({view.Velocity})");
@@ -103,7 +106,10 @@ public class ScrollViewTests
         rig.Input(InputRecord.PointerMove(at - new Vector2(0, 30)));
         rig.Input(InputRecord.PointerMove(at - new Vector2(0, 60)));
         for (var i = 0; i < 8; i++)
+        {
             rig.Frame();
+        }
+
         rig.Input(InputRecord.PointerUp(at - new Vector2(0, 60)));
         rig.Frame();
         Assert.Equal(new Vector2(0, 60), view.Offset);
@@ -121,7 +127,10 @@ public class ScrollViewTests
         rig.Input(InputRecord.PointerMove(at - new Vector2(0, 70)));
         rig.Input(InputRecord.PointerUp(at - new Vector2(0, 70)));
         for (var i = 0; i < 5; i++)
+        {
             rig.Frame();
+        }
+
         Assert.Equal(view.MaxOffset, view.Offset);
         Assert.Equal(Vector2.Zero, view.Velocity);
 
@@ -156,7 +165,10 @@ public class ScrollViewTests
         view.Offset = new Vector2(0, 450);
         rig.Frame();
         foreach (var row in rows.Skip(4))
+        {
             row.SceneObject.Destroy();
+        }
+
         rig.Frame();
         rig.Frame();
         Assert.Equal(320, view.Content!.Height);

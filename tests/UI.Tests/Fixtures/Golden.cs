@@ -51,12 +51,18 @@ internal static class Golden
         }
         var share = different / (double)(actual.Width * actual.Height);
         if (share <= DifferentShare)
+        {
             return;
+        }
+
         var outFolder = Path.Combine(AppContext.BaseDirectory, "golden-failures");
         Directory.CreateDirectory(outFolder);
         File.WriteAllBytes(Path.Combine(outFolder, name + ".actual.png"), png);
         using (var file = File.Create(Path.Combine(outFolder, name + ".diff.png")))
+        {
             diff.Encode(file, SKEncodedImageFormat.Png, 100);
+        }
+
         Assert.Fail($"{name}: {different} pixels ({share:P2}) differ from {path}; see {outFolder}");
     }
 
@@ -65,7 +71,9 @@ internal static class Golden
         for (var dir = Path.GetDirectoryName(caller); dir is not null; dir = Path.GetDirectoryName(dir))
         {
             if (File.Exists(Path.Combine(dir, "UI.Tests.csproj")))
+            {
                 return dir;
+            }
         }
         throw new InvalidOperationException($"UI.Tests.csproj not found above {caller}");
     }

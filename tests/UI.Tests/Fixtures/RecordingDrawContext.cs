@@ -41,7 +41,10 @@ internal sealed class RecordingDrawContext(int width = ReferenceLayout.Width, in
     public void PopClip()
     {
         if (clips.Count == 0)
+        {
             throw new InvalidOperationException("PopClip without a push");
+        }
+
         clips.Pop();
         Calls.Add(("PopClip", default, Clip, ""));
     }

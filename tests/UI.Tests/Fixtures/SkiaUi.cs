@@ -38,7 +38,10 @@ internal sealed class SkiaUi : IDisposable
     public void Input(params InputRecord[] records)
     {
         foreach (var record in records)
+        {
             Host.Push(record);
+        }
+
         Frame();
     }
 

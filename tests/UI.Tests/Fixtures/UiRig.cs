@@ -48,7 +48,10 @@ internal sealed class UiRig
     public void Input(params InputRecord[] records)
     {
         foreach (var record in records)
+        {
             Host.Push(record);
+        }
+
         Frame();
     }
 

@@ -91,7 +91,9 @@ public class FocusTests
         name.EditEnded += (text, _) =>
         {
             if (text.Length == 0)
+            {
                 rig.Ui.Focus(name);     // a required field keeps the focus while empty
+            }
         };
         rig.Click(name);
         rig.Click(amount);
@@ -187,7 +189,9 @@ public class FocusTests
         foreach (var call in calls)
         {
             if (result.Count == 0 || result[^1] != call)
+            {
                 result.Add(call);
+            }
         }
         return result;
     }

@@ -68,7 +68,9 @@ public class LayoutGroupTests
         rig.Frame();
 
         for (var i = 0; i < count; i++)
+        {
             Assert.Equal(new RectF(topLefts[2 * i], topLefts[2 * i + 1], 100, 80), cells[i].Rect);
+        }
     }
 
     [Fact]

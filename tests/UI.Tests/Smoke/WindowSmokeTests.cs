@@ -60,7 +60,9 @@ public class WindowSmokeTests(ITestOutputHelper output)
                     Tools.Run(xdotool, $"type --delay 100 {c}", Patience, display.Name);
                     arrived = appWindow.TryWaitForLine("TEXT " + typed, TimeSpan.FromSeconds(5));
                     if (!arrived)
+                    {
                         output.WriteLine($"{c} did not arrive (attempt {attempt})");
+                    }
                 }
                 Assert.True(arrived, $"the field never got \"{typed}\"");
             }
@@ -94,7 +96,9 @@ public class WindowSmokeTests(ITestOutputHelper output)
         finally
         {
             if (!child.HasExited)
+            {
                 child.Kill();
+            }
         }
     }
 
@@ -115,7 +119,9 @@ public class WindowSmokeTests(ITestOutputHelper output)
                 var a = own.GetPixel(x, y);
                 var b = screen.GetPixel(left + x, top + y);
                 if (Math.Abs(a.Red - b.Red) > 8 || Math.Abs(a.Green - b.Green) > 8 || Math.Abs(a.Blue - b.Blue) > 8)
+                {
                     differing++;
+                }
             }
         }
         return differing;

@@ -27,7 +27,10 @@ public static class Program
     {
         var png = Array.IndexOf(args, "--png");
         if (png >= 0)
+        {
             return args.Length > png + 1 ? RenderGallery(args[png + 1]) : Usage();
+        }
+
         var services = new TestServices();
         try
         {
@@ -44,9 +47,14 @@ public static class Program
             host.Mapping = new LiveReferenceMapping(ui, host.Loop.Scene);
             host.PixelSizeChanged += (width, height) => ui.PixelSize = new Vector2(width, height);
             if (args.Contains("--gallery"))
+            {
                 WidgetGallery.Build(host.Loop.Scene, ui, renderer.Textures);
+            }
             else
+            {
                 frames.Form = BuildForm(host.Loop.Scene, ui);
+            }
+
             ListenForCommands(host);
             host.Run();
             Console.WriteLine($"EXIT clean {host.FramesPresented}");
@@ -60,7 +68,9 @@ public static class Program
         finally
         {
             foreach (var line in services.Log.Errors)
+            {
                 Console.Error.WriteLine(line);
+            }
         }
     }
 
@@ -77,9 +87,15 @@ public static class Program
         host.Step(0.025);
         host.Step(0.025);
         using (var file = File.Create(path))
+        {
             surface.EncodePng(file);
+        }
+
         foreach (var line in services.Log.Errors)
+        {
             Console.Error.WriteLine(line);
+        }
+
         Console.WriteLine($"PNG written {path}");
         return services.Log.Errors.Count == 0 ? 0 : 1;
     }
@@ -121,12 +137,16 @@ public static class Program
                     scene.Post(() =>
                     {
                         using (var file = File.Create(path))
+                        {
                             host.Surface.EncodePng(file);
+                        }
+
                         Console.WriteLine("PNG written");
                     });
                 }
             }
-        }) { IsBackground = true, Name = "commands" };
+        })
+        { IsBackground = true, Name = "commands" };
         reader.Start();
     }
 

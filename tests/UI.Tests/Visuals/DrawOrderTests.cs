@@ -66,7 +66,10 @@ public class DrawOrderTests
         var drawn = rig.Host.Loop.FramesDrawn;
         // 0.53 s on, 0.53 s off: 44 frames of 25 ms (1.1 s) cross two turns
         for (var i = 0; i < 44; i++)
+        {
             rig.Frame();
+        }
+
         Assert.Equal(drawn + 2, rig.Host.Loop.FramesDrawn);
     }
 }

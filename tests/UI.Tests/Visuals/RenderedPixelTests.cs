@@ -46,7 +46,10 @@ public class RenderedPixelTests
         var quads = new List<RectF>();
         var v = label.Vertices;
         for (var i = 0; i + 3 < v.Count; i += 4)
+        {
             quads.Add(RectF.FromEdges(v[i].X, v[i].Y, v[i + 2].X, v[i + 2].Y).Offset(origin).Inflate(2));
+        }
+
         var ink = 0;
         var stray = 0;
         var rect = label.Rect().PixelRect;
@@ -56,10 +59,15 @@ public class RenderedPixelTests
             {
                 var p = ui.Surface.GetPixel(x, y);
                 if (p.R > 200 && p.G > 200 && p.B > 200)
+                {
                     continue;
+                }
+
                 ink++;
                 if (!quads.Any(q => q.Contains(new Vector2(x + 0.5f, y + 0.5f))))
+                {
                     stray++;
+                }
             }
         }
         Assert.True(ink > 200 * (width / 540f), $"only {ink} pixels of ink");

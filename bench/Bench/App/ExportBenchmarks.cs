@@ -9,8 +9,8 @@ namespace Bench.App;
 /// <summary>
 /// The records window's export of a month of 20,000 sales (20 pages of 1,000 lines) on loopback, headless at
 /// 540 x 960 with the real renderer: from the press of the export control, through every page fetched one request at
-/// a time and the CSV written off the UI thread, to the hint that names the file. Frames run back to back at 25 ms
-/// of app time; the longest frame of every run is printed at the end (the goal is none over 16 ms). The period's
+/// a time and the CSV written off the UI thread, to the hint that names the file. Frames run at the app's 40 a second, each
+/// given the real time since the last; the longest frame of every run is printed at the end (the goal is none over 16 ms). The period's
 /// end moves by a second each iteration, so the set kept from the last run is not reused and every run fetches.
 /// </summary>
 [MemoryDiagnoser]
@@ -72,12 +72,23 @@ public class ExportBenchmarks : IDisposable
     {
         var export = Core.Open("records")!.GetComponent<RecordsExport>()!;
         rig.App.Click(rig.At("records", "header/export"));
+        // Frames in the desktop loop's rhythm: 40 a second, each given the real time since the last, so that the
+        // watchdog's echo and the fixed-step ticks see the time the app would see.
+        var clock = Stopwatch.StartNew();
         var frame = new Stopwatch();
+        var last = 0.0;
+        var next = 0.0;
         while (export.Busy)
         {
+            var now = clock.Elapsed.TotalSeconds;
             frame.Restart();
-            rig.App.Step();
+            rig.App.Step(Math.Max(0.001, now - last));
             longestFrame = Math.Max(longestFrame, frame.Elapsed.TotalMilliseconds);
+            last = now;
+            next += 1.0 / Core.FrameRate;
+            var wait = next - clock.Elapsed.TotalSeconds;
+            if (wait > 0)
+                Thread.Sleep(TimeSpan.FromSeconds(wait));
         }
         if (export.Fetch.Result?.Lines.Count != Lines || Directory.GetFiles(folder).Length != 1)
             throw new InvalidOperationException("the export did not write its file; " + rig.Summary());

@@ -65,6 +65,7 @@ public static class RecordsTemplate
             panel.SetActive(kind == 1);
             toggle.SceneObject.SetActive(kind != 5);
         }
+        RecordsExportTemplate.Add(kit, root);
         return root;
     }
 

@@ -34,6 +34,9 @@ public sealed record AppEnvironment
     /// <summary>A notice to show once at start (no CJK font found, say); none when null.</summary>
     public string? StartNotice { get; init; }
 
+    /// <summary>Where records exports are written; null: the user's documents or downloads folder (see <see cref="Records.ExportFolder"/>).</summary>
+    public string? ExportFolder { get; init; }
+
     /// <summary>The renderer's texture factory, which decodes the emoji atlas; without it emoji show as blanks.</summary>
     public ITextureFactory? Textures { get; init; }
 }

@@ -23,7 +23,7 @@ internal sealed class AppBenchRig : IDisposable
 {
     private readonly AppBenchServer server;
 
-    private AppBenchRig(AppBenchServer server)
+    private AppBenchRig(AppBenchServer server, string? exportFolder = null)
     {
         this.server = server;
         Doubles = new TestServices();
@@ -32,6 +32,7 @@ internal sealed class AppBenchRig : IDisposable
         {
             Home = new HomeSettings { ClientOptions = new SfsClientOptions { ResolveAddress = Resolve } },
             DomainSuffix = ".bench",
+            ExportFolder = exportFolder,
         };
         StartupScene.Build(App.Scene, App.Ui.Theme, environment);
     }
@@ -44,8 +45,15 @@ internal sealed class AppBenchRig : IDisposable
     public static AppBenchRig Start()
     {
         // The server's start runs on the pool so that nothing of the app is made on a continuation thread.
-        var server = Task.Run(AppBenchServer.StartAsync).GetAwaiter().GetResult();
+        var server = Task.Run(() => AppBenchServer.StartAsync()).GetAwaiter().GetResult();
         return new AppBenchRig(server);
+    }
+
+    /// <summary>As <see cref="Start()"/> with a server made by <paramref name="start"/> and exports written to <paramref name="exportFolder"/>.</summary>
+    public static AppBenchRig Start(Func<Task<AppBenchServer>> start, string exportFolder)
+    {
+        var server = Task.Run(start).GetAwaiter().GetResult();
+        return new AppBenchRig(server, exportFolder);
     }
 
     private ValueTask<(string Host, int Port)> Resolve(string host, int port, CancellationToken cancellation) =>

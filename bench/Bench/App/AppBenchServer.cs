@@ -23,7 +23,8 @@ internal sealed class AppBenchServer : IAsyncDisposable
 
     public int Port => Host.Server.TcpEndPoints[0].Port;
 
-    public static async Task<AppBenchServer> StartAsync()
+    /// <summary>Starts the server; <paramref name="configure"/>, when given, changes its settings first.</summary>
+    public static async Task<AppBenchServer> StartAsync(Action<AgentSettings>? configure = null)
     {
         var directory = Path.Combine(Path.GetTempPath(), "app-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(directory);
@@ -32,6 +33,7 @@ internal sealed class AppBenchServer : IAsyncDisposable
         settings.Agents.SeedIfEmpty = true;
         settings.Agents.SeedPassword = Password;
         settings.Agents.AvatarPort = 0;
+        configure?.Invoke(settings.Agents);
         try
         {
             return new AppBenchServer(directory, await AgentHost.StartAsync(settings));

@@ -56,6 +56,7 @@ public sealed class AppRig : IDisposable
             Clipboard = App.Clipboard,
             SetWindowTitle = Titles.Add,
             Textures = App.Renderer!.Textures,
+            ExportFolder = options.ExportFolder,
         };
         StartupScene.Build(App.Scene, App.Ui.Theme, environment);
     }
@@ -186,6 +187,9 @@ public sealed class AppRigOptions
     public string? DemoNote { get; set; }
 
     public TimeSpan ConnectTimeout { get; set; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>Where records exports are written; none: the user's documents folder.</summary>
+    public string? ExportFolder { get; set; }
 
     /// <summary>Fetch pictures over HTTP instead of through the scripted test double.</summary>
     public bool RealDownloads { get; set; }

@@ -73,6 +73,15 @@ public sealed class ServerRig : IAsyncDisposable
         Host = await AgentHost.StartAsync(Settings, null, Clock);
     }
 
+    /// <summary>Starts the server again on the same port and database after <see cref="StopAsync"/>.</summary>
+    public async Task StartAgainAsync()
+    {
+        Settings.TcpPorts = [Port];
+        Settings.Agents.SeedIfEmpty = false;
+        Settings.Agents.AvatarPort = null;
+        Host = await AgentHost.StartAsync(Settings, null, Clock);
+    }
+
     /// <summary>Stops the server for good.</summary>
     public ValueTask StopAsync() => Host.DisposeAsync();
 

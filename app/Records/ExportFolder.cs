@@ -29,7 +29,9 @@ public static class ExportFolder
         foreach (var candidate in candidates)
         {
             if (candidate is not null && Directory.Exists(candidate))
+            {
                 return candidate;
+            }
         }
         return home;
     }
@@ -67,15 +69,26 @@ public static class ExportFolder
         {
             var line = raw.Trim();
             if (line.Length == 0 || line[0] == '#')
+            {
                 continue;
+            }
+
             var equals = line.IndexOf('=', StringComparison.Ordinal);
             if (equals <= 0)
+            {
                 continue;
+            }
+
             var value = line[(equals + 1)..].Trim();
             if (value.Length >= 2 && value[0] == '"' && value[^1] == '"')
+            {
                 value = value[1..^1];
+            }
+
             if (Absolute(Expand(value, home)) is { } folder)
+            {
                 dirs[line[..equals].Trim()] = folder;
+            }
         }
         return dirs;
     }
@@ -83,9 +96,15 @@ public static class ExportFolder
     private static string? Expand(string? value, string home)
     {
         if (string.IsNullOrEmpty(value))
+        {
             return null;
+        }
+
         if (value == "$HOME")
+        {
             return home;
+        }
+
         return value.StartsWith("$HOME/", StringComparison.Ordinal) ? Path.Combine(home, value[6..]) : value;
     }
 
@@ -98,7 +117,10 @@ public static class ExportFolder
         foreach (var c in text ?? string.Empty)
         {
             if (safe.Length == 64)
+            {
                 break;
+            }
+
             safe.Append(char.IsLetterOrDigit(c) || c is '_' or '-' ? c : '_');
         }
         return safe.Length == 0 ? fallback : safe.ToString();

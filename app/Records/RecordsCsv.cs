@@ -56,7 +56,10 @@ public static class RecordsCsv
         for (var i = 0; i < lines.Count; i++)
         {
             if (i % 1000 == 0)
+            {
                 cancel.ThrowIfCancellationRequested();
+            }
+
             WriteRow(writer, row, Cells(set.Kind, lines[i]));
         }
     }
@@ -73,7 +76,10 @@ public static class RecordsCsv
         ArgumentException.ThrowIfNullOrEmpty(folder);
         ArgumentException.ThrowIfNullOrEmpty(fileName);
         if (Path.GetFileName(fileName) != fileName || fileName is "." or "..")
+        {
             throw new ArgumentException($"RecordsCsv.WriteFile: \"{fileName}\" is not a bare file name.", nameof(fileName));
+        }
+
         var directory = Path.GetFullPath(folder);
         Directory.CreateDirectory(directory);
         var temporary = Path.Combine(directory, "." + fileName + "." + Guid.NewGuid().ToString("N") + ".part");
@@ -83,7 +89,10 @@ public static class RecordsCsv
             using (var stream = new FileStream(temporary, options))
             {
                 using (var writer = new StreamWriter(stream, Encoding, 1 << 16, leaveOpen: true))
+                {
                     Write(writer, set, cancel);
+                }
+
                 cancel.ThrowIfCancellationRequested();
                 stream.Flush(flushToDisk: true);
             }
@@ -92,7 +101,9 @@ public static class RecordsCsv
         finally
         {
             if (File.Exists(temporary))
+            {
                 File.Delete(temporary);
+            }
         }
     }
 
@@ -119,7 +130,10 @@ public static class RecordsCsv
             var name = n == 1 ? fileName : stem + "-" + n.ToString(CultureInfo.InvariantCulture) + extension;
             var target = Path.Combine(directory, name);
             if (File.Exists(target))
+            {
                 continue;
+            }
+
             try
             {
                 File.Move(temporary, target, overwrite: false);
@@ -138,7 +152,10 @@ public static class RecordsCsv
         for (var i = 0; i < cells.Length; i++)
         {
             if (i > 0)
+            {
                 row.Append(',');
+            }
+
             Quote(row, cells[i]);
         }
         row.Append("\r\n");
@@ -156,7 +173,10 @@ public static class RecordsCsv
         foreach (var c in cell)
         {
             if (c == '"')
+            {
                 row.Append('"');
+            }
+
             row.Append(c);
         }
         row.Append('"');

@@ -60,7 +60,10 @@ public sealed class RecordsFetch
     public void Start(int recordKind, long from, long to)
     {
         if (Busy)
+        {
             throw new InvalidOperationException($"{nameof(RecordsFetch)}.{nameof(Start)}: a fetch is running; cancel it first.");
+        }
+
         kind = recordKind;
         start = from;
         end = to;
@@ -69,9 +72,13 @@ public sealed class RecordsFetch
         Reason = string.Empty;
         State = FetchState.Fetching;
         if (staleOut)
+        {
             firstPending = true;
+        }
         else
+        {
             Ask(1);
+        }
     }
 
     /// <summary>Takes the answer to the request that is out.</summary>
@@ -89,7 +96,10 @@ public sealed class RecordsFetch
             return;
         }
         if (!Busy || !awaiting)
+        {
             return;
+        }
+
         awaiting = false;
         if (!answer.success)
         {
@@ -133,9 +143,15 @@ public sealed class RecordsFetch
     public void Cancel()
     {
         if (!Busy)
+        {
             return;
+        }
+
         if (awaiting)
+        {
             staleOut = true;
+        }
+
         firstPending = false;
         awaiting = false;
         State = FetchState.Cancelled;
@@ -148,7 +164,9 @@ public sealed class RecordsFetch
         firstPending = false;
         awaiting = false;
         if (Busy)
+        {
             State = FetchState.Lost;
+        }
     }
 
     private void Ask(int page)

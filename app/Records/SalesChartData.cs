@@ -75,16 +75,28 @@ public sealed class SalesChartData
         foreach (var line in set.Lines)
         {
             if (TryDay(line.Time, out var day))
+            {
                 days.Add((day, line.Num));
+            }
             else
+            {
                 skipped++;
+            }
         }
         if (!TryDay(set.Start, out var first))
+        {
             first = days.Count > 0 ? days.Min(d => d.Day) : default;
+        }
+
         if (!TryDay(set.End, out var last))
+        {
             last = days.Count > 0 ? days.Max(d => d.Day) : first;
+        }
+
         if (last < first)
+        {
             (first, last) = (last, first);
+        }
 
         var span = last.DayNumber - first.DayNumber + 1;
         int perBar;
@@ -109,9 +121,14 @@ public sealed class SalesChartData
             // A line outside the period (the server's clock against ours) goes to the nearest bar.
             var at = Math.Clamp((day.DayNumber - origin.DayNumber) / perBar, 0, count - 1);
             if (num >= 0)
+            {
                 up[at] += num;
+            }
             else
+            {
                 down[at] += num;
+            }
+
             lines[at]++;
         }
         var buckets = new ChartBucket[count];
@@ -129,13 +146,19 @@ public sealed class SalesChartData
     {
         day = default;
         if (time < 100_000_000_000L || time > 999_999_999_999L)
+        {
             return false;
+        }
+
         var text = time.ToString(CultureInfo.InvariantCulture);
         var year = 2000 + int.Parse(text.AsSpan(0, 2), CultureInfo.InvariantCulture);
         var month = int.Parse(text.AsSpan(2, 2), CultureInfo.InvariantCulture);
         var date = int.Parse(text.AsSpan(4, 2), CultureInfo.InvariantCulture);
         if (month is < 1 or > 12 || date < 1 || date > DateTime.DaysInMonth(year, month))
+        {
             return false;
+        }
+
         day = new DateOnly(year, month, date);
         return true;
     }

@@ -98,11 +98,19 @@ public sealed class RecordsExport : Script, IDisposable
     protected override void FrameTick()
     {
         if (fetch.Busy && !Joy.ISLOGED)
+        {
             fetch.ConnectionLost();
+        }
+
         if (following)
+        {
             Follow();
+        }
+
         if (writing is { IsCompleted: true } done)
+        {
             Written(done);
+        }
     }
 
     protected override void OnDestroyed()
@@ -122,7 +130,10 @@ public sealed class RecordsExport : Script, IDisposable
     private void Begin(bool chartAfter)
     {
         if (Busy || ShownPanel() is not { } panel)
+        {
             return;
+        }
+
         forChart = chartAfter;
         var key = (panel.Type, panel.starttime, panel.endtime);
         if (cached is not null && (key == cachedKey || key == (cached.Kind, cached.Start, cached.End)))
@@ -145,7 +156,10 @@ public sealed class RecordsExport : Script, IDisposable
     private bool SendPage(long start, long end, int kind, int page)
     {
         if (!Joy.ISLOGED)
+        {
             return false;
+        }
+
         Joy.SearchRecords(start, end, kind, page, SceneObject, nameof(ExportPage));
         return true;
     }
@@ -153,7 +167,10 @@ public sealed class RecordsExport : Script, IDisposable
     private void Follow()
     {
         if (!following)
+        {
             return;
+        }
+
         switch (fetch.State)
         {
             case FetchState.Fetching:
@@ -215,14 +232,18 @@ public sealed class RecordsExport : Script, IDisposable
         writeCancel = null;
         ShowProgress(false);
         if (done.IsCanceled || done.Exception?.InnerException is OperationCanceledException)
+        {
             Creat.Hint(CancelledText, 8, true);
+        }
         else if (done.Exception is { } failure)
         {
             Log.Error("records export: " + failure.InnerException?.Message);
             Creat.Hint(FailedPrefix + (failure.InnerException?.Message ?? failure.Message), 8, true);
         }
         else
+        {
             Creat.Hint("已导出到 " + done.Result, 8, true);
+        }
     }
 
     private RecordA? ShownPanel()
@@ -230,7 +251,9 @@ public sealed class RecordsExport : Script, IDisposable
         foreach (var (kind, _, _) in RecordsTemplate.Kinds)
         {
             if (SceneObject.Find("list" + kind.ToString(CultureInfo.InvariantCulture)) is { ActiveSelf: true } panel)
+            {
                 return panel.GetComponent<RecordA>();
+            }
         }
         return null;
     }
@@ -239,7 +262,10 @@ public sealed class RecordsExport : Script, IDisposable
     {
         progress?.SetActive(shown);
         if (shown && !fetch.Busy)
+        {
             return;
+        }
+
         if (shown)
         {
             Set(progressTitle, "正在获取" + Caption(fetch.Kind));
@@ -250,7 +276,10 @@ public sealed class RecordsExport : Script, IDisposable
     private void SetBar(float share)
     {
         if (fill is null)
+        {
             return;
+        }
+
         var rect = fill.Rect();
         rect.SizeDelta = new System.Numerics.Vector2(trackWidth * Math.Clamp(share, 0, 1), rect.SizeDelta.Y);
     }
@@ -264,7 +293,9 @@ public sealed class RecordsExport : Script, IDisposable
     private static void Set(Label? label, string text)
     {
         if (label is not null)
+        {
             label.Text = text;
+        }
     }
 
     private static string Number(long n) => n.ToString(CultureInfo.InvariantCulture);

@@ -68,7 +68,9 @@ public sealed class SalesChart : Script
             Bar("d", i, shown ? Height(-buckets[i].Down, scale) : 0, x, width, up: false, zero);
         }
         if (axis is not null)
+        {
             ScreenKit.At(axis.Rect(), 0, zero - 1, plot.X, 2);
+        }
 
         Set(title, RecordsExport.Caption(data.Kind) + "  " + Day(data.First, "yyyy-MM-dd") + " ~ " + Day(data.Last, "yyyy-MM-dd")
             + (data.Weekly ? (data.DaysPerBar == 7 ? "  按周" : "  每 " + Number(data.DaysPerBar / 7) + " 周") : "  按日"));
@@ -93,10 +95,15 @@ public sealed class SalesChart : Script
     private void Bar(string side, int i, float height, float x, float width, bool up, float zero)
     {
         if (bars?.Find(side + i.ToString(CultureInfo.InvariantCulture)) is not { } bar)
+        {
             return;
+        }
+
         bar.SetActive(height > 0);
         if (height > 0)
+        {
             ScreenKit.At(bar.Rect(), x, up ? zero - height : zero, width, height);
+        }
     }
 
     // A figure that is not 0 shows at least a unit high.
@@ -109,6 +116,8 @@ public sealed class SalesChart : Script
     private static void Set(Label? label, string text)
     {
         if (label is not null)
+        {
             label.Text = text;
+        }
     }
 }

@@ -82,14 +82,17 @@ public sealed class ShowOffEmoji : Script
     /// Shows <paramref name="str"/> in <paramref name="text"/>: the label's text changes in this call, the emoji
     /// images are placed at the end of the frame. The work runs on the service's object, not the caller's.
     /// </summary>
-    /// <exception cref="InvalidOperationException">No emoji service is in the scene.</exception>
+    /// <remarks>Without a live service in the label's scene the text is set as it is, with no images.</remarks>
     public static void SetName(Label text, string str)
     {
         ArgumentNullException.ThrowIfNull(text);
         ArgumentNullException.ThrowIfNull(str);
-        if (instance is not { } service || !service.IsAlive() || !service.SceneObject.ActiveInHierarchy)
+        if (instance is not { } service || !service.IsAlive() || !service.SceneObject.ActiveInHierarchy
+            || !ReferenceEquals(service.Scene, text.Scene))
         {
-            throw new InvalidOperationException($"{nameof(ShowOffEmoji)}.{nameof(SetName)}: no emoji service is active in the scene.");
+            // Without the service in the label's own scene the text is shown as it is, its emoji drawn by the font.
+            text.Text = str;
+            return;
         }
 
         service.StartRoutine(service.SetUITextThatHasEmoji(text, str));

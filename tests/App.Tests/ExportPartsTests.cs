@@ -35,7 +35,10 @@ public sealed class ExportPartsTests : IDisposable
         public bool Send(long start, long end, int kind, int page)
         {
             if (Up)
+            {
                 Sent.Add((start, end, kind, page));
+            }
+
             return Up;
         }
     }
@@ -185,13 +188,19 @@ public sealed class ExportPartsTests : IDisposable
     {
         var set = new RecordSet(1, 240101000000, 240131235959, 1, 5000, 0);
         for (var i = 0; i < 5000; i++)
+        {
             set.Lines.Add(new RecordLine(240101000000 + i, 0, "", i));
+        }
+
         using var cancel = new CancellationTokenSource();
         cancel.Cancel();
         Assert.ThrowsAny<OperationCanceledException>(() => RecordsCsv.WriteFile(folder, "b.csv", set, cancel.Token));
         Assert.Empty(Directory.GetFileSystemEntries(folder));
         foreach (var name in new[] { "../b.csv", "x/b.csv", "..", "/tmp/b.csv" })
+        {
             Assert.Throws<ArgumentException>(() => RecordsCsv.WriteFile(folder, name, set));
+        }
+
         Assert.Empty(Directory.GetFileSystemEntries(folder));
     }
 
@@ -253,7 +262,10 @@ public sealed class ExportPartsTests : IDisposable
     {
         var set = new RecordSet(2, start, end, 1, lines.Length, lines.Sum(l => l.Num));
         foreach (var (time, num) in lines)
+        {
             set.Lines.Add(new RecordLine(time, 0, "", num));
+        }
+
         return set;
     }
 
@@ -285,7 +297,9 @@ public sealed class ExportPartsTests : IDisposable
         Assert.Equal(2, data.Total);
         Assert.Equal(SalesChartData.TryDay(start, out var first) ? first : default, data.Buckets[0].First);
         if (weekly)
+        {
             Assert.All(data.Buckets.Skip(1), b => Assert.Equal(DayOfWeek.Monday, b.First.DayOfWeek));
+        }
     }
 
     [Fact]

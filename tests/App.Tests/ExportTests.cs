@@ -50,7 +50,10 @@ public sealed class ExportTests : IClassFixture<ExportServer>, IDisposable
         var rig = SignedIn(account);
         Open(rig);
         if (kind != 1)
+        {
             Tab(rig, kind);
+        }
+
         if (january)
         {
             rig.Click("records", $"list{kind}/info/shaixuan");
@@ -130,7 +133,9 @@ public sealed class ExportTests : IClassFixture<ExportServer>, IDisposable
         Assert.Equal(pages[0].Lines, expected.Count);
         Assert.Equal(expected, rows.Skip(1));
         if (january && kind == 2)
+        {
             Assert.Equal(RecordsSeed.Sales, expected.Count);
+        }
     }
 
     [Fact]
@@ -229,14 +234,22 @@ public sealed class ExportTests : IClassFixture<ExportServer>, IDisposable
             if (quoted)
             {
                 if (c == '"' && i + 1 < text.Length && text[i + 1] == '"')
+                {
                     cell.Append(text[++i]);
+                }
                 else if (c == '"')
+                {
                     quoted = false;
+                }
                 else
+                {
                     cell.Append(c);
+                }
             }
             else if (c == '"')
+            {
                 quoted = true;
+            }
             else if (c == ',')
             {
                 cells.Add(cell.ToString());
@@ -251,7 +264,9 @@ public sealed class ExportTests : IClassFixture<ExportServer>, IDisposable
                 cells.Clear();
             }
             else
+            {
                 cell.Append(c);
+            }
         }
         Assert.False(quoted, "a quoted cell is left open");
         Assert.True(cell.Length == 0 && cells.Count == 0, "the last row has no CRLF");

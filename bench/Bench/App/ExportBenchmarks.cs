@@ -36,7 +36,10 @@ public class ExportBenchmarks : IDisposable
         rig.App.Click(rig.At("records", "btn/2"));
         rig.Until(() => rig.Find("records", "list2").GetComponent<RecordA>()!.page == 1 && rig.Find("records", "list2").ActiveInHierarchy, "the sales tab");
         for (var i = 0; i < 20; i++)
+        {
             rig.App.Step();
+        }
+
         panel = rig.Find("records", "list2").GetComponent<RecordA>()!;
     }
 
@@ -49,11 +52,16 @@ public class ExportBenchmarks : IDisposable
         var player = (await store.AddPlayerAsync(null, "导出测试", null, null, 1, 231201000000)).Value!.Id;
         var sales = new Task<StoreResult<TransferOutcome>>[Lines];
         for (var i = 0; i < Lines; i++)
+        {
             sales[i] = store.TransferToPlayerAsync(boss, player, 1 + i % 9, DateNumber.From(new DateTime(2024, 1, 1).AddSeconds(i * 130)));
+        }
+
         foreach (var sale in await Task.WhenAll(sales))
         {
             if (!sale.Ok)
+            {
                 throw new InvalidOperationException("seed refused: " + sale.Refusal);
+            }
         }
         return server;
     }
@@ -88,10 +96,14 @@ public class ExportBenchmarks : IDisposable
             next += 1.0 / Core.FrameRate;
             var wait = next - clock.Elapsed.TotalSeconds;
             if (wait > 0)
+            {
                 Thread.Sleep(TimeSpan.FromSeconds(wait));
+            }
         }
         if (export.Fetch.Result?.Lines.Count != Lines || Directory.GetFiles(folder).Length != 1)
+        {
             throw new InvalidOperationException("the export did not write its file; " + rig.Summary());
+        }
     }
 
     [IterationCleanup]
@@ -99,7 +111,9 @@ public class ExportBenchmarks : IDisposable
     {
         longest.Add(longestFrame);
         foreach (var file in Directory.GetFiles(folder))
+        {
             File.Delete(file);
+        }
     }
 
     [GlobalCleanup]

@@ -27,7 +27,9 @@ internal static class RecordsSeed
         Expect(await store.IssueAsync("boss01", 300_000, 231231120000));
         var players = new List<long>();
         foreach (var name in Nicknames)
+        {
             players.Add(Expect(await store.AddPlayerAsync(null, name, null, null, 1, 231201000000)).Id);
+        }
 
         var pending = new List<Task<StoreResult<TransferOutcome>>>(Sales);
         var i = 0;
@@ -41,14 +43,25 @@ internal static class RecordsSeed
             }
         }
         for (var k = 0; k < 2_500; k++)
+        {
             pending.Add(store.TransferToAgentAsync(boss, "agent02", k % 2 == 0 ? 3 : -1, 0, DateNumber.From(new DateTime(2024, 1, 1, 0, 7, 0).AddMinutes(k * 17))));
+        }
+
         foreach (var done in await Task.WhenAll(pending))
+        {
             Expect(done);
+        }
+
         pending.Clear();
         for (var k = 0; k < 1_200; k++)
+        {
             pending.Add(store.TransferToAgentAsync(second, "agent03", k % 3 == 2 ? -1 : 2, 0, DateNumber.From(new DateTime(2024, 1, 2, 0, 11, 0).AddMinutes(k * 30))));
+        }
+
         foreach (var done in await Task.WhenAll(pending))
+        {
             Expect(done);
+        }
     }
 
     /// <summary>The sales of each day of January: none on the empty days, the others weighted 1 to 9, 20,000 in all.</summary>

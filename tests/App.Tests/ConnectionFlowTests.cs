@@ -92,10 +92,24 @@ public sealed class ConnectionFlowTests : IAsyncLifetime
     }
 
     [Fact]
+    public void WithFramesOfAQuarterSecondTheProbeGoesOutOnTheTwentyFirstFrame()
+    {
+        using var rig = new AppRig(server.Port, configure: o => o.Watchdog = true).Ready().SignIn("agent02");
+        var dog = rig.Scene.Find("Watchdog")!.GetComponent<webtest>()!;
+        rig.Until(() => dog.flytime == -1, "no echo outstanding");
+        dog.tick = 0;
+        rig.App.Step(20, 0.25);
+        Assert.Equal(5f, dog.tick);
+        rig.App.Step(0.25);
+        Assert.Equal(0f, dog.tick);
+        Assert.Equal(0.25f, dog.flytime);
+    }
+
+    [Fact]
     public void AGameServerThatStopsAnsweringTheEchoIsDroppedAndReconnected()
     {
         using var relay = new Relay(server.Port);
-        using var rig = new AppRig(server.Port, configure: o => o.GamePort = relay.Port).Ready().SignIn("agent02");
+        using var rig = new AppRig(server.Port, configure: o => { o.GamePort = relay.Port; o.Watchdog = true; }).Ready().SignIn("agent02");
         var lobby = rig.Screen("lobby");
         relay.Freeze();
         var frames = 0;
@@ -109,7 +123,7 @@ public sealed class ConnectionFlowTests : IAsyncLifetime
     public void AConnectThatHangsIsCutAfterFourSecondsAndStartsAgainAtTheInformationServer()
     {
         using var hanging = new Relay(target: null);
-        using var rig = new AppRig(server.Port, configure: o => o.GamePort = hanging.Port);
+        using var rig = new AppRig(server.Port, configure: o => { o.GamePort = hanging.Port; o.Watchdog = true; });
         rig.App.Step();
         rig.Until(() => rig.Home.NEXTACTION == "连接服务器" && rig.Home.ISCONNECTING, "the game server connect");
         var dialled = rig.Options.Dialled.Count;

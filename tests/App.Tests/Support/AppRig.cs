@@ -59,6 +59,12 @@ public sealed class AppRig : IDisposable
             ExportFolder = options.ExportFolder,
         };
         StartupScene.Build(App.Scene, App.Ui.Theme, environment);
+        // The manual clock runs far ahead of the server's real answers while a test waits for them, which the
+        // watchdog would take for a silent link; only the tests of the watchdog itself keep it.
+        if (!options.Watchdog)
+        {
+            App.Scene.Find("Watchdog")!.GetComponent<webtest>()!.Enabled = false;
+        }
     }
 
     public AppRigOptions Options { get; }
@@ -190,6 +196,9 @@ public sealed class AppRigOptions
 
     /// <summary>Where records exports are written; none: the user's documents folder.</summary>
     public string? ExportFolder { get; set; }
+
+    /// <summary>Keep the connection watchdog running (off by default, see the rig's constructor).</summary>
+    public bool Watchdog { get; set; }
 
     /// <summary>Fetch pictures over HTTP instead of through the scripted test double.</summary>
     public bool RealDownloads { get; set; }

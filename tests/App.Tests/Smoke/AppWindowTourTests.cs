@@ -53,6 +53,8 @@ public sealed class AppWindowTourTests(ITestOutputHelper output) : IAsyncLifetim
             {
                 var at = twin.Find(screen, path).Rect().WorldRect.Center;
                 Tools.Run(xdotool, $"mousemove --window {window} {(int)at.X} {(int)at.Y} click 1", Patience, display.Name);
+                // The window runs on its own clock: give it a few frames to open what the click opens before the next step.
+                Thread.Sleep(300);
                 if (mirror)
                 {
                     twin.Click(screen, path);

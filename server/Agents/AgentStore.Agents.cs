@@ -4,7 +4,14 @@ namespace Server.Agents;
 
 public sealed partial class AgentStore
 {
-    private const string AgentColumns = "a.id, a.account, a.type, a.parent, COALESCE(p.account, ''), a.inviter, a.cards, a.sold, a.created";
+    /// <summary>
+    /// The sold figure as shown, of the agent aliased <c>a</c>: the running figure (cards given out, less those
+    /// taken back, less the superior's deductions) clamped to 0 .. int.MaxValue. The running figure itself is
+    /// never clamped, so that no cycle of giving and taking back can raise what is shown.
+    /// </summary>
+    private const string ShownSold = "MIN(2147483647, MAX(0, a.sold))";
+
+    private const string AgentColumns = "a.id, a.account, a.type, a.parent, COALESCE(p.account, ''), a.inviter, a.cards, " + ShownSold + ", a.created";
     private const string AgentFrom = " FROM agents a LEFT JOIN agents p ON p.id = a.parent ";
 
     /// <summary>The agent of that exact account; null when there is none.</summary>

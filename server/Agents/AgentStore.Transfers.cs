@@ -14,8 +14,9 @@ public sealed partial class AgentStore
 
     /// <summary>
     /// An agent gives <paramref name="cards"/> to his sub-agent, or takes <c>-cards</c> back when negative, at a
-    /// price recorded with the ledger line. Refused unless the other agent is his direct sub-agent and the
-    /// giving side holds the cards. Giving adds to the agent's sold figure, taking back subtracts (not below 0).
+    /// price recorded with the ledger line (0 or more). Refused unless the other agent is his direct sub-agent
+    /// and the giving side holds the cards. Giving adds to the agent's running sold figure, taking back
+    /// subtracts from it.
     /// </summary>
     public Task<StoreResult<TransferOutcome>> TransferToAgentAsync(long actorId, string subAccount, int cards, int price, long now) =>
         WriteAsync(c =>
@@ -23,6 +24,11 @@ public sealed partial class AgentStore
             if (cards is 0 or int.MinValue)
             {
                 return StoreResult<TransferOutcome>.Refuse(Reasons.BadCardCount);
+            }
+
+            if (price < 0)
+            {
+                return StoreResult<TransferOutcome>.Refuse(Reasons.NegativePrice);
             }
 
             var actor = c.One("SELECT " + AgentColumns + AgentFrom + "WHERE a.id = @p0", ReadAgent, actorId);
@@ -51,7 +57,7 @@ public sealed partial class AgentStore
                     return StoreResult<TransferOutcome>.Refuse(Reasons.TooManyCards);
                 }
 
-                c.Exec("UPDATE agents SET cards = cards - @p0, sold = MIN(2147483647, sold + @p0) WHERE id = @p1", n, actor.Id);
+                c.Exec("UPDATE agents SET cards = cards - @p0, sold = sold + @p0 WHERE id = @p1", n, actor.Id);
                 c.Exec("UPDATE agents SET cards = cards + @p0 WHERE id = @p1", n, sub.Id);
                 ledger = c.Long(InsertLedger, now, (int)LedgerOp.ToSubAgent, actor.Id, actor.Id, null, sub.Id, null, n, price);
                 AddRecord(c, actor.Id, RecordKind.ToSubAgents, now, n, null, sub.Id, ledger);
@@ -70,7 +76,7 @@ public sealed partial class AgentStore
                 }
 
                 c.Exec("UPDATE agents SET cards = cards - @p0 WHERE id = @p1", n, sub.Id);
-                c.Exec("UPDATE agents SET cards = cards + @p0, sold = MAX(0, sold - @p0) WHERE id = @p1", n, actor.Id);
+                c.Exec("UPDATE agents SET cards = cards + @p0, sold = sold - @p0 WHERE id = @p1", n, actor.Id);
                 ledger = c.Long(InsertLedger, now, (int)LedgerOp.FromSubAgent, actor.Id, sub.Id, null, actor.Id, null, n, price);
                 AddRecord(c, actor.Id, RecordKind.ToSubAgents, now, -n, null, sub.Id, ledger);
                 AddRecord(c, sub.Id, RecordKind.TakenBySuperior, now, n, null, actor.Id, ledger);
@@ -119,7 +125,7 @@ public sealed partial class AgentStore
                     return StoreResult<TransferOutcome>.Refuse(Reasons.TooManyCards);
                 }
 
-                c.Exec("UPDATE agents SET cards = cards - @p0, sold = MIN(2147483647, sold + @p0) WHERE id = @p1", n, actor.Id);
+                c.Exec("UPDATE agents SET cards = cards - @p0, sold = sold + @p0 WHERE id = @p1", n, actor.Id);
                 c.Exec("UPDATE players SET cards = cards + @p0 WHERE id = @p1", n, playerId);
                 ledger = c.Long(InsertLedger, now, (int)LedgerOp.ToPlayer, actor.Id, actor.Id, null, null, playerId, n, 0);
                 AddRecord(c, actor.Id, RecordKind.SoldToPlayers, now, n, playerId, null, ledger);
@@ -148,7 +154,7 @@ public sealed partial class AgentStore
                 }
 
                 c.Exec("UPDATE players SET cards = cards - @p0 WHERE id = @p1", n, playerId);
-                c.Exec("UPDATE agents SET cards = cards + @p0, sold = MAX(0, sold - @p0) WHERE id = @p1", n, actor.Id);
+                c.Exec("UPDATE agents SET cards = cards + @p0, sold = sold - @p0 WHERE id = @p1", n, actor.Id);
                 ledger = c.Long(InsertLedger, now, (int)LedgerOp.FromPlayer, actor.Id, null, playerId, actor.Id, null, n, 0);
                 AddRecord(c, actor.Id, RecordKind.SoldToPlayers, now, -n, playerId, null, ledger);
             }
@@ -204,7 +210,7 @@ public sealed partial class AgentStore
             return StoreResult<TransferOutcome>.Done(new TransferOutcome(ledger, after.Cards, after.Sold, null, 0, cards));
         });
 
-    /// <summary>Lowers a direct sub-agent's sold figure by <paramref name="cards"/> (more than 0, at most his figure); the value is his new figure.</summary>
+    /// <summary>Lowers a direct sub-agent's sold figure by <paramref name="cards"/> (more than 0, at most his shown figure); the value is his new shown figure.</summary>
     public Task<StoreResult<int>> MinusSoldAsync(long actorId, string subAccount, int cards) =>
         WriteAsync(c =>
         {
@@ -230,7 +236,7 @@ public sealed partial class AgentStore
             }
 
             c.Exec("UPDATE agents SET sold = sold - @p0 WHERE id = @p1", cards, sub.Id);
-            return StoreResult<int>.Done(sub.Sold - cards);
+            return StoreResult<int>.Done(Balance(c, sub.Id).Sold);
         });
 
     /// <summary>A record line and its day's count and sum, which let a period be counted without reading its lines.</summary>
@@ -241,5 +247,5 @@ public sealed partial class AgentStore
     }
 
     private static (int Cards, int Sold) Balance(SqlContext c, long agentId) =>
-        c.One("SELECT cards, sold FROM agents WHERE id = @p0", r => (r.GetInt32(0), r.GetInt32(1)), agentId);
+        c.One("SELECT a.cards, " + ShownSold + " FROM agents a WHERE a.id = @p0", r => (r.GetInt32(0), r.GetInt32(1)), agentId);
 }

@@ -28,6 +28,7 @@ public static class Reasons
     public const string NoResetPassword = "未设置重置密码，请联系运营商";
     public const string NoticeTooLong = "公告内容过长";
     public const string BadAmount = "金额错误";
+    public const string NegativePrice = "价格不能为负数";
     public const string CashbackExceeds = "返现金额超过可返现金额";
     public const string NotEnoughSold = "售卡数量不足";
     public const string BadPeriod = "时间范围错误";

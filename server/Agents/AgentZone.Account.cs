@@ -113,7 +113,14 @@ public sealed partial class AgentZone
 
         var (salt, hash) = PasswordHasher.Hash(newP, settings.PasswordIterations);
         var done = await Store.SetPasswordAsync(agentId, salt, hash, settings.PasswordIterations).ConfigureAwait(false);
-        return done.Ok ? call.Ok() : call.Refuse(done.Refusal!);
+        if (!done.Ok)
+        {
+            return call.Refuse(done.Refusal!);
+        }
+
+        var ended = await EndSignInsAsync(agentId, Reasons.PasswordChanged, except: call.Request.Session).ConfigureAwait(false);
+        log.Write(LogLevel.Information, $"ChangePassword: {LogText.Peer(account)} changed his password; {ended} other connections signed out");
+        return call.Ok();
     }
 
     private async ValueTask<SFSObject> AddAdminAsync(AgentCall call)
@@ -179,7 +186,8 @@ public sealed partial class AgentZone
         }
 
         throttle.Reset(sub.Account);
-        log.Write(LogLevel.Information, $"ResetPassword: {LogText.Peer(call.Bound.Account)} reset {LogText.Peer(sub.Account)}");
+        var ended = await EndSignInsAsync(sub.Id, Reasons.PasswordReset, except: null).ConfigureAwait(false);
+        log.Write(LogLevel.Information, $"ResetPassword: {LogText.Peer(call.Bound.Account)} reset {LogText.Peer(sub.Account)}; {ended} of his connections signed out");
         return call.Ok();
     }
 

@@ -21,6 +21,7 @@ public sealed partial class AgentZone
     private readonly IServerLog log;
     private readonly TimeProvider clock;
     private readonly SignInThrottle throttle;
+    private readonly Lock bindGate = new();
 
     /// <param name="avatarBase">
     /// Base address of the avatar server ("http://127.0.0.1:port"), asked when an answer carries a picture
@@ -61,12 +62,7 @@ public sealed partial class AgentZone
         var sent = 0;
         foreach (var session in SessionsOf(account))
         {
-            var push = new SFSObject(1);
-            push.PutUtfString("reason", reason);
-            if (await session.SendExtensionAsync("ForceQuit", push).ConfigureAwait(false))
-            {
-                sent++;
-            }
+            sent += await PushForceQuitAsync(session, reason).ConfigureAwait(false) ? 1 : 0;
         }
 
         return sent;
@@ -80,12 +76,15 @@ public sealed partial class AgentZone
 
     private ValueTask SignedOutAsync(Session session)
     {
-        if (session.State is AgentConnection bound)
+        lock (bindGate)
         {
-            Unbind(session, bound);
+            if (session.State is AgentConnection bound)
+            {
+                Unbind(session, bound);
 
-            // The connection may sign into the zone again; it is no agent until its next AdminLogin.
-            session.State = null;
+                // The connection may sign into the zone again; it is no agent until its next AdminLogin.
+                session.State = null;
+            }
         }
 
         return ValueTask.CompletedTask;
@@ -93,13 +92,52 @@ public sealed partial class AgentZone
 
     private void Bind(Session session, AgentConnection agent)
     {
-        if (session.State is AgentConnection previous)
+        lock (bindGate)
         {
-            Unbind(session, previous);
+            if (session.State is AgentConnection previous)
+            {
+                Unbind(session, previous);
+            }
+
+            session.State = agent;
+            connections.GetOrAdd(agent.AgentId, _ => new ConcurrentDictionary<Session, byte>())[session] = 0;
+        }
+    }
+
+    /// <summary>
+    /// Ends the agent sign-in on every connection of the agent but <paramref name="except"/>, each told with
+    /// "ForceQuit": after a password change nothing signed in with the old one keeps his rights.
+    /// </summary>
+    private async Task<int> EndSignInsAsync(long agentId, string reason, Session? except)
+    {
+        var sent = 0;
+        foreach (var session in SessionsOf(agentId))
+        {
+            if (session == except)
+            {
+                continue;
+            }
+
+            lock (bindGate)
+            {
+                if (session.State is AgentConnection bound && bound.AgentId == agentId)
+                {
+                    Unbind(session, bound);
+                    session.State = null;
+                }
+            }
+
+            sent += await PushForceQuitAsync(session, reason).ConfigureAwait(false) ? 1 : 0;
         }
 
-        session.State = agent;
-        connections.GetOrAdd(agent.AgentId, _ => new ConcurrentDictionary<Session, byte>())[session] = 0;
+        return sent;
+    }
+
+    private static ValueTask<bool> PushForceQuitAsync(Session session, string reason)
+    {
+        var push = new SFSObject(1);
+        push.PutUtfString("reason", reason);
+        return session.SendExtensionAsync("ForceQuit", push);
     }
 
     private void Unbind(Session session, AgentConnection agent)

@@ -36,6 +36,12 @@ public sealed class AgentSettings
     public double SignInLockMaxSeconds { get; set; } = 300;
 
     /// <summary>
+    /// New players that "UserLogin" may make per hour from one address (its union id carries no secret); 0: only
+    /// the admin tool makes players.
+    /// </summary>
+    public int PlayerSignUpsPerHour { get; set; } = 20;
+
+    /// <summary>
     /// Password that "ResetPassword" gives a sub-agent (the same one the app gives new sub-agents). A secret:
     /// never logged. Null: "ResetPassword" is refused.
     /// </summary>
@@ -136,6 +142,7 @@ public sealed class AgentSettings
         AtLeast("agents.passwordIterations", PasswordIterations, 1_000);
         AtLeast("agents.freeSignInFailures", FreeSignInFailures, 1);
         AtLeast("agents.pageSize", PageSize, 1);
+        AtLeast("agents.playerSignUpsPerHour", PlayerSignUpsPerHour, 0);
         AtLeast("agents.playerSalesListed", PlayerSalesListed, 0);
         AtLeast("agents.cashbackCards", CashbackCards, 1);
         AtLeast("agents.cashbackAmount", CashbackAmount, 0);

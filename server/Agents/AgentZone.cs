@@ -16,12 +16,16 @@ namespace Server.Agents;
 /// </summary>
 public sealed partial class AgentZone
 {
+    /// <summary>Addresses (and accounts) whose rate limits are kept at once; the least recently used go first.</summary>
+    private const int MaxTrackedAddresses = 100_000;
+
     private readonly ConcurrentDictionary<long, ConcurrentDictionary<Session, byte>> connections = new();
     private readonly AgentSettings settings;
     private readonly IServerLog log;
     private readonly TimeProvider clock;
     private readonly SignInThrottle throttle;
     private readonly Lock bindGate = new();
+    private readonly TokenBuckets? signUps;
 
     /// <param name="avatarBase">
     /// Base address of the avatar server ("http://127.0.0.1:port"), asked when an answer carries a picture
@@ -37,6 +41,11 @@ public sealed partial class AgentZone
         this.clock = clock ?? TimeProvider.System;
         AvatarBase = avatarBase ?? (() => null);
         throttle = new SignInThrottle(settings.FreeSignInFailures, TimeSpan.FromSeconds(settings.SignInLockSeconds), TimeSpan.FromSeconds(settings.SignInLockMaxSeconds), this.clock);
+        if (settings.PlayerSignUpsPerHour > 0)
+        {
+            signUps = new TokenBuckets(settings.PlayerSignUpsPerHour, TimeSpan.FromHours(1), MaxTrackedAddresses, this.clock);
+        }
+
         Zone = new Zone(settings.GameZone, SignInAsync) { SignedOut = SignedOutAsync };
         RegisterCommands();
     }

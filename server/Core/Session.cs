@@ -36,6 +36,7 @@ public abstract class Session : IDisposable
         Id = id;
         Transport = transport;
         RemoteEndPoint = remoteEndPoint;
+        Address = PeerAddress.Of(remoteEndPoint);
         ConnectedAt = Environment.TickCount64;
         lastActivity = stateSince = ConnectedAt;
     }
@@ -47,6 +48,9 @@ public abstract class Session : IDisposable
     public string Transport { get; }
 
     public EndPoint? RemoteEndPoint { get; }
+
+    /// <summary>The peer's address as per-address limits count it (<see cref="PeerAddress.Of"/>).</summary>
+    public string Address { get; }
 
     /// <summary>Session token given by the handshake; "" before it. A secret of the session: never log it.</summary>
     public string Token { get; private set; } = string.Empty;

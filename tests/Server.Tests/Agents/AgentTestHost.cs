@@ -59,9 +59,9 @@ internal sealed class AgentTestHost : IAsyncDisposable
     }
 
     /// <summary>A connection signed into the game zone with a throw-away name, not yet bound to an agent.</summary>
-    public async Task<AgentClient> ConnectAsync(string zone = "tambermajiang")
+    public async Task<AgentClient> ConnectAsync(string zone = "tambermajiang", System.Net.IPAddress? from = null)
     {
-        var client = await TestClient.ConnectReadyAsync(Host.Server, Transport.Tcp);
+        var client = await TestClient.ConnectReadyAsync(Host.Server, Transport.Tcp, from);
         var login = await client.LoginAsync(zone, "device" + Random.Shared.Next(100_000_000, 999_999_999));
         Assert.False(login.P.ContainsKey("ec"), $"zone sign-in refused: {login.P}");
         return new AgentClient(client);

@@ -87,6 +87,27 @@ public sealed partial class AgentStore
             ? StoreResult<bool>.Done(true)
             : StoreResult<bool>.Refuse(Reasons.NoSuchAgent));
 
+    /// <summary>Addresses an agent's last successful sign-ins came from that are kept.</summary>
+    public const int KnownAddresses = 8;
+
+    /// <summary>True when the agent of that account signed in from that address lately (<see cref="KnownAddresses"/>).</summary>
+    public bool IsKnownAddress(string account, string address) => Read(c => c.Long(
+        "SELECT COUNT(*) FROM sign_in_addresses s JOIN agents a ON a.id = s.agent WHERE a.account = @p0 AND s.address = @p1",
+        account,
+        address) > 0);
+
+    /// <summary>Remembers the address of a successful sign-in; only the newest <see cref="KnownAddresses"/> stay.</summary>
+    public Task<StoreResult<bool>> RememberAddressAsync(long agentId, string address, long now) =>
+        WriteAsync(c =>
+        {
+            c.Exec("INSERT INTO sign_in_addresses(agent, address, at) VALUES (@p0, @p1, @p2) ON CONFLICT(agent, address) DO UPDATE SET at = excluded.at", agentId, address, now);
+            c.Exec(
+                "DELETE FROM sign_in_addresses WHERE agent = @p0 AND address NOT IN (SELECT address FROM sign_in_addresses WHERE agent = @p0 ORDER BY at DESC LIMIT @p1)",
+                agentId,
+                KnownAddresses);
+            return StoreResult<bool>.Done(true);
+        });
+
     /// <summary>The agents' notice; "" when none was published.</summary>
     public string Notice() => Read(c => c.One("SELECT value FROM meta WHERE key = 'notice'", r => r.GetString(0)) ?? string.Empty);
 

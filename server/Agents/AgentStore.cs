@@ -185,6 +185,11 @@ public sealed partial class AgentStore : IDisposable
             payee INTEGER NOT NULL REFERENCES agents(id),
             amount INTEGER NOT NULL CHECK (amount > 0));
         CREATE INDEX cashback_payee ON cashback(payee);
+        CREATE TABLE sign_in_addresses(
+            agent INTEGER NOT NULL REFERENCES agents(id),
+            address TEXT NOT NULL,
+            at INTEGER NOT NULL,
+            PRIMARY KEY (agent, address)) WITHOUT ROWID;
         CREATE TABLE desks(
             id INTEGER PRIMARY KEY,
             game INTEGER NOT NULL,
@@ -194,7 +199,7 @@ public sealed partial class AgentStore : IDisposable
 
     /// <summary>
     /// Version 1 kept the sold figure clamped at 0, which forgot take-backs beyond it; version 2 keeps the
-    /// running figure (shown clamped) and the address that made each player.
+    /// running figure (shown clamped), the address that made each player and the addresses agents sign in from.
     /// </summary>
     private const string UpgradeFrom1 = """
         ALTER TABLE agents ADD COLUMN sold_running INTEGER NOT NULL DEFAULT 0;
@@ -202,6 +207,11 @@ public sealed partial class AgentStore : IDisposable
         ALTER TABLE agents DROP COLUMN sold;
         ALTER TABLE agents RENAME COLUMN sold_running TO sold;
         ALTER TABLE players ADD COLUMN address TEXT;
+        CREATE TABLE sign_in_addresses(
+            agent INTEGER NOT NULL REFERENCES agents(id),
+            address TEXT NOT NULL,
+            at INTEGER NOT NULL,
+            PRIMARY KEY (agent, address)) WITHOUT ROWID;
         UPDATE schema_version SET version = 2;
         """;
 

@@ -19,6 +19,9 @@ public sealed partial class AgentZone
     /// <summary>Addresses (and accounts) whose rate limits are kept at once; the least recently used go first.</summary>
     private const int MaxTrackedAddresses = 100_000;
 
+    /// <summary>Password hashes that may wait for a worker; a sign-in beyond them is refused as busy.</summary>
+    private const int HashQueueWaiting = 64;
+
     private readonly ConcurrentDictionary<long, ConcurrentDictionary<Session, byte>> connections = new();
     private readonly AgentSettings settings;
     private readonly IServerLog log;
@@ -26,6 +29,7 @@ public sealed partial class AgentZone
     private readonly SignInThrottle throttle;
     private readonly Lock bindGate = new();
     private readonly TokenBuckets? signUps;
+    private readonly HashQueue hashes;
 
     /// <param name="avatarBase">
     /// Base address of the avatar server ("http://127.0.0.1:port"), asked when an answer carries a picture
@@ -40,7 +44,8 @@ public sealed partial class AgentZone
         this.log = log ?? NullServerLog.Instance;
         this.clock = clock ?? TimeProvider.System;
         AvatarBase = avatarBase ?? (() => null);
-        throttle = new SignInThrottle(settings.FreeSignInFailures, TimeSpan.FromSeconds(settings.SignInLockSeconds), TimeSpan.FromSeconds(settings.SignInLockMaxSeconds), this.clock);
+        throttle = new SignInThrottle(settings, this.clock, store.IsKnownAddress);
+        hashes = new HashQueue(HashQueue.DefaultWorkers, HashQueueWaiting);
         if (settings.PlayerSignUpsPerHour > 0)
         {
             signUps = new TokenBuckets(settings.PlayerSignUpsPerHour, TimeSpan.FromHours(1), MaxTrackedAddresses, this.clock);

@@ -7,15 +7,10 @@ namespace Server.Agents;
 /// </summary>
 public sealed class TokenBuckets
 {
-    // How far from the least recently used end a full bucket is looked for before the oldest is dropped.
-    private const int EvictionScan = 32;
-
-    private readonly Dictionary<string, LinkedListNode<Bucket>> buckets = new(StringComparer.Ordinal);
-    private readonly LinkedList<Bucket> byUse = new();
+    private readonly LruTable<Bucket> buckets;
     private readonly Lock gate = new();
     private readonly double capacity;
     private readonly double perTick;
-    private readonly int maxKeys;
     private readonly TimeProvider clock;
 
     public TokenBuckets(int capacity, TimeSpan refill, int maxKeys, TimeProvider clock)
@@ -25,8 +20,8 @@ public sealed class TokenBuckets
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(maxKeys);
         this.capacity = capacity;
         perTick = capacity / (double)refill.Ticks;
-        this.maxKeys = maxKeys;
         this.clock = clock;
+        buckets = new LruTable<Bucket>(maxKeys, b => TokensAt(b, clock.GetTimestamp()) >= capacity);
     }
 
     /// <summary>Keys kept now.</summary>
@@ -67,53 +62,27 @@ public sealed class TokenBuckets
         }
     }
 
-    /// <summary>The key's bucket, refilled to now and moved to the recently used end; made full when new.</summary>
+    /// <summary>The key's bucket refilled to now, as the most recently used; full when new.</summary>
     private Bucket Touch(string key)
     {
         var now = clock.GetTimestamp();
-        if (buckets.TryGetValue(key, out var node))
+        if (buckets.TryGet(key, out var bucket))
         {
-            byUse.Remove(node);
-            byUse.AddLast(node);
-            var bucket = node.Value;
-            var elapsed = clock.GetElapsedTime(bucket.At, now).Ticks;
-            bucket.Tokens = Math.Min(capacity, bucket.Tokens + (elapsed * perTick));
+            bucket.Tokens = TokensAt(bucket, now);
             bucket.At = now;
             return bucket;
         }
 
-        if (buckets.Count >= maxKeys)
-        {
-            Evict(now);
-        }
-
-        var fresh = new Bucket(key) { Tokens = capacity, At = now };
-        buckets[key] = byUse.AddLast(fresh);
-        return fresh;
+        bucket = new Bucket { Tokens = capacity, At = now };
+        buckets.TryAdd(key, bucket);
+        return bucket;
     }
 
-    private void Evict(long now)
+    private double TokensAt(Bucket bucket, long now) =>
+        Math.Min(capacity, bucket.Tokens + (clock.GetElapsedTime(bucket.At, now).Ticks * perTick));
+
+    private sealed class Bucket
     {
-        var candidate = byUse.First!;
-        var node = candidate;
-        for (var i = 0; i < EvictionScan && node is not null; i++, node = node.Next)
-        {
-            var b = node.Value;
-            if (b.Tokens + (clock.GetElapsedTime(b.At, now).Ticks * perTick) >= capacity)
-            {
-                candidate = node;
-                break;
-            }
-        }
-
-        buckets.Remove(candidate.Value.Key);
-        byUse.Remove(candidate);
-    }
-
-    private sealed class Bucket(string key)
-    {
-        public string Key { get; } = key;
-
         public double Tokens { get; set; }
 
         public long At { get; set; }

@@ -107,8 +107,9 @@ public class SoldFigureTests
                 Assert.True((await store.AddAgentAsync("oldtop1", 1, null, null, salt, hash, 1, 20250101000000)).Ok);
             }
 
-            // The version 1 layout: the figure clamped by a check, players without an address.
+            // The version 1 layout: the figure clamped by a check, no addresses.
             Exec(path, """
+                DROP TABLE sign_in_addresses;
                 ALTER TABLE agents DROP COLUMN sold;
                 ALTER TABLE agents ADD COLUMN sold INTEGER NOT NULL DEFAULT 0 CHECK (sold BETWEEN 0 AND 2147483647);
                 ALTER TABLE players DROP COLUMN address;

@@ -37,6 +37,15 @@ public sealed class ServerSettings
     /// <summary>Largest payload a compressed client packet may inflate to.</summary>
     public int MaxInflatedSize { get; set; } = 4 * 1024 * 1024;
 
+    /// <summary>
+    /// Most entries one request may hold, all levels together: object entries, array elements and the items
+    /// of text arrays. A request with more is a protocol error and is not decoded.
+    /// </summary>
+    public int MaxRequestEntries { get; set; } = 10_000;
+
+    /// <summary>Longest user name a zone sign-in may send, in UTF-16 units; a longer one is refused.</summary>
+    public int MaxUserNameLength { get; set; } = 64;
+
     /// <summary>A connection that does not sign in within this time is closed (also counted from a logout).</summary>
     public double SessionIdleSeconds { get; set; } = 60;
 
@@ -87,6 +96,8 @@ public sealed class ServerSettings
         Positive("max sessions", MaxSessions);
         Positive("max message size", MaxMessageSize);
         Positive("max inflated size", MaxInflatedSize);
+        Positive("max request entries", MaxRequestEntries);
+        Positive("max user name length", MaxUserNameLength);
         if (CompressionThreshold < 0)
         {
             throw new ArgumentException("compression threshold must not be negative");

@@ -21,6 +21,7 @@ public abstract class Session : IDisposable
     private const int Closed = 2;
 
     private readonly SemaphoreSlim sendLock = new(1, 1);
+    private readonly CancellationTokenSource aborted = new();
     private readonly SfsPacketWriter writer = new();
     private int closeState;
     private long sendStartedAt;
@@ -77,6 +78,9 @@ public abstract class Session : IDisposable
     internal SfsServer Server { get; }
 
     internal long ConnectedAt { get; }
+
+    /// <summary>Cancelled once the connection is torn down; ends waits of the read loop.</summary>
+    internal CancellationToken Aborted => aborted.Token;
 
     /// <summary>Completes when the read loop has ended and the session is gone from the server.</summary>
     internal Task Completion { get; set; } = Task.CompletedTask;
@@ -157,6 +161,7 @@ public abstract class Session : IDisposable
 
             try
             {
+                aborted.Cancel();
                 AbortTransport();
             }
             catch (Exception e) when (e is ObjectDisposedException or SocketException or IOException or WebSocketException)

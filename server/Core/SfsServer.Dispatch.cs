@@ -114,7 +114,14 @@ public sealed partial class SfsServer
         var zone = FindZone(zoneName);
         if (zone is null)
         {
-            await RefuseLoginAsync(session, zoneName, userName, LoginErrorCodes.BadZoneName, [zoneName]).ConfigureAwait(false);
+            await RefuseLoginAsync(session, zoneName, userName, LoginErrorCodes.BadZoneName, [LogText.Cut(zoneName)]).ConfigureAwait(false);
+            return;
+        }
+
+        // A name is kept for as long as the user stays: refused before anything keeps it.
+        if (userName.Length > Settings.MaxUserNameLength)
+        {
+            await RefuseLoginAsync(session, zoneName, userName, LoginErrorCodes.GenericError, [$"user name longer than {Settings.MaxUserNameLength} characters"]).ConfigureAwait(false);
             return;
         }
 

@@ -61,6 +61,7 @@ public sealed partial class SfsServer : IAsyncDisposable, IDisposable
             MaxInflatedSize = Math.Max(settings.MaxInflatedSize, settings.MaxMessageSize),
             MaxDepth = 32,
         };
+        Requests = new RequestDecoder(Limits, settings.MaxRequestEntries, Math.Clamp(Environment.ProcessorCount / 2, 2, 4));
         if (settings.TestZone)
         {
             AddZone(ProtoZone.Create());
@@ -104,6 +105,9 @@ public sealed partial class SfsServer : IAsyncDisposable, IDisposable
     }
 
     internal SfsLimits Limits { get; }
+
+    /// <summary>Decodes the packets of every session.</summary>
+    internal RequestDecoder Requests { get; }
 
     /// <summary>Builds, starts and returns a server with the given zones.</summary>
     public static async Task<SfsServer> StartAsync(ServerSettings settings, IServerLog? log, params Zone[] zones)

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Net;
 using System.Net.Sockets;
 using System.Net.WebSockets;
@@ -20,9 +21,23 @@ public abstract class Session : IDisposable
     private const int Closing = 1;
     private const int Closed = 2;
 
-    private readonly SemaphoreSlim sendLock = new(1, 1);
+    /// <summary>Above this much queued, the session's own read loop waits before it handles another request.</summary>
+    internal const int RoomBytes = 32 * 1024;
+
+    internal const int RoomPackets = 64;
+
+    /// <summary>A send that would queue more than this drops the connection: its client has stopped reading.</summary>
+    internal const int MaxQueuedBytes = 1024 * 1024;
+
+    internal const int MaxQueuedPackets = 512;
+
+    private readonly Queue<Outgoing> outgoing = new();
+    private readonly Lock sendGate = new();
     private readonly CancellationTokenSource aborted = new();
-    private readonly SfsPacketWriter writer = new();
+    private int queuedBytes;
+    private bool writing;
+    private Task writer = Task.CompletedTask;
+    private TaskCompletionSource? room;
     private int closeState;
     private long sendStartedAt;
     private long lastActivity;
@@ -86,11 +101,12 @@ public abstract class Session : IDisposable
     internal Task Completion { get; set; } = Task.CompletedTask;
 
     /// <summary>
-    /// Writes one message as one packet (compressed above the threshold). Returns false, and writes nothing,
-    /// when the session is closing or closed, or when the write fails (the session is then closed).
+    /// Queues one message as one packet (compressed above the threshold); the session's writer sends queued
+    /// packets in order, so a slow reader holds up nobody else. Returns false, and queues nothing, when the
+    /// session is closing or closed, or when its queue is full (the client has stopped reading; the
+    /// connection is then dropped). Never waits for the client.
     /// </summary>
-    public ValueTask<bool> SendAsync(SfsMessage message) =>
-        IsOpen ? SendCoreAsync(message) : ValueTask.FromResult(false);
+    public ValueTask<bool> SendAsync(SfsMessage message) => ValueTask.FromResult(Enqueue(message, closing: false));
 
     /// <summary>Sends an extension response or push <c>{c: command, p: parameters, r?: roomId}</c>.</summary>
     public ValueTask<bool> SendExtensionAsync(string command, SFSObject parameters, int? roomId = null)
@@ -122,8 +138,7 @@ public abstract class Session : IDisposable
         Server.Log.Write(LogLevel.Information, $"disconnect #{Id}{Who()}: {DisconnectionReasons.Name(reason)} ({reason})");
         var p = new SFSObject(1);
         p.PutByte("dr", reason);
-        await SendCoreAsync(new SfsMessage(SfsMessage.SystemController, SystemActions.ClientDisconnection, p)).ConfigureAwait(false);
-        await FinishClosingAsync().ConfigureAwait(false);
+        await SendLastAsync(new SfsMessage(SfsMessage.SystemController, SystemActions.ClientDisconnection, p)).ConfigureAwait(false);
     }
 
     /// <summary>Closes the connection at once, without telling the client why.</summary>
@@ -150,6 +165,9 @@ public abstract class Session : IDisposable
 
     internal string CloseReason => Volatile.Read(ref closeReason);
 
+    /// <summary>A queued packet in a pooled buffer, or (no buffer) the end of the sending side.</summary>
+    private readonly record struct Outgoing(byte[]? Buffer, int Length, TaskCompletionSource? Closed);
+
     internal void Abort(string reason)
     {
         if (Interlocked.Exchange(ref closeState, Closed) != Closed)
@@ -157,6 +175,11 @@ public abstract class Session : IDisposable
             if (Volatile.Read(ref closingSince) == 0)
             {
                 Volatile.Write(ref closeReason, reason);
+            }
+
+            lock (sendGate)
+            {
+                OpenRoom();
             }
 
             try
@@ -184,67 +207,68 @@ public abstract class Session : IDisposable
         return true;
     }
 
-    internal async ValueTask FinishClosingAsync()
+    /// <summary>
+    /// Queues the last message of a closing session (see <see cref="BeginClosing"/>) whatever the queue holds,
+    /// then ends the sending side once everything before it is written, so that the client reads it all.
+    /// </summary>
+    internal Task SendLastAsync(SfsMessage message)
     {
-        try
+        Enqueue(message, closing: true);
+        var closed = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        if (!Enqueue(new Outgoing(null, 0, closed)))
         {
-            await sendLock.WaitAsync().ConfigureAwait(false);
-            try
-            {
-                if (Volatile.Read(ref closeState) != Closed)
-                {
-                    await CloseOutputAsync().ConfigureAwait(false);
-                }
-            }
-            finally
-            {
-                sendLock.Release();
-            }
+            closed.TrySetResult();
         }
-        catch (Exception e) when (e is ObjectDisposedException or SocketException or IOException or WebSocketException or OperationCanceledException)
+
+        return closed.Task;
+    }
+
+    /// <summary>Completes once the queue is below the room marks (or the session is closed); for the read loop.</summary>
+    internal Task WaitForRoomAsync()
+    {
+        lock (sendGate)
         {
-            Abort(CloseReason);
+            if (HasRoom || Volatile.Read(ref closeState) == Closed)
+            {
+                return Task.CompletedTask;
+            }
+
+            room ??= new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            return room.Task;
         }
     }
 
-    internal async ValueTask<bool> SendCoreAsync(SfsMessage message)
+    /// <summary>Packets queued and not yet written.</summary>
+    internal int QueuedPackets
     {
-        await sendLock.WaitAsync().ConfigureAwait(false);
-        try
+        get
         {
-            if (Volatile.Read(ref closeState) == Closed)
+            lock (sendGate)
             {
-                return false;
+                return outgoing.Count;
             }
-
-            var packet = writer.Write(message, Server.Settings.CompressionThreshold);
-            Volatile.Write(ref sendStartedAt, Environment.TickCount64);
-            try
-            {
-                await WritePacketAsync(packet).ConfigureAwait(false);
-                return true;
-            }
-            catch (Exception e) when (e is ObjectDisposedException or SocketException or IOException or WebSocketException or OperationCanceledException)
-            {
-                Abort("send failed");
-                return false;
-            }
-            finally
-            {
-                Volatile.Write(ref sendStartedAt, 0);
-            }
-        }
-        finally
-        {
-            sendLock.Release();
         }
     }
 
-    /// <summary>Waits until no send is being written; called once the session is closed.</summary>
+    /// <summary>Waits until no packet is being written; called once the session is closed.</summary>
     internal async ValueTask DrainSendsAsync()
     {
-        await sendLock.WaitAsync().ConfigureAwait(false);
-        sendLock.Release();
+        while (true)
+        {
+            Task running;
+            lock (sendGate)
+            {
+                if (!writing)
+                {
+                    return;
+                }
+
+                running = writer;
+            }
+
+            await running.ConfigureAwait(false);
+            await Task.Yield();
+        }
     }
 
     internal void Touch() => Volatile.Write(ref lastActivity, Environment.TickCount64);
@@ -277,6 +301,159 @@ public abstract class Session : IDisposable
         UserName = null;
         UserId = 0;
         Volatile.Write(ref stateSince, Environment.TickCount64);
+    }
+
+    private bool HasRoom => queuedBytes <= RoomBytes && outgoing.Count <= RoomPackets;
+
+    /// <summary>Frames the message and queues it; <paramref name="closing"/>: the last one of a closing session.</summary>
+    private bool Enqueue(SfsMessage message, bool closing)
+    {
+        var state = Volatile.Read(ref closeState);
+        if (state != Open && !(closing && state == Closing))
+        {
+            return false;
+        }
+
+        var (buffer, length) = Server.Writers.Frame(message, Server.Settings.CompressionThreshold);
+        if (Enqueue(new Outgoing(buffer, length, null), limited: !closing))
+        {
+            return true;
+        }
+
+        ArrayPool<byte>.Shared.Return(buffer);
+        return false;
+    }
+
+    private bool Enqueue(Outgoing item, bool limited = false)
+    {
+        var start = false;
+        string? overflow = null;
+        lock (sendGate)
+        {
+            if (Volatile.Read(ref closeState) == Closed)
+            {
+                return false;
+            }
+
+            if (limited && outgoing.Count > 0 && (outgoing.Count >= MaxQueuedPackets || queuedBytes + item.Length > MaxQueuedBytes))
+            {
+                overflow = $"{outgoing.Count} packets, {queuedBytes} bytes";
+            }
+            else
+            {
+                outgoing.Enqueue(item);
+                queuedBytes += item.Length;
+                start = !writing;
+                writing = true;
+            }
+        }
+
+        if (overflow is not null)
+        {
+            Server.Log.Write(LogLevel.Warning, $"send queue of #{Id}{Who()} full ({overflow}): the client stopped reading; dropping the connection");
+            Abort("send queue full");
+            return false;
+        }
+
+        if (start)
+        {
+            // Runs on the caller's thread up to the first write that cannot complete at once.
+            var loop = WriteLoopAsync();
+            lock (sendGate)
+            {
+                if (writing)
+                {
+                    writer = loop;
+                }
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>Writes queued packets in order until the queue is empty or the session closed.</summary>
+    private async Task WriteLoopAsync()
+    {
+        while (true)
+        {
+            Outgoing next;
+            lock (sendGate)
+            {
+                if (outgoing.Count == 0 || Volatile.Read(ref closeState) == Closed)
+                {
+                    DropQueued();
+                    writing = false;
+                    OpenRoom();
+                    return;
+                }
+
+                next = outgoing.Dequeue();
+                queuedBytes -= next.Length;
+                if (HasRoom)
+                {
+                    OpenRoom();
+                }
+            }
+
+            if (next.Buffer is null)
+            {
+                await CloseOutputQuietlyAsync().ConfigureAwait(false);
+                next.Closed?.TrySetResult();
+                continue;
+            }
+
+            Volatile.Write(ref sendStartedAt, Environment.TickCount64);
+            try
+            {
+                await WritePacketAsync(next.Buffer.AsMemory(0, next.Length)).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is ObjectDisposedException or SocketException or IOException or WebSocketException or OperationCanceledException)
+            {
+                Abort("send failed");
+            }
+            finally
+            {
+                Volatile.Write(ref sendStartedAt, 0);
+                ArrayPool<byte>.Shared.Return(next.Buffer);
+            }
+        }
+    }
+
+    private async ValueTask CloseOutputQuietlyAsync()
+    {
+        try
+        {
+            if (Volatile.Read(ref closeState) != Closed)
+            {
+                await CloseOutputAsync().ConfigureAwait(false);
+            }
+        }
+        catch (Exception e) when (e is ObjectDisposedException or SocketException or IOException or WebSocketException or OperationCanceledException)
+        {
+            Abort(CloseReason);
+        }
+    }
+
+    /// <summary>Returns the buffers of a closed session's queue; whoever waits for the close goes on. Under the send gate.</summary>
+    private void DropQueued()
+    {
+        while (outgoing.TryDequeue(out var item))
+        {
+            queuedBytes -= item.Length;
+            if (item.Buffer is { } buffer)
+            {
+                ArrayPool<byte>.Shared.Return(buffer);
+            }
+
+            item.Closed?.TrySetResult();
+        }
+    }
+
+    /// <summary>Wakes the read loop waiting for room. Under the send gate.</summary>
+    private void OpenRoom()
+    {
+        room?.TrySetResult();
+        room = null;
     }
 
     /// <summary>What the periodic check must do with this session at <paramref name="now"/>.</summary>

@@ -82,8 +82,7 @@ public sealed partial class SfsServer
             Log.Write(LogLevel.Information, $"handshake #{session.Id} refused: client API {LogText.Peer(api)} below {Settings.MinApiVersion}");
             if (session.BeginClosing("client API obsolete"))
             {
-                await session.SendCoreAsync(new SfsMessage(SfsMessage.SystemController, SystemActions.Handshake, refusal)).ConfigureAwait(false);
-                await session.FinishClosingAsync().ConfigureAwait(false);
+                await session.SendLastAsync(new SfsMessage(SfsMessage.SystemController, SystemActions.Handshake, refusal)).ConfigureAwait(false);
             }
 
             return;

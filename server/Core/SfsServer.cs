@@ -109,6 +109,9 @@ public sealed partial class SfsServer : IAsyncDisposable, IDisposable
     /// <summary>Decodes the packets of every session.</summary>
     internal RequestDecoder Requests { get; }
 
+    /// <summary>Frames the packets of every session.</summary>
+    internal PacketWriters Writers { get; } = new();
+
     /// <summary>Builds, starts and returns a server with the given zones.</summary>
     public static async Task<SfsServer> StartAsync(ServerSettings settings, IServerLog? log, params Zone[] zones)
     {

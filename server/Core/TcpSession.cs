@@ -53,6 +53,9 @@ internal sealed class TcpSession : Session
                     position += header.PacketLength;
                     large.Leave();
                     await Server.DispatchAsync(this, message).ConfigureAwait(false);
+
+                    // A client that sends requests without reading the answers is slowed down, not served on.
+                    await WaitForRoomAsync().ConfigureAwait(false);
                 }
 
                 reader.AdvanceTo(buffer.Start, buffer.End);

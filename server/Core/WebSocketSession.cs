@@ -107,6 +107,7 @@ internal sealed class WebSocketSession : Session
                     var message = Server.Requests.Decode(whole, new ReadOnlySequence<byte>(buffer, whole.Length, whole.PayloadLength), whole.Length);
                     large.Leave();
                     await Server.DispatchAsync(this, message).ConfigureAwait(false);
+                    await WaitForRoomAsync().ConfigureAwait(false);
                 }
                 finally
                 {

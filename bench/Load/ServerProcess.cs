@@ -53,7 +53,9 @@ internal sealed partial class ServerProcess : IDisposable
             UseShellExecute = false,
         };
         info.ArgumentList.Add(serverDll);
-        foreach (var a in new[] { "--test-zone", "--host", "127.0.0.1", "--tcp-port", "0", "--ws-port", "none", "--max-sessions", maxSessions.ToString(CultureInfo.InvariantCulture) })
+        // Every load connection comes from 127.0.0.1: that one address may hold all the slots here.
+        var max = maxSessions.ToString(CultureInfo.InvariantCulture);
+        foreach (var a in new[] { "--test-zone", "--host", "127.0.0.1", "--tcp-port", "0", "--ws-port", "none", "--max-sessions", max, "--max-per-address", max })
         {
             info.ArgumentList.Add(a);
         }

@@ -61,6 +61,7 @@ public sealed partial class AgentZone
         }
 
         var player = done.Value!;
+        call.Request.Session.Trust();
         log.Write(LogLevel.Information, $"UserLogin #{call.Request.Session.Id} as player {player.Id}");
         var answer = call.Ok();
         answer.PutLong("id", player.Id);

@@ -51,7 +51,7 @@ public sealed partial class AgentZone
             signUps = new TokenBuckets(settings.PlayerSignUpsPerHour, TimeSpan.FromHours(1), MaxTrackedAddresses, this.clock);
         }
 
-        Zone = new Zone(settings.GameZone, SignInAsync) { SignedOut = SignedOutAsync };
+        Zone = new Zone(settings.GameZone, SignInAsync) { SignedOut = SignedOutAsync, TrustsSignIn = false };
         RegisterCommands();
     }
 
@@ -115,6 +115,7 @@ public sealed partial class AgentZone
 
             session.State = agent;
             connections.GetOrAdd(agent.AgentId, _ => new ConcurrentDictionary<Session, byte>())[session] = 0;
+            session.Trust();
         }
     }
 
@@ -138,6 +139,7 @@ public sealed partial class AgentZone
                 {
                     Unbind(session, bound);
                     session.State = null;
+                    session.Distrust();
                 }
             }
 

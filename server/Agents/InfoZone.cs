@@ -12,7 +12,10 @@ public static class InfoZone
     public static Zone Create(AgentSettings settings)
     {
         ArgumentNullException.ThrowIfNull(settings);
-        var zone = new Zone(settings.InfoZone, r => ValueTask.FromResult(SignInResult.Accept(r.UserName.Length == 0 ? $"Guest#{r.Session.Id}" : r.UserName)));
+        var zone = new Zone(settings.InfoZone, r => ValueTask.FromResult(SignInResult.Accept(r.UserName.Length == 0 ? $"Guest#{r.Session.Id}" : r.UserName)))
+        {
+            TrustsSignIn = false,
+        };
         zone.On("ApplyInfo", async request => await request.ReplyAsync(Answer(request, settings)).ConfigureAwait(false));
         return zone;
     }

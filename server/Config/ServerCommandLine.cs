@@ -17,7 +17,9 @@ public static class ServerCommandLine
           --tcp-port <p>[,<p>...]   TCP listener port(s); repeatable; 0 = ephemeral; "none" = no TCP
           --ws-port <p>|none        WebSocket port for /BlueBox/websocket; 0 = ephemeral
           --test-zone               add the zone "proto" (echo, push, kick)
-          --max-sessions <n>        open connections beyond n are closed at once
+          --max-sessions <n>        open connections beyond n are closed at once (a guest's slot goes first)
+          --max-per-address <n>     open connections one peer address may hold
+          --guest <s>               close connections no zone vouches for within s seconds (0 = never)
           --ms <bytes>              largest client packet payload (handshake "ms")
           --ct <bytes>              compression threshold (handshake "ct")
           --session-idle <s>        close connections that do not sign in within s seconds (0 = never)
@@ -83,6 +85,12 @@ public static class ServerCommandLine
                     break;
                 case "--max-sessions":
                     settings.MaxSessions = Int(args[i], Value(args, i++));
+                    break;
+                case "--max-per-address":
+                    settings.MaxSessionsPerAddress = Int(args[i], Value(args, i++));
+                    break;
+                case "--guest":
+                    settings.GuestSeconds = Seconds(args[i], Value(args, i++));
                     break;
                 case "--ms":
                     settings.MaxMessageSize = Int(args[i], Value(args, i++));

@@ -22,8 +22,20 @@ public sealed class ServerSettings
     /// <summary>Adds the zone "proto" whose commands let tests round-trip data, pushes and kicks.</summary>
     public bool TestZone { get; set; }
 
-    /// <summary>Open connections beyond this number are closed as soon as they are accepted.</summary>
+    /// <summary>
+    /// Open connections beyond this number are closed as soon as they are accepted, unless a guest gives up
+    /// its slot for them.
+    /// </summary>
     public int MaxSessions { get; set; } = 10_000;
+
+    /// <summary>Open connections one peer address may hold (an IPv6 /64 network counts as one address).</summary>
+    public int MaxSessionsPerAddress { get; set; } = 100;
+
+    /// <summary>
+    /// A connection that no zone vouches for within this time (from connect, or from when its vouched sign-in
+    /// ended) is closed: in the game zone, one that signs in neither as an agent nor as a player.
+    /// </summary>
+    public double GuestSeconds { get; set; } = 60;
 
     /// <summary>
     /// Largest declared payload length of one client packet (handshake key <c>ms</c>); a client that sends
@@ -94,6 +106,7 @@ public sealed class ServerSettings
         }
 
         Positive("max sessions", MaxSessions);
+        Positive("max sessions per address", MaxSessionsPerAddress);
         Positive("max message size", MaxMessageSize);
         Positive("max inflated size", MaxInflatedSize);
         Positive("max request entries", MaxRequestEntries);
@@ -105,6 +118,7 @@ public sealed class ServerSettings
 
         NotNegative("session idle seconds", SessionIdleSeconds);
         NotNegative("user idle seconds", UserIdleSeconds);
+        NotNegative("guest seconds", GuestSeconds);
         NotNegative("send timeout seconds", SendTimeoutSeconds);
         if (ApiVersionNumber(MinApiVersion) is null)
         {

@@ -44,6 +44,8 @@ public abstract class Session : IDisposable
     private long stateSince;
     private long closingSince;
     private long lastPing = long.MinValue / 2;
+    private long guestSince;
+    private int trusted;
     private string closeReason = "peer closed";
 
     private protected Session(SfsServer server, int id, string transport, EndPoint? remoteEndPoint)
@@ -54,7 +56,7 @@ public abstract class Session : IDisposable
         RemoteEndPoint = remoteEndPoint;
         Address = PeerAddress.Of(remoteEndPoint);
         ConnectedAt = Environment.TickCount64;
-        lastActivity = stateSince = ConnectedAt;
+        lastActivity = stateSince = guestSince = ConnectedAt;
     }
 
     /// <summary>Number of the connection, unique in this server run; used in logs.</summary>
@@ -87,12 +89,25 @@ public abstract class Session : IDisposable
     /// <summary>False once the connection is closing or closed: sends do nothing from then on.</summary>
     public bool IsOpen => Volatile.Read(ref closeState) == Open;
 
+    /// <summary>
+    /// False while the connection is a guest: signed in nowhere, or only into a zone that lets anyone in
+    /// without vouching for him. A guest has <see cref="Config.ServerSettings.GuestSeconds"/> to become
+    /// trusted, and is the first to give up its slot to a newcomer when the server is full.
+    /// </summary>
+    public bool IsTrusted => Volatile.Read(ref trusted) != 0;
+
     /// <summary>Free slot for a zone's per-user state; the server never reads it.</summary>
     public object? State { get; set; }
 
     internal SfsServer Server { get; }
 
     internal long ConnectedAt { get; }
+
+    /// <summary>Its place among the server's guests; kept by <see cref="SessionSlots"/> under its lock.</summary>
+    internal LinkedListNode<Session>? GuestNode { get; set; }
+
+    /// <summary>Its slot went to a newcomer (it was evicted); kept by <see cref="SessionSlots"/> under its lock.</summary>
+    internal bool SlotHandedOver { get; set; }
 
     /// <summary>Cancelled once the connection is torn down; ends waits of the read loop.</summary>
     internal CancellationToken Aborted => aborted.Token;
@@ -139,6 +154,25 @@ public abstract class Session : IDisposable
         var p = new SFSObject(1);
         p.PutByte("dr", reason);
         await SendLastAsync(new SfsMessage(SfsMessage.SystemController, SystemActions.ClientDisconnection, p)).ConfigureAwait(false);
+    }
+
+    /// <summary>Vouches for the connection (a zone's own sign-in succeeded): it is no guest from now on.</summary>
+    public void Trust()
+    {
+        if (Interlocked.Exchange(ref trusted, 1) == 0)
+        {
+            Server.Slots.RemoveGuest(this);
+        }
+    }
+
+    /// <summary>Takes the vouching back (that sign-in ended): the connection is a guest again, its time counted from now.</summary>
+    public void Distrust()
+    {
+        if (Interlocked.Exchange(ref trusted, 0) != 0)
+        {
+            Volatile.Write(ref guestSince, Environment.TickCount64);
+            Server.Slots.AddGuest(this);
+        }
     }
 
     /// <summary>Closes the connection at once, without telling the client why.</summary>
@@ -301,6 +335,7 @@ public abstract class Session : IDisposable
         UserName = null;
         UserId = 0;
         Volatile.Write(ref stateSince, Environment.TickCount64);
+        Distrust();
     }
 
     private bool HasRoom => queuedBytes <= RoomBytes && outgoing.Count <= RoomPackets;
@@ -457,7 +492,7 @@ public abstract class Session : IDisposable
     }
 
     /// <summary>What the periodic check must do with this session at <paramref name="now"/>.</summary>
-    internal IdleVerdict CheckIdle(long now, long sessionIdleMs, long userIdleMs, long sendTimeoutMs, long lingerMs)
+    internal IdleVerdict CheckIdle(long now, long sessionIdleMs, long userIdleMs, long guestMs, long sendTimeoutMs, long lingerMs)
     {
         var state = Volatile.Read(ref closeState);
         if (state == Closed)
@@ -474,6 +509,11 @@ public abstract class Session : IDisposable
         if (state == Closing)
         {
             return now - Volatile.Read(ref closingSince) > lingerMs ? IdleVerdict.LingerOver : IdleVerdict.None;
+        }
+
+        if (guestMs > 0 && !IsTrusted && now - Volatile.Read(ref guestSince) > guestMs)
+        {
+            return IdleVerdict.GuestOver;
         }
 
         if (IsSignedIn)

@@ -154,6 +154,11 @@ public sealed partial class SfsServer
         }
 
         session.SignIn(zone, result.UserName, Interlocked.Increment(ref nextUserId));
+        if (zone.TrustsSignIn)
+        {
+            session.Trust();
+        }
+
         var reply = new SFSObject(7);
         reply.PutInt("id", session.UserId);
         reply.PutUtfString("zn", zone.Name);

@@ -11,7 +11,7 @@ public sealed partial class SfsServer
     /// <summary>One timer for all sessions: idle time-outs, stuck sends and closings that never finish.</summary>
     private async Task SweepLoopAsync()
     {
-        var shortest = new[] { Settings.SessionIdleSeconds, Settings.UserIdleSeconds, Settings.SendTimeoutSeconds }
+        var shortest = new[] { Settings.SessionIdleSeconds, Settings.UserIdleSeconds, Settings.GuestSeconds, Settings.SendTimeoutSeconds }
             .Where(s => s > 0).DefaultIfEmpty(4).Min();
         var period = TimeSpan.FromSeconds(Math.Clamp(shortest / 4, 0.1, 1));
         using var timer = new PeriodicTimer(period);
@@ -32,14 +32,19 @@ public sealed partial class SfsServer
     {
         var sessionIdle = (long)(Settings.SessionIdleSeconds * 1000);
         var userIdle = (long)(Settings.UserIdleSeconds * 1000);
+        var guest = (long)(Settings.GuestSeconds * 1000);
         var sendTimeout = (long)(Settings.SendTimeoutSeconds * 1000);
         foreach (var session in sessions.Values)
         {
-            switch (session.CheckIdle(now, sessionIdle, userIdle, sendTimeout, LingerMs))
+            switch (session.CheckIdle(now, sessionIdle, userIdle, guest, sendTimeout, LingerMs))
             {
                 case IdleVerdict.SessionIdle:
                     Log.Write(LogLevel.Information, $"idle #{session.Id}: not signed in within {Settings.SessionIdleSeconds} s");
                     session.Abort("idle before sign-in");
+                    break;
+                case IdleVerdict.GuestOver:
+                    Log.Write(LogLevel.Information, $"guest #{session.Id}{session.Who()} from {session.Address}: not vouched for within {Settings.GuestSeconds} s");
+                    session.Abort("guest time over");
                     break;
                 case IdleVerdict.UserIdle:
                     _ = session.DisconnectAsync(DisconnectionReasons.Idle);

@@ -74,7 +74,10 @@ public sealed partial class SfsServer
         }
     }
 
-    /// <summary>Counts a new connection in, unless the server is full or stopping (then it logs and refuses).</summary>
+    /// <summary>
+    /// Counts a new connection in, unless its address has its share of the slots, the server is full of
+    /// trusted connections, or it is stopping (then it logs and refuses). A full server hands a guest's slot over.
+    /// </summary>
     private bool TryReserveSession(EndPoint? remote)
     {
         if (IsStopping)
@@ -82,11 +85,16 @@ public sealed partial class SfsServer
             return false;
         }
 
-        if (Interlocked.Increment(ref openSessions) > Settings.MaxSessions)
+        if (Slots.TryReserve(PeerAddress.Of(remote), out var evicted) is { } refusal)
         {
-            Interlocked.Decrement(ref openSessions);
-            Log.Write(LogLevel.Warning, $"refused connection from {remote}: {Settings.MaxSessions} sessions open already");
+            Log.Write(LogLevel.Warning, $"refused connection from {remote}: {refusal}");
             return false;
+        }
+
+        if (evicted is not null)
+        {
+            Log.Write(LogLevel.Information, $"evicted guest #{evicted.Id} from {evicted.Address} for a connection from {remote}: {Settings.MaxSessions} sessions open");
+            evicted.Abort("server full: the slot went to a newcomer");
         }
 
         return true;
@@ -94,6 +102,7 @@ public sealed partial class SfsServer
 
     private void Register(Session session)
     {
+        Slots.AddGuest(session);
         sessions[session.Id] = session;
         Log.Write(LogLevel.Information, $"connect #{session.Id} {session.Transport} {session.RemoteEndPoint}");
         if (IsStopping)
@@ -116,7 +125,7 @@ public sealed partial class SfsServer
         session.SignOut();
         if (sessions.TryRemove(session.Id, out _))
         {
-            Interlocked.Decrement(ref openSessions);
+            Slots.Release(session);
         }
 
         var seconds = (Environment.TickCount64 - session.ConnectedAt) / 1000.0;

@@ -67,7 +67,7 @@ public sealed partial class SfsServer
         }
         catch (Exception e) when (e is IOException or InvalidOperationException or OperationCanceledException)
         {
-            Interlocked.Decrement(ref openSessions);
+            Slots.Release(PeerAddress.Of(remote));
             Log.Write(LogLevel.Debug, $"WebSocket upgrade from {remote} failed: {e.Message}");
             return;
         }

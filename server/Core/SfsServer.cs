@@ -43,7 +43,6 @@ public sealed partial class SfsServer : IAsyncDisposable, IDisposable
     private int state;
     private int nextSessionId;
     private int nextUserId;
-    private int openSessions;
     private Task? stopTask;
 
     /// <param name="settings">Validated here; not to be changed after the server is built.</param>
@@ -61,6 +60,7 @@ public sealed partial class SfsServer : IAsyncDisposable, IDisposable
             MaxInflatedSize = Math.Max(settings.MaxInflatedSize, settings.MaxMessageSize),
             MaxDepth = 32,
         };
+        Slots = new SessionSlots(settings.MaxSessions, settings.MaxSessionsPerAddress);
         Requests = new RequestDecoder(Limits, settings.MaxRequestEntries, Math.Clamp(Environment.ProcessorCount / 2, 2, 4));
         if (settings.TestZone)
         {
@@ -108,6 +108,9 @@ public sealed partial class SfsServer : IAsyncDisposable, IDisposable
 
     /// <summary>Decodes the packets of every session.</summary>
     internal RequestDecoder Requests { get; }
+
+    /// <summary>The connection slots, in all and per address, and the guests among the sessions.</summary>
+    internal SessionSlots Slots { get; }
 
     /// <summary>Frames the packets of every session.</summary>
     internal PacketWriters Writers { get; } = new();

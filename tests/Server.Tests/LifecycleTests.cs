@@ -14,8 +14,10 @@ public class LifecycleTests
     {
         var (server, log) = await TestServer.StartAsync(s => s.MaxSessions = 2);
         await using var _s = server;
-        var a = await TestClient.ConnectReadyAsync(server, Transport.Tcp);
-        await using var b = await TestClient.ConnectReadyAsync(server, Transport.Ws);
+
+        // Signed in and so trusted: neither gives up its slot.
+        var a = await TestClient.SignedInAsync(server, Transport.Tcp, "a");
+        await using var b = await TestClient.SignedInAsync(server, Transport.Ws, "b");
 
         await using (var tcp = await TestClient.ConnectAsync(server, Transport.Tcp))
         {

@@ -30,7 +30,7 @@ internal sealed class AgentTestHost : IAsyncDisposable
 
     public int Port => Host.Server.TcpEndPoints[0].Port;
 
-    public static async Task<AgentTestHost> StartAsync(Action<AgentSettings>? configure = null, bool seed = true)
+    public static async Task<AgentTestHost> StartAsync(Action<AgentSettings>? configure = null, bool seed = true, Action<ServerSettings>? server = null)
     {
         var directory = Path.Combine(Path.GetTempPath(), "agents-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(directory);
@@ -46,6 +46,7 @@ internal sealed class AgentTestHost : IAsyncDisposable
         a.SignInLockSeconds = 60;
         a.SignInLockMaxSeconds = 600;
         configure?.Invoke(a);
+        server?.Invoke(settings);
         var log = new ListLog();
         try
         {

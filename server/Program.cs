@@ -47,7 +47,18 @@ public static class Program
             return 2;
         }
 
-        var log = new TextServerLog(Console.Error);
+        IServerLog log;
+        try
+        {
+            log = settings.LogFile is { } file ? new RollingFileLog(file, settings.LogFileBytes, settings.LogFiles) : new TextServerLog(Console.Error);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"OperatorServer: cannot open the log file: {e.Message}");
+            return 1;
+        }
+
+        using var logFile = log as RollingFileLog;
         using var stop = new CancellationTokenSource();
         void OnSignal(PosixSignalContext context)
         {

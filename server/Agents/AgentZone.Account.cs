@@ -206,10 +206,11 @@ public sealed partial class AgentZone
         var session = call.Request.Session;
         if (!throttle.TryAdmit(account, session.Address, out var guess))
         {
+            session.LogRepeatable(LogLevel.Information, $"{call.Request.Command} #{session.Id} from {session.Address} as {LogText.Peer(account)}: refused unchecked, too many guesses");
             return (Reasons.TooManyAttempts, 0);
         }
 
-        var (ran, agentId) = await hashes.TryRunAsync(() => CheckPassword(account, digest)).ConfigureAwait(false);
+        var (ran, agentId) = await Hashes.TryRunAsync(() => CheckPassword(account, digest)).ConfigureAwait(false);
         if (!ran)
         {
             throttle.Abandon(guess);
@@ -219,7 +220,7 @@ public sealed partial class AgentZone
         if (agentId == 0)
         {
             var told = throttle.Fail(guess);
-            log.Write(LogLevel.Information, $"{call.Request.Command} #{session.Id} from {session.Address} as {LogText.Peer(account)}: wrong password");
+            session.LogRepeatable(LogLevel.Information, $"{call.Request.Command} #{session.Id} from {session.Address} as {LogText.Peer(account)}: wrong password");
             return (told ? Reasons.WrongOldPassword : Reasons.TooManyAttempts, 0);
         }
 
@@ -230,7 +231,7 @@ public sealed partial class AgentZone
     /// <summary>A new salt and hash of the digest, computed in the hash queue; null when it is full.</summary>
     private async ValueTask<(byte[] Salt, byte[] Hash)?> HashAsync(string digest)
     {
-        var (ran, made) = await hashes.TryRunAsync(() => PasswordHasher.Hash(digest, settings.PasswordIterations)).ConfigureAwait(false);
+        var (ran, made) = await Hashes.TryRunAsync(() => PasswordHasher.Hash(digest, settings.PasswordIterations)).ConfigureAwait(false);
         return ran ? made : null;
     }
 

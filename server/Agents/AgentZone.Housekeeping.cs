@@ -50,7 +50,7 @@ public sealed partial class AgentZone
         var address = call.Request.Session.Address;
         if (Store.FindPlayerByUnionId(unionId) is null && !(signUps?.TryTake(address) ?? false))
         {
-            log.Write(LogLevel.Information, $"UserLogin #{call.Request.Session.Id} from {address}: new player refused, sign-ups from that address used up");
+            call.Request.Session.LogRepeatable(LogLevel.Information, $"UserLogin #{call.Request.Session.Id} from {address}: new player refused, sign-ups from that address used up");
             return call.Refuse(Reasons.NoSignUp);
         }
 
@@ -62,7 +62,7 @@ public sealed partial class AgentZone
 
         var player = done.Value!;
         call.Request.Session.Trust();
-        log.Write(LogLevel.Information, $"UserLogin #{call.Request.Session.Id} as player {player.Id}");
+        call.Request.Session.LogRepeatable(LogLevel.Information, $"UserLogin #{call.Request.Session.Id} as player {player.Id}");
         var answer = call.Ok();
         answer.PutLong("id", player.Id);
         answer.PutUtfString("unionid", player.UnionId ?? string.Empty);

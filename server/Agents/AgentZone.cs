@@ -29,7 +29,6 @@ public sealed partial class AgentZone
     private readonly SignInThrottle throttle;
     private readonly Lock bindGate = new();
     private readonly TokenBuckets? signUps;
-    private readonly HashQueue hashes;
 
     /// <param name="avatarBase">
     /// Base address of the avatar server ("http://127.0.0.1:port"), asked when an answer carries a picture
@@ -45,7 +44,7 @@ public sealed partial class AgentZone
         this.clock = clock ?? TimeProvider.System;
         AvatarBase = avatarBase ?? (() => null);
         throttle = new SignInThrottle(settings, this.clock, store.IsKnownAddress);
-        hashes = new HashQueue(HashQueue.DefaultWorkers, HashQueueWaiting);
+        Hashes = new HashQueue(HashQueue.DefaultWorkers, HashQueueWaiting);
         if (settings.PlayerSignUpsPerHour > 0)
         {
             signUps = new TokenBuckets(settings.PlayerSignUpsPerHour, TimeSpan.FromHours(1), MaxTrackedAddresses, this.clock);
@@ -59,6 +58,9 @@ public sealed partial class AgentZone
     public Zone Zone { get; }
 
     public AgentStore Store { get; }
+
+    /// <summary>Where the zone's password hashes are computed.</summary>
+    public HashQueue Hashes { get; }
 
     internal Func<string?> AvatarBase { get; set; }
 
@@ -199,7 +201,7 @@ public sealed partial class AgentZone
                 }
                 else if (needsAgent && !string.Equals(request.Params.GetUtfString("account"), agent!.Account, StringComparison.Ordinal))
                 {
-                    log.Write(LogLevel.Warning, $"{name} from #{request.Session.Id} as {LogText.Peer(request.Params.GetUtfString("account"))} refused: signed in as {LogText.Peer(agent.Account)}");
+                    request.Session.LogRepeatable(LogLevel.Warning, $"{name} from #{request.Session.Id} as {LogText.Peer(request.Params.GetUtfString("account"))} refused: signed in as {LogText.Peer(agent.Account)}");
                     answer = call.Refuse(Reasons.WrongAccount);
                 }
                 else
@@ -209,7 +211,7 @@ public sealed partial class AgentZone
             }
             catch (SfsTypeMismatchException e)
             {
-                log.Write(LogLevel.Warning, $"{name} from #{request.Session.Id}: {e.Message}");
+                request.Session.LogRepeatable(LogLevel.Warning, $"{name} from #{request.Session.Id}: {e.Message}");
                 answer = call.Refuse(Reasons.BadRequest);
             }
             catch (Exception e) when (e is SqliteException or ObjectDisposedException or InvalidOperationException)

@@ -10,6 +10,7 @@ namespace Server.Agents;
 public sealed class HashQueue
 {
     private readonly Channel<Action> line;
+    private long computed;
 
     public HashQueue(int workers, int waiting)
     {
@@ -21,6 +22,9 @@ public sealed class HashQueue
             _ = Task.Run(WorkAsync);
         }
     }
+
+    /// <summary>Work items started so far.</summary>
+    public long Computed => Interlocked.Read(ref computed);
 
     /// <summary>A quarter of the cores, at least one.</summary>
     public static int DefaultWorkers => Math.Max(1, Environment.ProcessorCount / 4);
@@ -53,6 +57,7 @@ public sealed class HashQueue
     {
         await foreach (var work in line.Reader.ReadAllAsync().ConfigureAwait(false))
         {
+            Interlocked.Increment(ref computed);
             work();
         }
     }

@@ -25,6 +25,7 @@ public static class ServerCommandLine
           --session-idle <s>        close connections that do not sign in within s seconds (0 = never)
           --user-idle <s>           disconnect signed-in users silent for s seconds (0 = never)
           --min-api <version>       lowest client API version accepted by the handshake
+          --log-file <file>         log to this file, rolling over at 10 MB, 5 files kept (default: stderr)
           --db <file>               SQLite database of the agents: adds the game and information zones
           --seed                    fill an empty database with the demo data (prints its password once)
           --avatar-port <p>         HTTP port of the players' pictures on 127.0.0.1; 0 = ephemeral
@@ -103,6 +104,9 @@ public static class ServerCommandLine
                     break;
                 case "--user-idle":
                     settings.UserIdleSeconds = Seconds(args[i], Value(args, i++));
+                    break;
+                case "--log-file":
+                    settings.LogFile = Value(args, i++);
                     break;
                 case "--min-api":
                     settings.MinApiVersion = Value(args, i++);

@@ -70,6 +70,15 @@ public sealed class ServerSettings
     /// <summary>Lowest client API version accepted by the handshake, compared with the dots removed ("1.8.6" is 186).</summary>
     public string MinApiVersion { get; set; } = "0.6.0";
 
+    /// <summary>File the log goes to, rolling over at <see cref="LogFileBytes"/>; null: standard error.</summary>
+    public string? LogFile { get; set; }
+
+    /// <summary>Size at which the log file rolls over.</summary>
+    public long LogFileBytes { get; set; } = 10 * 1024 * 1024;
+
+    /// <summary>Log files kept, the one being written included; the log takes at most about this many times <see cref="LogFileBytes"/>.</summary>
+    public int LogFiles { get; set; } = 5;
+
     /// <summary>The operator's domain (game and information zones on SQLite); left out while its database is null.</summary>
     public Agents.AgentSettings Agents { get; set; } = new();
 
@@ -120,6 +129,17 @@ public sealed class ServerSettings
         NotNegative("user idle seconds", UserIdleSeconds);
         NotNegative("guest seconds", GuestSeconds);
         NotNegative("send timeout seconds", SendTimeoutSeconds);
+        if (LogFile is { Length: 0 })
+        {
+            throw new ArgumentException("log file must be left out rather than empty");
+        }
+
+        if (LogFileBytes < 4096)
+        {
+            throw new ArgumentException("log file bytes must be at least 4096");
+        }
+
+        Positive("log files", LogFiles);
         if (ApiVersionNumber(MinApiVersion) is null)
         {
             throw new ArgumentException($"min api version \"{MinApiVersion}\" is not digits and dots");

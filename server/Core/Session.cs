@@ -45,6 +45,7 @@ public abstract class Session : IDisposable
     private long closingSince;
     private long lastPing = long.MinValue / 2;
     private long guestSince;
+    private LogFold? refusals;
     private int trusted;
     private string closeReason = "peer closed";
 
@@ -154,6 +155,21 @@ public abstract class Session : IDisposable
         var p = new SFSObject(1);
         p.PutByte("dr", reason);
         await SendLastAsync(new SfsMessage(SfsMessage.SystemController, SystemActions.ClientDisconnection, p)).ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// Logs what a request of this connection led to when its client may repeat it at will (a refusal, an
+    /// ignored request): the first line of each 10 s is written at once, the rest of them as one. Thread-safe.
+    /// </summary>
+    public void LogRepeatable(LogLevel level, string message)
+    {
+        if (Volatile.Read(ref refusals) is not { } fold)
+        {
+            Interlocked.CompareExchange(ref refusals, new LogFold(Server.Log, $"lines about requests of #{Id}"), null);
+            fold = refusals!;
+        }
+
+        fold.Write(level, message, Environment.TickCount64);
     }
 
     /// <summary>Vouches for the connection (a zone's own sign-in succeeded): it is no guest from now on.</summary>
@@ -304,6 +320,9 @@ public abstract class Session : IDisposable
             await Task.Yield();
         }
     }
+
+    /// <summary>Writes the folded refusals once their interval is over (or at once, when the session ends).</summary>
+    internal void FlushRefusals(long now, bool force = false) => Volatile.Read(ref refusals)?.Flush(now, force);
 
     internal void Touch() => Volatile.Write(ref lastActivity, Environment.TickCount64);
 

@@ -55,14 +55,14 @@ public sealed partial class SfsServer
 
                     break;
                 case (SfsMessage.SystemController, SystemActions.Handshake):
-                    Log.Write(LogLevel.Warning, $"ignored a second handshake from #{session.Id}");
+                    session.LogRepeatable(LogLevel.Warning, $"ignored a second handshake from #{session.Id}");
                     break;
                 case (SfsMessage.ExtensionController, SystemActions.CallExtension):
                     session.Touch();
                     await ExtensionAsync(session, message.Params).ConfigureAwait(false);
                     break;
                 default:
-                    Log.Write(LogLevel.Warning, $"ignored request c{message.Controller} a{message.Action} from #{session.Id}{session.Who()}");
+                    session.LogRepeatable(LogLevel.Warning, $"ignored request c{message.Controller} a{message.Action} from #{session.Id}{session.Who()}");
                     break;
             }
         }
@@ -178,7 +178,7 @@ public sealed partial class SfsServer
 
     private async ValueTask RefuseLoginAsync(Session session, string zoneName, string userName, short code, string[] errorParams)
     {
-        Log.Write(LogLevel.Information, $"sign-in #{session.Id} zone {LogText.Peer(zoneName)} user {LogText.Peer(userName)} refused: code {code}");
+        session.LogRepeatable(LogLevel.Information, $"sign-in #{session.Id} zone {LogText.Peer(zoneName)} user {LogText.Peer(userName)} refused: code {code}");
         await session.SendAsync(new SfsMessage(SfsMessage.SystemController, SystemActions.Login, Refusal(code, errorParams))).ConfigureAwait(false);
     }
 
@@ -186,7 +186,7 @@ public sealed partial class SfsServer
     {
         if (session.Zone is not { } zone || session.UserName is not { } name)
         {
-            Log.Write(LogLevel.Warning, $"ignored a logout from #{session.Id}: not signed in");
+            session.LogRepeatable(LogLevel.Warning, $"ignored a logout from #{session.Id}: not signed in");
             return;
         }
 
@@ -205,20 +205,20 @@ public sealed partial class SfsServer
         if (session.Zone is not { } zone)
         {
             // A client may race its sign-in; nothing to answer without a zone.
-            Log.Write(LogLevel.Warning, $"ignored extension {LogText.Peer(command)} from #{session.Id}: not signed in");
+            session.LogRepeatable(LogLevel.Warning, $"ignored extension {LogText.Peer(command)} from #{session.Id}: not signed in");
             return;
         }
 
         if (command.Length == 0)
         {
-            Log.Write(LogLevel.Warning, $"ignored an extension request without a command from #{session.Id}{session.Who()}");
+            session.LogRepeatable(LogLevel.Warning, $"ignored an extension request without a command from #{session.Id}{session.Who()}");
             return;
         }
 
         var handler = zone.FindHandler(command);
         if (handler is null)
         {
-            Log.Write(LogLevel.Warning, $"ignored unknown extension {LogText.Peer(command)} of zone {LogText.Peer(zone.Name)} from #{session.Id}{session.Who()}");
+            session.LogRepeatable(LogLevel.Warning, $"ignored unknown extension {LogText.Peer(command)} of zone {LogText.Peer(zone.Name)} from #{session.Id}{session.Who()}");
             return;
         }
 

@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Logging;
+using Server.Logging;
 using Server.Zones;
 
 namespace Server.Core;
@@ -34,8 +35,12 @@ public sealed partial class SfsServer
         var userIdle = (long)(Settings.UserIdleSeconds * 1000);
         var guest = (long)(Settings.GuestSeconds * 1000);
         var sendTimeout = (long)(Settings.SendTimeoutSeconds * 1000);
+        refusedConnections.Flush(now);
+        evictedGuests.Flush(now);
+        expiredGuests.Flush(now);
         foreach (var session in sessions.Values)
         {
+            session.FlushRefusals(now);
             switch (session.CheckIdle(now, sessionIdle, userIdle, guest, sendTimeout, LingerMs))
             {
                 case IdleVerdict.SessionIdle:
@@ -43,7 +48,7 @@ public sealed partial class SfsServer
                     session.Abort("idle before sign-in");
                     break;
                 case IdleVerdict.GuestOver:
-                    Log.Write(LogLevel.Information, $"guest #{session.Id}{session.Who()} from {session.Address}: not vouched for within {Settings.GuestSeconds} s");
+                    expiredGuests.Write(LogLevel.Information, $"guest #{session.Id}{session.Who()} from {session.Address}: not vouched for within {Settings.GuestSeconds} s", now);
                     session.Abort("guest time over");
                     break;
                 case IdleVerdict.UserIdle:

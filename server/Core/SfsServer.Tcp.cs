@@ -87,13 +87,13 @@ public sealed partial class SfsServer
 
         if (Slots.TryReserve(PeerAddress.Of(remote), out var evicted) is { } refusal)
         {
-            Log.Write(LogLevel.Warning, $"refused connection from {remote}: {refusal}");
+            refusedConnections.Write(LogLevel.Warning, $"refused connection from {remote}: {refusal}", Environment.TickCount64);
             return false;
         }
 
         if (evicted is not null)
         {
-            Log.Write(LogLevel.Information, $"evicted guest #{evicted.Id} from {evicted.Address} for a connection from {remote}: {Settings.MaxSessions} sessions open");
+            evictedGuests.Write(LogLevel.Information, $"evicted guest #{evicted.Id} from {evicted.Address} for a connection from {remote}: {Settings.MaxSessions} sessions open", Environment.TickCount64);
             evicted.Abort("server full: the slot went to a newcomer");
         }
 
@@ -122,6 +122,7 @@ public sealed partial class SfsServer
         }
 
         var who = session.Who();
+        session.FlushRefusals(Environment.TickCount64, force: true);
         session.SignOut();
         if (sessions.TryRemove(session.Id, out _))
         {

@@ -39,6 +39,9 @@ public sealed partial class SfsServer : IAsyncDisposable, IDisposable
     private readonly List<Task> loops = [];
     private readonly List<IPEndPoint> tcpEndPoints = [];
     private readonly int minApi;
+    private readonly LogFold refusedConnections;
+    private readonly LogFold evictedGuests;
+    private readonly LogFold expiredGuests;
     private WebApplication? web;
     private int state;
     private int nextSessionId;
@@ -60,6 +63,9 @@ public sealed partial class SfsServer : IAsyncDisposable, IDisposable
             MaxInflatedSize = Math.Max(settings.MaxInflatedSize, settings.MaxMessageSize),
             MaxDepth = 32,
         };
+        refusedConnections = new LogFold(Log, "refused connections");
+        evictedGuests = new LogFold(Log, "evicted guests");
+        expiredGuests = new LogFold(Log, "guests closed at the end of their time");
         Slots = new SessionSlots(settings.MaxSessions, settings.MaxSessionsPerAddress);
         Requests = new RequestDecoder(Limits, settings.MaxRequestEntries, Math.Clamp(Environment.ProcessorCount / 2, 2, 4));
         if (settings.TestZone)

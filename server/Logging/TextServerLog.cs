@@ -18,13 +18,17 @@ public sealed class TextServerLog(TextWriter writer, LogLevel minimum = LogLevel
             return;
         }
 
-        var line = string.Create(CultureInfo.InvariantCulture, $"{DateTime.UtcNow:yyyy-MM-dd HH:mm:ss.fff} {Tag(level)} {message}");
+        var line = Line(level, message);
         lock (gate)
         {
             writer.WriteLine(line);
             writer.Flush();
         }
     }
+
+    /// <summary>One line of the log: <c>2025-01-01 12:00:00.000 info  message</c>.</summary>
+    internal static string Line(LogLevel level, string message) =>
+        string.Create(CultureInfo.InvariantCulture, $"{DateTime.UtcNow:yyyy-MM-dd HH:mm:ss.fff} {Tag(level)} {message}");
 
     private static string Tag(LogLevel level) => level switch
     {

@@ -18,6 +18,7 @@ public class SignInThrottleTests
     {
         await using var host = await AgentTestHost.StartAsync(a => a.SignInGuessesPerAddress = 12);
         await using var attacker = await host.ConnectAsync(from: Attacker);
+        var before = Hashed(host);
         var reasons = new List<string>();
         for (var name = 0; name < 10; name++)
         {
@@ -29,7 +30,7 @@ public class SignInThrottleTests
 
         Assert.Equal(12, reasons.Count(r => r == Reasons.BadCredentials));
         Assert.Equal(18, reasons.Count(r => r == Reasons.TooManyAttempts));
-        Assert.Equal(12, WrongPasswordLines(host));
+        Assert.Equal(12, Hashed(host) - before);
 
         // The owner elsewhere is not held up by it.
         await using var owner = await host.SignInAsync(DemoSeed.SecondAgent);
@@ -62,6 +63,7 @@ public class SignInThrottleTests
         {
         }
 
+        var before = Hashed(host);
         var reasons = new List<string>();
         for (var i = 2; i < 12; i++)
         {
@@ -71,7 +73,7 @@ public class SignInThrottleTests
 
         Assert.Equal(4, reasons.Count(r => r == Reasons.BadCredentials));
         Assert.Equal(6, reasons.Count(r => r == Reasons.TooManyAttempts));
-        Assert.Equal(4, WrongPasswordLines(host));
+        Assert.Equal(4, Hashed(host) - before);
 
         // From an address he signed in from he is not counted with the strangers; from a new one, he is.
         await using var owner = await host.SignInAsync(DemoSeed.SecondAgent);
@@ -84,13 +86,14 @@ public class SignInThrottleTests
     {
         await using var host = await AgentTestHost.StartAsync(a => a.SignInGuessesPerAddress = 3);
         await using var client = await host.ConnectAsync();
+        var before = Hashed(host);
         for (var i = 0; i < 20; i++)
         {
             var name = i % 2 == 0 ? new string('x', 30_000) + i : "9" + i;
             Assert.Equal(Reasons.BadCredentials, (await client.AdminLoginAsync(name, "guess")).GetUtfString("reason"));
         }
 
-        Assert.Equal(0, WrongPasswordLines(host));
+        Assert.Equal(0, Hashed(host) - before);
         Assert.Equal(Reasons.BadCredentials, (await client.AdminLoginAsync(DemoSeed.SecondAgent, "guess")).GetUtfString("reason"));
     }
 
@@ -165,5 +168,5 @@ public class SignInThrottleTests
         }
     }
 
-    private static int WrongPasswordLines(AgentTestHost host) => host.Log.Lines.Count(l => l.Contains(": wrong password", StringComparison.Ordinal));
+    private static long Hashed(AgentTestHost host) => host.Host.Agents.Hashes.Computed;
 }

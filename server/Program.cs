@@ -84,7 +84,7 @@ public static class Program
                 await server.StartAsync(stop.Token);
             }
         }
-        catch (Exception e) when (e is SocketException or IOException or OperationCanceledException or InvalidOperationException or Microsoft.Data.Sqlite.SqliteException)
+        catch (Exception e) when (e is SocketException or IOException or OperationCanceledException or InvalidOperationException or Microsoft.Data.Sqlite.SqliteException or System.Security.Cryptography.CryptographicException)
         {
             log.Write(Microsoft.Extensions.Logging.LogLevel.Critical, $"cannot start: {e.Message}");
             return 1;

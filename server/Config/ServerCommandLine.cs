@@ -16,6 +16,7 @@ public static class ServerCommandLine
           --host <ip>               bind address (default 127.0.0.1)
           --tcp-port <p>[,<p>...]   TCP listener port(s); repeatable; 0 = ephemeral; "none" = no TCP
           --ws-port <p>|none        WebSocket port for /BlueBox/websocket; 0 = ephemeral
+          --ws-certificate <pfx>    serve the WebSocket endpoint as wss:// with this certificate and key
           --test-zone               add the zone "proto" (echo, push, kick)
           --max-sessions <n>        open connections beyond n are closed at once (a guest's slot goes first)
           --max-per-address <n>     open connections one peer address may hold
@@ -30,10 +31,13 @@ public static class ServerCommandLine
           --seed                    fill an empty database with the demo data (prints its password once)
           --avatar-port <p>         HTTP port of the players' pictures on 127.0.0.1; 0 = ephemeral
           --game-zone <name>        name of the game zone (default "tambermajiang")
-        secrets (admin secret, reset password, seed password) come from the settings file or from the
-        environment: OPERATOR_ADMIN_SECRET, OPERATOR_RESET_PASSWORD, OPERATOR_SEED_PASSWORD.
+        secrets (admin secret, reset password, seed password, certificate password) come from the settings
+        file or from the environment: OPERATOR_ADMIN_SECRET, OPERATOR_RESET_PASSWORD, OPERATOR_SEED_PASSWORD,
+        OPERATOR_WS_CERTIFICATE_PASSWORD.
         admin verbs: OperatorServer admin --help
         """;
+
+    public const string CertificatePasswordVariable = "OPERATOR_WS_CERTIFICATE_PASSWORD";
 
     private static readonly JsonSerializerOptions Json = new()
     {
@@ -80,6 +84,9 @@ public static class ServerCommandLine
                 case "--ws-port":
                     var ws = Value(args, i++);
                     settings.WsPort = ws == "none" ? null : Int("--ws-port", ws);
+                    break;
+                case "--ws-certificate":
+                    settings.WsCertificate = Value(args, i++);
                     break;
                 case "--test-zone":
                     settings.TestZone = true;
@@ -134,6 +141,7 @@ public static class ServerCommandLine
         }
 
         Agents.AgentSecrets.FillFrom(settings.Agents, Environment.GetEnvironmentVariable);
+        settings.WsCertificatePassword ??= Environment.GetEnvironmentVariable(CertificatePasswordVariable) is { Length: > 0 } password ? password : null;
         settings.Validate();
         return settings;
     }

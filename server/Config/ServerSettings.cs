@@ -19,6 +19,15 @@ public sealed class ServerSettings
     /// <summary>Port of the WebSocket endpoint <c>/BlueBox/websocket</c>; 0 ephemeral; null: no endpoint.</summary>
     public int? WsPort { get; set; } = 8080;
 
+    /// <summary>
+    /// PKCS#12 (.pfx) file of a certificate with its key: the WebSocket endpoint then speaks TLS
+    /// (<c>wss://</c>) only. Null: plain <c>ws://</c>.
+    /// </summary>
+    public string? WsCertificate { get; set; }
+
+    /// <summary>Password of <see cref="WsCertificate"/>; a secret, never logged. Also from <c>OPERATOR_WS_CERTIFICATE_PASSWORD</c>.</summary>
+    public string? WsCertificatePassword { get; set; }
+
     /// <summary>Adds the zone "proto" whose commands let tests round-trip data, pushes and kicks.</summary>
     public bool TestZone { get; set; }
 
@@ -129,6 +138,11 @@ public sealed class ServerSettings
         NotNegative("user idle seconds", UserIdleSeconds);
         NotNegative("guest seconds", GuestSeconds);
         NotNegative("send timeout seconds", SendTimeoutSeconds);
+        if (WsCertificate is not null && !File.Exists(WsCertificate))
+        {
+            throw new ArgumentException($"ws certificate \"{WsCertificate}\" does not exist");
+        }
+
         if (LogFile is { Length: 0 })
         {
             throw new ArgumentException("log file must be left out rather than empty");

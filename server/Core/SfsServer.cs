@@ -103,7 +103,7 @@ public sealed partial class SfsServer : IAsyncDisposable, IDisposable
 
             if (WebSocketEndPoint is { } ws)
             {
-                parts.Add("ws=" + Format(ws));
+                parts.Add((Settings.WsCertificate is null ? "ws=" : "wss=") + Format(ws));
             }
 
             return string.Join(" ", parts);

@@ -47,7 +47,7 @@ public static class Program
             return 2;
         }
 
-        IServerLog log;
+        LineLog log;
         try
         {
             log = settings.LogFile is { } file ? new RollingFileLog(file, settings.LogFileBytes, settings.LogFiles) : new TextServerLog(Console.Error);
@@ -58,7 +58,7 @@ public static class Program
             return 1;
         }
 
-        using var logFile = log as RollingFileLog;
+        using var written = log;
         using var stop = new CancellationTokenSource();
         void OnSignal(PosixSignalContext context)
         {

@@ -5,23 +5,22 @@ using Microsoft.Extensions.Logging;
 namespace Server.Logging;
 
 /// <summary>
-/// Writes the log, in the lines of <see cref="TextServerLog"/>, to a file that rolls over at a size: when the
-/// next line would take it past <c>maxBytes</c>, the file becomes <c>name.1</c> (<c>name.1</c> becomes
-/// <c>name.2</c>, and so on), the one beyond <c>files</c> is deleted, and a new file begins. The log then
-/// never takes much more than <c>maxBytes</c> × <c>files</c> on disk. Thread-safe.
+/// Writes the log, in the lines of <see cref="LineLog"/> and from its thread, to a file that rolls over at a
+/// size: when the next line would take it past <c>maxBytes</c>, the file becomes <c>name.1</c> (<c>name.1</c>
+/// becomes <c>name.2</c>, and so on), the one beyond <c>files</c> is deleted, and a new file begins. The log
+/// then never takes much more than <c>maxBytes</c> × <c>files</c> on disk. Thread-safe.
 /// </summary>
-public sealed class RollingFileLog : IServerLog, IDisposable
+public sealed class RollingFileLog : LineLog
 {
     private readonly string path;
     private readonly long maxBytes;
     private readonly int files;
-    private readonly LogLevel minimum;
-    private readonly Lock gate = new();
     private StreamWriter writer;
     private long length;
 
     /// <param name="files">Files kept, the one being written included.</param>
     public RollingFileLog(string path, long maxBytes, int files, LogLevel minimum = LogLevel.Information)
+        : base(minimum)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(maxBytes);
@@ -29,37 +28,29 @@ public sealed class RollingFileLog : IServerLog, IDisposable
         this.path = Path.GetFullPath(path);
         this.maxBytes = maxBytes;
         this.files = files;
-        this.minimum = minimum;
         writer = Open();
         length = writer.BaseStream.Length;
     }
 
-    public void Write(LogLevel level, string message)
+    protected override void WriteLine(string line)
     {
-        if (level < minimum)
-        {
-            return;
-        }
-
-        var line = TextServerLog.Line(level, message);
         var bytes = Encoding.UTF8.GetByteCount(line) + 1;
-        lock (gate)
+        if (length > 0 && length + bytes > maxBytes)
         {
-            if (length > 0 && length + bytes > maxBytes)
-            {
-                Roll();
-            }
-
-            writer.Write(line);
-            writer.Write('\n');
-            writer.Flush();
-            length += bytes;
+            Roll();
         }
+
+        writer.Write(line);
+        writer.Write('\n');
+        length += bytes;
     }
 
-    public void Dispose()
+    protected override void Flush() => writer.Flush();
+
+    protected override void Dispose(bool disposing)
     {
-        lock (gate)
+        base.Dispose(disposing);
+        if (disposing)
         {
             writer.Dispose();
         }

@@ -1,5 +1,3 @@
-using System.Buffers.Binary;
-using System.IO.Compression;
 using Platform.Sfs.Codec;
 using Platform.Sfs.Data;
 using Platform.Sfs.Protocol;
@@ -89,7 +87,7 @@ public class RequestLimitTests
         var (server, log) = await TestServer.StartAsync();
         await using var _s = server;
         await using var attacker = await TestClient.SignedInAsync(server, Transport.Tcp, "keys");
-        var packet = KeyFlood(objects: 15, keysEach: 65_535);
+        var packet = Load.AttackPackets.KeyFlood(objects: 15, keysEach: 65_535);
         Assert.True(packet.Length < 40_000, $"{packet.Length} bytes");
 
         await attacker.SendPacketAsync(packet);
@@ -130,71 +128,5 @@ public class RequestLimitTests
             Assert.Equal(LoginErrorCodes.GenericError, reply.P.GetShort("ec"));
             Assert.Empty(server.FindZone("names")!.Sessions());
         }
-    }
-
-    /// <summary>An extension request whose params hold objects of one-byte keys with NULL values, compressed.</summary>
-    internal static byte[] KeyFlood(int objects, int keysEach)
-    {
-        using var raw = new MemoryStream();
-        void Short(int v)
-        {
-            Span<byte> b = stackalloc byte[2];
-            BinaryPrimitives.WriteUInt16BigEndian(b, (ushort)v);
-            raw.Write(b);
-        }
-
-        void Key(string k)
-        {
-            Short(k.Length);
-            raw.Write(System.Text.Encoding.ASCII.GetBytes(k));
-        }
-
-        raw.WriteByte((byte)SFSDataType.SFS_OBJECT);
-        Short(3);
-        Key("c");
-        raw.WriteByte((byte)SFSDataType.BYTE);
-        raw.WriteByte(1);
-        Key("a");
-        raw.WriteByte((byte)SFSDataType.SHORT);
-        Short(13);
-        Key("p");
-        raw.WriteByte((byte)SFSDataType.SFS_OBJECT);
-        Short(2);
-        Key("c");
-        raw.WriteByte((byte)SFSDataType.UTF_STRING);
-        Key("nothing");
-        Key("p");
-        raw.WriteByte((byte)SFSDataType.SFS_OBJECT);
-        Short(objects);
-        for (var o = 0; o < objects; o++)
-        {
-            Key("o" + o);
-            raw.WriteByte((byte)SFSDataType.SFS_OBJECT);
-            Short(keysEach);
-            for (var i = 0; i < keysEach; i++)
-            {
-                Key(((char)('a' + (i % 26))).ToString());
-                raw.WriteByte((byte)SFSDataType.NULL);
-            }
-        }
-
-        return Compressed(raw.ToArray());
-    }
-
-    /// <summary>A packet of the payload compressed as tightly as zlib goes.</summary>
-    internal static byte[] Compressed(byte[] payload)
-    {
-        using var compressed = new MemoryStream();
-        using (var z = new ZLibStream(compressed, CompressionLevel.SmallestSize, leaveOpen: true))
-        {
-            z.Write(payload);
-        }
-
-        var body = compressed.ToArray();
-        var packet = new byte[5 + body.Length];
-        packet[0] = (byte)(SfsPacketFlags.Binary | SfsPacketFlags.Compressed | SfsPacketFlags.BigSized);
-        BinaryPrimitives.WriteInt32BigEndian(packet.AsSpan(1), body.Length);
-        body.CopyTo(packet, 5);
-        return packet;
     }
 }

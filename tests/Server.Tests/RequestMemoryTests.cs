@@ -32,7 +32,7 @@ public class RequestMemoryTests
             var before = GC.GetTotalMemory(forceFullCollection: true);
             var p = new SFSObject();
             p.PutByteArray("blob", new byte[inflated]);
-            var packet = RequestLimitTests.Compressed(Platform.Sfs.Codec.SfsCodec.ToBytes(new SfsMessage(1, 13, Envelope(p)).ToEnvelope()));
+            var packet = Load.AttackPackets.Compressed(Platform.Sfs.Codec.SfsCodec.ToBytes(new SfsMessage(1, 13, Envelope(p)).ToEnvelope()));
             Assert.True(packet.Length < 10_000, $"{packet.Length} bytes");
             await Task.WhenAll(clients.Select(c => c.SendPacketAsync(packet)));
             while (log.Lines.Count(l => l.Contains("ignored unknown extension \"nothing\"", StringComparison.Ordinal)) < connections)

@@ -19,10 +19,15 @@ internal sealed class RequestDecoder
     /// <summary>Payloads up to this size, uncompressed, need no permit.</summary>
     public const int SmallPayload = 16 * 1024;
 
+    private const long BurstBytes = 64L * 1024 * 1024;
+    private const long QuietMs = 2_000;
+
     private readonly SfsLimits limits;
     private readonly int maxEntries;
     private readonly ArrayPool<byte> pool;
     private readonly SemaphoreSlim permits;
+    private long largeBytes;
+    private long lastLarge;
 
     public RequestDecoder(SfsLimits limits, int maxEntries, int largeAtOnce)
     {
@@ -30,9 +35,24 @@ internal sealed class RequestDecoder
         this.maxEntries = maxEntries;
         permits = new SemaphoreSlim(largeAtOnce, largeAtOnce);
 
-        // Each packet under a permit takes at most two buffers at once, so this many per size is all the pool
-        // ever needs to keep.
-        pool = ArrayPool<byte>.Create(limits.MaxInflatedSize, 2 * largeAtOnce);
+        // Each packet under a permit takes at most one buffer of a size at once, so this many per size is all
+        // the pool ever needs to keep.
+        pool = ArrayPool<byte>.Create(limits.MaxInflatedSize, largeAtOnce);
+    }
+
+    /// <summary>
+    /// True, once, when large packets came to more than 64 MB since the last time and none came for 2 s: the
+    /// burst is over and the memory its decoding left behind can go back to the system.
+    /// </summary>
+    public bool TakeQuietAfterBurst(long now)
+    {
+        if (Volatile.Read(ref largeBytes) < BurstBytes || now - Volatile.Read(ref lastLarge) < QuietMs)
+        {
+            return false;
+        }
+
+        Interlocked.Exchange(ref largeBytes, 0);
+        return true;
     }
 
     /// <summary>True when the packet must wait for a permit before its bytes are gathered and decoded.</summary>
@@ -67,6 +87,12 @@ internal sealed class RequestDecoder
             }
 
             var body = header.IsCompressed ? Inflate(joined!, length, at, ref inflated) : raw;
+            if (IsLarge(header))
+            {
+                Interlocked.Add(ref largeBytes, body.Length);
+                Volatile.Write(ref lastLarge, Environment.TickCount64);
+            }
+
             EntryCount.Check(body, maxEntries, limits.MaxDepth);
             return SfsMessage.FromEnvelope(SfsCodec.DecodeObject(body, limits));
         }
@@ -109,7 +135,8 @@ internal sealed class RequestDecoder
                         throw new SfsProtocolException(at, $"inflated packet exceeds the limit of {max} bytes");
                     }
 
-                    var bigger = pool.Rent((int)Math.Min(max, output.Length * 2L));
+                    // Four times over: few sizes, so few buffers for the pool to keep.
+                    var bigger = pool.Rent((int)Math.Min(max, output.Length * 4L));
                     output.AsSpan(0, length).CopyTo(bigger);
                     pool.Return(output);
                     output = bigger;

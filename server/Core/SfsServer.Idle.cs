@@ -31,6 +31,14 @@ public sealed partial class SfsServer
 
     private void Sweep(long now)
     {
+        if (Requests.TakeQuietAfterBurst(now))
+        {
+            // Big packets leave big garbage; once they stop coming nothing else may collect it for a long
+            // while. One full, compacting collection gives the memory back to the system now.
+            GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+            Log.Write(LogLevel.Debug, $"memory given back after a burst of big packets: {Environment.WorkingSet / (1024 * 1024)} MB resident");
+        }
+
         var sessionIdle = (long)(Settings.SessionIdleSeconds * 1000);
         var userIdle = (long)(Settings.UserIdleSeconds * 1000);
         var guest = (long)(Settings.GuestSeconds * 1000);

@@ -8,7 +8,7 @@ namespace Server.Logging;
 /// A log of text lines written by a thread of its own: <see cref="Write"/> makes the line, with the time it is
 /// called, and queues it, so that no caller waits for a disk or a pipe. At most 100,000 lines wait; beyond
 /// that lines are dropped and counted, and a line says how many once the writer has caught up. Lines are
-/// flushed after each run of queued lines; <see cref="Dispose"/> writes what waits first.
+/// flushed after each run of queued lines; <see cref="Dispose()"/> writes what waits first.
 /// </summary>
 public abstract class LineLog : IServerLog, IDisposable
 {

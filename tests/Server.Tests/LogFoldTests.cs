@@ -50,12 +50,12 @@ public class LogFoldTests
                 }
             }
 
-            var names = Directory.GetFiles(directory).Select(Path.GetFileName).Order().ToArray();
+            var names = Directory.GetFiles(directory).Select(f => Path.GetFileName(f)).Order().ToArray();
             Assert.Equal(["server.log", "server.log.1", "server.log.2"], names);
-            Assert.All(names, n => Assert.InRange(new FileInfo(Path.Combine(directory, n!)).Length, 1, 4096));
+            Assert.All(names, n => Assert.InRange(new FileInfo(Path.Combine(directory, n)).Length, 1, 4096));
             var newest = File.ReadAllLines(path);
             Assert.EndsWith("line 0999 房卡", newest[^1]);
-            var kept = names.Reverse().SelectMany(n => File.ReadAllLines(Path.Combine(directory, n!))).Select(l => int.Parse(l[^7..^3], System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+            var kept = names.Reverse().SelectMany(n => File.ReadAllLines(Path.Combine(directory, n))).Select(l => int.Parse(l[^7..^3], System.Globalization.CultureInfo.InvariantCulture)).ToArray();
             Assert.Equal(Enumerable.Range(kept[0], kept.Length), kept);
 
             // A restart appends to the file it finds.

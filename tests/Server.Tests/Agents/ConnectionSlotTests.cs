@@ -62,7 +62,7 @@ public class ConnectionSlotTests
         Assert.True((await player.CallAsync("UserLogin", login)).GetBool("success"));
         await using var guest = await host.ConnectAsync();
 
-        Assert.Empty((await guest.ReadUntilClosedAsync()).Where(r => r.Message.Controller == 1));
+        Assert.DoesNotContain(await guest.ReadUntilClosedAsync(), r => r.Message.Controller == 1);
         await host.Log.WaitForAsync("not vouched for within 1 s");
         foreach (var client in new[] { agent, player })
         {

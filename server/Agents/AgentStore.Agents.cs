@@ -36,7 +36,7 @@ public sealed partial class AgentStore
     public Task<StoreResult<AgentRow>> AddAgentAsync(string account, int type, string? parentAccount, string? inviterAccount, byte[] salt, byte[] hash, int iterations, long now) =>
         WriteAsync(c =>
         {
-            if (type is < 1 or > 3)
+            if (!AgentType.IsKnown(type))
             {
                 return StoreResult<AgentRow>.Refuse(Reasons.BadAgentType);
             }

@@ -17,9 +17,10 @@ public sealed partial class AgentStore
 
     /// <summary>The newest sales to a player (and take-backs, negative), at most <paramref name="limit"/>.</summary>
     public IReadOnlyList<PlayerSale> PlayerSales(long playerId, int limit) => Read(c => c.List(
-        "SELECT r.at, a.account, r.num FROM records r JOIN agents a ON a.id = r.agent WHERE r.player = @p0 AND r.kind = 2 ORDER BY r.at DESC, r.id DESC LIMIT @p1",
+        "SELECT r.at, a.account, r.num FROM records r JOIN agents a ON a.id = r.agent WHERE r.player = @p0 AND r.kind = @p1 ORDER BY r.at DESC, r.id DESC LIMIT @p2",
         r => new PlayerSale(r.GetInt64(0), r.GetString(1), r.GetInt32(2)),
         playerId,
+        RecordKind.SoldToPlayers,
         limit));
 
     /// <summary>

@@ -2,7 +2,7 @@ namespace Server.Agents;
 
 public sealed partial class AgentStore
 {
-    private const string InsertLedger =
+    private const string InsertLedgerLine =
         "INSERT INTO ledger(at, op, actor, src_agent, src_player, dst_agent, dst_player, cards, price) VALUES (@p0, @p1, @p2, @p3, @p4, @p5, @p6, @p7, @p8) RETURNING id";
 
     private const string InsertRecord =
@@ -59,7 +59,7 @@ public sealed partial class AgentStore
 
                 c.Exec("UPDATE agents SET cards = cards - @p0, sold = sold + @p0 WHERE id = @p1", n, actor.Id);
                 c.Exec("UPDATE agents SET cards = cards + @p0 WHERE id = @p1", n, sub.Id);
-                ledger = c.Long(InsertLedger, now, (int)LedgerOp.ToSubAgent, actor.Id, actor.Id, null, sub.Id, null, n, price);
+                ledger = AddLedgerLine(c, now, LedgerOp.ToSubAgent, n, actor: actor.Id, fromAgent: actor.Id, toAgent: sub.Id, price: price);
                 AddRecord(c, actor.Id, RecordKind.ToSubAgents, now, n, null, sub.Id, ledger);
                 AddRecord(c, sub.Id, RecordKind.Received, now, n, null, actor.Id, ledger);
             }
@@ -77,7 +77,7 @@ public sealed partial class AgentStore
 
                 c.Exec("UPDATE agents SET cards = cards - @p0 WHERE id = @p1", n, sub.Id);
                 c.Exec("UPDATE agents SET cards = cards + @p0, sold = sold - @p0 WHERE id = @p1", n, actor.Id);
-                ledger = c.Long(InsertLedger, now, (int)LedgerOp.FromSubAgent, actor.Id, sub.Id, null, actor.Id, null, n, price);
+                ledger = AddLedgerLine(c, now, LedgerOp.FromSubAgent, n, actor: actor.Id, fromAgent: sub.Id, toAgent: actor.Id, price: price);
                 AddRecord(c, actor.Id, RecordKind.ToSubAgents, now, -n, null, sub.Id, ledger);
                 AddRecord(c, sub.Id, RecordKind.TakenBySuperior, now, n, null, actor.Id, ledger);
             }
@@ -127,17 +127,17 @@ public sealed partial class AgentStore
 
                 c.Exec("UPDATE agents SET cards = cards - @p0, sold = sold + @p0 WHERE id = @p1", n, actor.Id);
                 c.Exec("UPDATE players SET cards = cards + @p0 WHERE id = @p1", n, playerId);
-                ledger = c.Long(InsertLedger, now, (int)LedgerOp.ToPlayer, actor.Id, actor.Id, null, null, playerId, n, 0);
+                ledger = AddLedgerLine(c, now, LedgerOp.ToPlayer, n, actor: actor.Id, fromAgent: actor.Id, toPlayer: playerId);
                 AddRecord(c, actor.Id, RecordKind.SoldToPlayers, now, n, playerId, null, ledger);
             }
             else
             {
-                if (actor.Type == 3)
+                if (actor.Type == AgentType.Third)
                 {
                     return StoreResult<TransferOutcome>.Refuse(Reasons.NoTakeBackForType3);
                 }
 
-                var net = c.Long("SELECT SUM(num) FROM records WHERE player = @p0 AND agent = @p1 AND kind = 2", playerId, actor.Id);
+                var net = c.Long("SELECT SUM(num) FROM records WHERE player = @p0 AND agent = @p1 AND kind = @p2", playerId, actor.Id, RecordKind.SoldToPlayers);
                 if (net < n)
                 {
                     return StoreResult<TransferOutcome>.Refuse(Reasons.OnlyOwnSales);
@@ -155,7 +155,7 @@ public sealed partial class AgentStore
 
                 c.Exec("UPDATE players SET cards = cards - @p0 WHERE id = @p1", n, playerId);
                 c.Exec("UPDATE agents SET cards = cards + @p0, sold = sold - @p0 WHERE id = @p1", n, actor.Id);
-                ledger = c.Long(InsertLedger, now, (int)LedgerOp.FromPlayer, actor.Id, null, playerId, actor.Id, null, n, 0);
+                ledger = AddLedgerLine(c, now, LedgerOp.FromPlayer, n, actor: actor.Id, fromPlayer: playerId, toAgent: actor.Id);
                 AddRecord(c, actor.Id, RecordKind.SoldToPlayers, now, -n, playerId, null, ledger);
             }
 
@@ -191,7 +191,7 @@ public sealed partial class AgentStore
                 }
 
                 c.Exec("UPDATE agents SET cards = cards + @p0 WHERE id = @p1", n, agent.Id);
-                ledger = c.Long(InsertLedger, now, (int)LedgerOp.Issue, null, null, null, agent.Id, null, n, 0);
+                ledger = AddLedgerLine(c, now, LedgerOp.Issue, n, toAgent: agent.Id);
                 AddRecord(c, agent.Id, RecordKind.Received, now, n, null, null, ledger);
             }
             else
@@ -202,7 +202,7 @@ public sealed partial class AgentStore
                 }
 
                 c.Exec("UPDATE agents SET cards = cards - @p0 WHERE id = @p1", n, agent.Id);
-                ledger = c.Long(InsertLedger, now, (int)LedgerOp.Burn, null, agent.Id, null, null, null, n, 0);
+                ledger = AddLedgerLine(c, now, LedgerOp.Burn, n, fromAgent: agent.Id);
                 AddRecord(c, agent.Id, RecordKind.TakenBySuperior, now, n, null, null, ledger);
             }
 
@@ -238,6 +238,23 @@ public sealed partial class AgentStore
             c.Exec("UPDATE agents SET sold = sold - @p0 WHERE id = @p1", cards, sub.Id);
             return StoreResult<int>.Done(Balance(c, sub.Id).Sold);
         });
+
+    /// <summary>
+    /// One ledger line: <paramref name="cards"/> (more than 0) move from the source to the destination, each an
+    /// agent or a player or, for the operator's issues and withdrawals, nobody; the value is the line's id.
+    /// </summary>
+    private static long AddLedgerLine(
+        SqlContext c,
+        long at,
+        LedgerOp op,
+        int cards,
+        long? actor = null,
+        long? fromAgent = null,
+        long? fromPlayer = null,
+        long? toAgent = null,
+        long? toPlayer = null,
+        int price = 0) =>
+        c.Long(InsertLedgerLine, at, (int)op, actor, fromAgent, fromPlayer, toAgent, toPlayer, cards, price);
 
     /// <summary>A record line and its day's count and sum, which let a period be counted without reading its lines.</summary>
     private static void AddRecord(SqlContext c, long agent, int kind, long at, long num, long? player, long? other, long? ledger)

@@ -120,7 +120,7 @@ public sealed partial class AgentStore : IDisposable
         }
     }
 
-    private const string Schema = """
+    private static readonly string Schema = $$"""
         CREATE TABLE meta(key TEXT PRIMARY KEY, value TEXT NOT NULL);
         CREATE TABLE agents(
             id INTEGER PRIMARY KEY,
@@ -128,7 +128,7 @@ public sealed partial class AgentStore : IDisposable
             salt BLOB NOT NULL,
             hash BLOB NOT NULL,
             iterations INTEGER NOT NULL,
-            type INTEGER NOT NULL CHECK (type BETWEEN 1 AND 3),
+            type INTEGER NOT NULL CHECK (type BETWEEN {{AgentType.Top}} AND {{AgentType.Third}}),
             parent INTEGER REFERENCES agents(id),
             inviter INTEGER REFERENCES agents(id),
             cards INTEGER NOT NULL DEFAULT 0 CHECK (cards BETWEEN 0 AND 2147483647),
@@ -163,7 +163,7 @@ public sealed partial class AgentStore : IDisposable
         CREATE TABLE records(
             id INTEGER PRIMARY KEY,
             agent INTEGER NOT NULL REFERENCES agents(id),
-            kind INTEGER NOT NULL CHECK (kind BETWEEN 1 AND 5),
+            kind INTEGER NOT NULL CHECK (kind BETWEEN {{RecordKind.Received}} AND {{RecordKind.ToSubAgents}}),
             at INTEGER NOT NULL,
             num INTEGER NOT NULL,
             player INTEGER REFERENCES players(id),

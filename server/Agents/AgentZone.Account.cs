@@ -132,7 +132,7 @@ public sealed partial class AgentZone
             return call.Refuse(Reasons.NoSuchAgent);
         }
 
-        if (self.Type >= 3)
+        if (self.Type >= AgentType.Third)
         {
             return call.Refuse(Reasons.NoSubAgentsForType3);
         }

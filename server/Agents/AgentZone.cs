@@ -214,8 +214,9 @@ public sealed partial class AgentZone
                 request.Session.LogRepeatable(LogLevel.Warning, $"{name} from #{request.Session.Id}: {e.Message}");
                 answer = call.Refuse(Reasons.BadRequest);
             }
-            catch (Exception e) when (e is SqliteException or ObjectDisposedException or InvalidOperationException)
+            catch (Exception e) when (e is SqliteException or ObjectDisposedException)
             {
+                // The store's own failures (a full disk, the server stopping); a fault of this code fails loudly.
                 log.Write(LogLevel.Error, $"{name} from #{request.Session.Id} failed: {e.GetType().Name}: {e.Message}");
                 answer = call.Refuse(Reasons.ServerBusy);
             }

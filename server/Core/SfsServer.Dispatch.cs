@@ -230,7 +230,8 @@ public sealed partial class SfsServer
         }
         catch (Exception e)
         {
-            Log.Write(LogLevel.Error, $"extension {LogText.Peer(command)} of zone {LogText.Peer(zone.Name)} failed for #{session.Id}{session.Who()}: {e.GetType().Name}: {e.Message}");
+            // A fault of the handler's code: logged with its stack, the request unanswered, the session goes on.
+            Log.Write(LogLevel.Error, $"extension {LogText.Peer(command)} of zone {LogText.Peer(zone.Name)} failed for #{session.Id}{session.Who()}: {e}");
         }
     }
 

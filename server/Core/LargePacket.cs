@@ -19,10 +19,10 @@ internal sealed class LargePacket : IDisposable
 
     public bool TimedOut => deadline?.IsCancellationRequested == true;
 
-    public async ValueTask EnterAsync(RequestDecoder requests, CancellationToken aborted)
+    public async ValueTask EnterAsync(RequestDecoder requests, TimeProvider clock, CancellationToken aborted)
     {
         permit = await requests.EnterLargeAsync(aborted).ConfigureAwait(false);
-        deadline = new CancellationTokenSource(Time);
+        deadline = new CancellationTokenSource(Time, clock);
     }
 
     public void Dispose() => Leave();

@@ -26,11 +26,16 @@ internal sealed class RequestDecoder
     private readonly int maxEntries;
     private readonly ArrayPool<byte> pool;
     private readonly SemaphoreSlim permits;
+    private readonly int largeAtOnce;
     private long largeBytes;
     private long lastLarge;
 
-    public RequestDecoder(SfsLimits limits, int maxEntries, int largeAtOnce)
+    private readonly TimeProvider clock;
+
+    public RequestDecoder(SfsLimits limits, int maxEntries, int largeAtOnce, TimeProvider clock)
     {
+        this.clock = clock;
+        this.largeAtOnce = largeAtOnce;
         this.limits = limits;
         this.maxEntries = maxEntries;
         permits = new SemaphoreSlim(largeAtOnce, largeAtOnce);
@@ -54,6 +59,9 @@ internal sealed class RequestDecoder
         Interlocked.Exchange(ref largeBytes, 0);
         return true;
     }
+
+    /// <summary>Permits held now.</summary>
+    internal int PermitsHeld => largeAtOnce - permits.CurrentCount;
 
     /// <summary>True when the packet must wait for a permit before its bytes are gathered and decoded.</summary>
     public static bool IsLarge(in PacketHeader header) => header.IsCompressed || header.PayloadLength > SmallPayload;
@@ -90,7 +98,7 @@ internal sealed class RequestDecoder
             if (IsLarge(header))
             {
                 Interlocked.Add(ref largeBytes, body.Length);
-                Volatile.Write(ref lastLarge, Environment.TickCount64);
+                Volatile.Write(ref lastLarge, clock.NowMs());
             }
 
             EntryCount.Check(body, maxEntries, limits.MaxDepth);

@@ -204,7 +204,7 @@ public abstract partial class Session
                 continue;
             }
 
-            Volatile.Write(ref sendStartedAt, Environment.TickCount64);
+            Volatile.Write(ref sendStartedAt, Server.NowMs);
             try
             {
                 await WritePacketAsync(next.Buffer.AsMemory(0, next.Length)).ConfigureAwait(false);

@@ -39,7 +39,7 @@ public abstract partial class Session : IDisposable
         Transport = transport;
         RemoteEndPoint = remoteEndPoint;
         Address = PeerAddress.Of(remoteEndPoint);
-        ConnectedAt = Environment.TickCount64;
+        ConnectedAt = Server.NowMs;
         lastActivity = stateSince = guestSince = ConnectedAt;
     }
 
@@ -144,7 +144,7 @@ public abstract partial class Session : IDisposable
             fold = refusals!;
         }
 
-        fold.Write(level, message, Environment.TickCount64);
+        fold.Write(level, message, Server.NowMs);
     }
 
     /// <summary>Vouches for the connection (a zone's own sign-in succeeded): it is no guest from now on.</summary>
@@ -161,7 +161,7 @@ public abstract partial class Session : IDisposable
     {
         if (Interlocked.Exchange(ref trusted, 0) != 0)
         {
-            Volatile.Write(ref guestSince, Environment.TickCount64);
+            Volatile.Write(ref guestSince, Server.NowMs);
             Server.Slots.AddGuest(this);
         }
     }
@@ -225,14 +225,14 @@ public abstract partial class Session : IDisposable
         }
 
         Volatile.Write(ref closeReason, reason);
-        Volatile.Write(ref closingSince, Environment.TickCount64);
+        Volatile.Write(ref closingSince, Server.NowMs);
         return true;
     }
 
     /// <summary>Writes the folded refusals once their interval is over (or at once, when the session ends).</summary>
     internal void FlushRefusals(long now, bool force = false) => Volatile.Read(ref refusals)?.Flush(now, force);
 
-    internal void Touch() => Volatile.Write(ref lastActivity, Environment.TickCount64);
+    internal void Touch() => Volatile.Write(ref lastActivity, Server.NowMs);
 
     /// <summary>True when a ping may be answered (at most one per 900 ms); records it.</summary>
     internal bool TakePing(long now)
@@ -261,7 +261,7 @@ public abstract partial class Session : IDisposable
         Zone = null;
         UserName = null;
         UserId = 0;
-        Volatile.Write(ref stateSince, Environment.TickCount64);
+        Volatile.Write(ref stateSince, Server.NowMs);
         Distrust();
     }
 

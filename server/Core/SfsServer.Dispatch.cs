@@ -48,7 +48,7 @@ public sealed partial class SfsServer
                     break;
                 case (SfsMessage.SystemController, SystemActions.PingPong):
                     // Lag pings do not count as activity: a client must send requests to stay signed in.
-                    if (session.TakePing(Environment.TickCount64))
+                    if (session.TakePing(NowMs))
                     {
                         await session.SendAsync(new SfsMessage(SfsMessage.SystemController, SystemActions.PingPong, new SFSObject(0))).ConfigureAwait(false);
                     }

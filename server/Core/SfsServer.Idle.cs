@@ -15,12 +15,12 @@ public sealed partial class SfsServer
         var shortest = new[] { Settings.SessionIdleSeconds, Settings.UserIdleSeconds, Settings.GuestSeconds, Settings.SendTimeoutSeconds }
             .Where(s => s > 0).DefaultIfEmpty(4).Min();
         var period = TimeSpan.FromSeconds(Math.Clamp(shortest / 4, 0.1, 1));
-        using var timer = new PeriodicTimer(period);
+        using var timer = new PeriodicTimer(period, Clock);
         try
         {
             while (await timer.WaitForNextTickAsync(stopping.Token).ConfigureAwait(false))
             {
-                Sweep(Environment.TickCount64);
+                Sweep(NowMs);
             }
         }
         catch (OperationCanceledException)

@@ -50,7 +50,7 @@ public sealed partial class SfsServer
                 {
                     try
                     {
-                        await Task.Delay(AcceptRetryPause, stopping.Token).ConfigureAwait(false);
+                        await Task.Delay(AcceptRetryPause, Clock, stopping.Token).ConfigureAwait(false);
                     }
                     catch (OperationCanceledException)
                     {
@@ -87,13 +87,13 @@ public sealed partial class SfsServer
 
         if (Slots.TryReserve(PeerAddress.Of(remote), out var evicted) is { } refusal)
         {
-            refusedConnections.Write(LogLevel.Warning, $"refused connection from {remote}: {refusal}", Environment.TickCount64);
+            refusedConnections.Write(LogLevel.Warning, $"refused connection from {remote}: {refusal}", NowMs);
             return false;
         }
 
         if (evicted is not null)
         {
-            evictedGuests.Write(LogLevel.Information, $"evicted guest #{evicted.Id} from {evicted.Address} for a connection from {remote}: {Settings.MaxSessions} sessions open", Environment.TickCount64);
+            evictedGuests.Write(LogLevel.Information, $"evicted guest #{evicted.Id} from {evicted.Address} for a connection from {remote}: {Settings.MaxSessions} sessions open", NowMs);
             evicted.Abort("server full: the slot went to a newcomer");
         }
 
@@ -122,14 +122,14 @@ public sealed partial class SfsServer
         }
 
         var who = session.Who();
-        session.FlushRefusals(Environment.TickCount64, force: true);
+        session.FlushRefusals(NowMs, force: true);
         session.SignOut();
         if (sessions.TryRemove(session.Id, out _))
         {
             Slots.Release(session);
         }
 
-        var seconds = (Environment.TickCount64 - session.ConnectedAt) / 1000.0;
+        var seconds = (NowMs - session.ConnectedAt) / 1000.0;
         Log.Write(LogLevel.Information, $"closed #{session.Id}{who} after {seconds:0.0} s: {session.CloseReason}");
     }
 

@@ -50,12 +50,17 @@ public sealed partial class SfsServer : IAsyncDisposable, IDisposable
 
     /// <param name="settings">Validated here; not to be changed after the server is built.</param>
     /// <param name="log">Where events go; null: nowhere.</param>
-    public SfsServer(ServerSettings settings, IServerLog? log = null)
+    /// <param name="clock">
+    /// The time of idle limits, guest times, pings, closings and packet deadlines, and of the periodic check
+    /// that applies them; null: the system's.
+    /// </param>
+    public SfsServer(ServerSettings settings, IServerLog? log = null, TimeProvider? clock = null)
     {
         ArgumentNullException.ThrowIfNull(settings);
         settings.Validate();
         Settings = settings;
         Log = log ?? NullServerLog.Instance;
+        Clock = clock ?? TimeProvider.System;
         minApi = ServerSettings.ApiVersionNumber(settings.MinApiVersion)!.Value;
         Limits = new SfsLimits
         {
@@ -67,7 +72,7 @@ public sealed partial class SfsServer : IAsyncDisposable, IDisposable
         evictedGuests = new LogFold(Log, "evicted guests");
         expiredGuests = new LogFold(Log, "guests closed at the end of their time");
         Slots = new SessionSlots(settings.MaxSessions, settings.MaxSessionsPerAddress);
-        Requests = new RequestDecoder(Limits, settings.MaxRequestEntries, Math.Clamp(Environment.ProcessorCount / 2, 2, 4));
+        Requests = new RequestDecoder(Limits, settings.MaxRequestEntries, Math.Clamp(Environment.ProcessorCount / 2, 2, 4), Clock);
         if (settings.TestZone)
         {
             AddZone(ProtoZone.Create());
@@ -77,6 +82,8 @@ public sealed partial class SfsServer : IAsyncDisposable, IDisposable
     public ServerSettings Settings { get; }
 
     public IServerLog Log { get; }
+
+    public TimeProvider Clock { get; }
 
     /// <summary>Bound TCP listener addresses, in the order of the settings; filled by <see cref="StartAsync(CancellationToken)"/>.</summary>
     public IReadOnlyList<IPEndPoint> TcpEndPoints => tcpEndPoints;
@@ -122,9 +129,13 @@ public sealed partial class SfsServer : IAsyncDisposable, IDisposable
     internal PacketWriters Writers { get; } = new();
 
     /// <summary>Builds, starts and returns a server with the given zones.</summary>
-    public static async Task<SfsServer> StartAsync(ServerSettings settings, IServerLog? log, params Zone[] zones)
+    public static Task<SfsServer> StartAsync(ServerSettings settings, IServerLog? log, params Zone[] zones) =>
+        StartAsync(settings, log, null, zones);
+
+    /// <summary>Builds, starts and returns a server on the given clock with the given zones.</summary>
+    public static async Task<SfsServer> StartAsync(ServerSettings settings, IServerLog? log, TimeProvider? clock, params Zone[] zones)
     {
-        var server = new SfsServer(settings, log);
+        var server = new SfsServer(settings, log, clock);
         try
         {
             foreach (var zone in zones)
@@ -221,6 +232,8 @@ public sealed partial class SfsServer : IAsyncDisposable, IDisposable
     public void Dispose() => StopAsync().GetAwaiter().GetResult();
 
     internal bool IsStopping => Volatile.Read(ref state) == Stopped;
+
+    internal long NowMs => Clock.NowMs();
 
     private async Task StopCoreAsync()
     {

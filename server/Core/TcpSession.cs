@@ -40,7 +40,7 @@ internal sealed class TcpSession : Session
                 {
                     if (RequestDecoder.IsLarge(header) && !large.Held)
                     {
-                        await large.EnterAsync(requests, Aborted).ConfigureAwait(false);
+                        await large.EnterAsync(requests, Server.Clock, Aborted).ConfigureAwait(false);
                     }
 
                     if (buffer.Length < header.PacketLength)

@@ -59,7 +59,7 @@ internal sealed class WebSocketSession : Session
                             header = read;
                             if (RequestDecoder.IsLarge(read))
                             {
-                                await large.EnterAsync(Server.Requests, Aborted).ConfigureAwait(false);
+                                await large.EnterAsync(Server.Requests, Server.Clock, Aborted).ConfigureAwait(false);
                             }
                         }
 
@@ -151,7 +151,7 @@ internal sealed class WebSocketSession : Session
 
     private protected override async ValueTask CloseOutputAsync()
     {
-        using var timeout = new CancellationTokenSource(CloseTimeout);
+        using var timeout = new CancellationTokenSource(CloseTimeout, Server.Clock);
         await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, timeout.Token).ConfigureAwait(false);
     }
 
@@ -170,7 +170,7 @@ internal sealed class WebSocketSession : Session
     {
         if (socket.State == WebSocketState.CloseReceived)
         {
-            using var timeout = new CancellationTokenSource(CloseTimeout);
+            using var timeout = new CancellationTokenSource(CloseTimeout, Server.Clock);
             await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, timeout.Token).ConfigureAwait(false);
         }
     }

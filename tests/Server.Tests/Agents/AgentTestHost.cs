@@ -30,7 +30,7 @@ internal sealed class AgentTestHost : IAsyncDisposable
 
     public int Port => Host.Server.TcpEndPoints[0].Port;
 
-    public static async Task<AgentTestHost> StartAsync(Action<AgentSettings>? configure = null, bool seed = true, Action<ServerSettings>? server = null)
+    public static async Task<AgentTestHost> StartAsync(Action<AgentSettings>? configure = null, bool seed = true, Action<ServerSettings>? server = null, TimeProvider? clock = null)
     {
         var directory = Path.Combine(Path.GetTempPath(), "agents-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(directory);
@@ -50,7 +50,7 @@ internal sealed class AgentTestHost : IAsyncDisposable
         var log = new ListLog();
         try
         {
-            return new AgentTestHost(directory, await AgentHost.StartAsync(settings, log), log);
+            return new AgentTestHost(directory, await AgentHost.StartAsync(settings, log, clock), log);
         }
         catch
         {

@@ -54,7 +54,8 @@ public class ConnectionSlotTests
     [Fact]
     public async Task OnlyAgentsAndPlayersOutliveTheGuestTime()
     {
-        await using var host = await AgentTestHost.StartAsync(server: s => s.GuestSeconds = 1);
+        var clock = new ManualClock();
+        await using var host = await AgentTestHost.StartAsync(server: s => s.GuestSeconds = 1, clock: clock);
         await using var agent = await host.SignInAsync(DemoSeed.SecondAgent);
         await using var player = await host.ConnectAsync();
         var login = player.Request("UserLogin", withAccount: false);
@@ -62,6 +63,7 @@ public class ConnectionSlotTests
         Assert.True((await player.CallAsync("UserLogin", login)).GetBool("success"));
         await using var guest = await host.ConnectAsync();
 
+        clock.Advance(TimeSpan.FromSeconds(1.5));
         Assert.DoesNotContain(await guest.ReadUntilClosedAsync(), r => r.Message.Controller == 1);
         await host.Log.WaitForAsync("not vouched for within 1 s");
         foreach (var client in new[] { agent, player })

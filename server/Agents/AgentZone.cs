@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
 using Platform.Sfs.Data;
+using Server.Config;
 using Server.Core;
 using Server.Logging;
 using Server.Zones;

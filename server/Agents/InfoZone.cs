@@ -1,4 +1,5 @@
 using Platform.Sfs.Data;
+using Server.Config;
 using Server.Zones;
 
 namespace Server.Agents;

@@ -1,3 +1,5 @@
+using Server.Config;
+
 namespace Server.Agents;
 
 /// <summary>

@@ -89,7 +89,7 @@ public sealed class ServerSettings
     public int LogFiles { get; set; } = 5;
 
     /// <summary>The operator's domain (game and information zones on SQLite); left out while its database is null.</summary>
-    public Agents.AgentSettings Agents { get; set; } = new();
+    public AgentSettings Agents { get; set; } = new();
 
     /// <summary>The bind address, parsed.</summary>
     [JsonIgnore]

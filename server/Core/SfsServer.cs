@@ -7,6 +7,7 @@ using Microsoft.Extensions.Logging;
 using Platform.Sfs.Codec;
 using Server.Config;
 using Server.Logging;
+using Server.Testing;
 using Server.Zones;
 
 namespace Server.Core;

@@ -2,6 +2,7 @@ using System.Net.Sockets;
 using Platform.Sfs.Data;
 using Server.Config;
 using Server.Core;
+using Server.Testing;
 using Server.Tests.Support;
 using Server.Zones;
 

@@ -1,6 +1,7 @@
 using System.Net;
 using Server.Admin;
 using Server.Agents;
+using Server.Config;
 using Server.Tests.Support;
 
 namespace Server.Tests.Agents;

@@ -1,4 +1,4 @@
-namespace Server.Agents;
+namespace Server.Config;
 
 /// <summary>
 /// Settings of the operator's domain: the database, the game and information zones, the sign-in and

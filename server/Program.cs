@@ -47,7 +47,18 @@ public static class Program
             return 2;
         }
 
-        var log = new TextServerLog(Console.Error);
+        LineLog log;
+        try
+        {
+            log = settings.LogFile is { } file ? new RollingFileLog(file, settings.LogFileBytes, settings.LogFiles) : new TextServerLog(Console.Error);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"OperatorServer: cannot open the log file: {e.Message}");
+            return 1;
+        }
+
+        using var written = log;
         using var stop = new CancellationTokenSource();
         void OnSignal(PosixSignalContext context)
         {
@@ -73,7 +84,7 @@ public static class Program
                 await server.StartAsync(stop.Token);
             }
         }
-        catch (Exception e) when (e is SocketException or IOException or OperationCanceledException or InvalidOperationException or Microsoft.Data.Sqlite.SqliteException)
+        catch (Exception e) when (e is SocketException or IOException or OperationCanceledException or InvalidOperationException or Microsoft.Data.Sqlite.SqliteException or System.Security.Cryptography.CryptographicException)
         {
             log.Write(Microsoft.Extensions.Logging.LogLevel.Critical, $"cannot start: {e.Message}");
             return 1;

@@ -23,7 +23,7 @@ internal sealed class LoadRun(LoadOptions options)
         var stats = new LoadStats();
         var clients = new LoadClient?[n];
         using var sampling = CancellationTokenSource.CreateLinkedTokenSource(stop);
-        var sampler = Task.Run(() => SampleAsync(server.Pid, sampling.Token), CancellationToken.None);
+        var sampler = Task.Run(() => ProcessSampler.SampleAsync(server.Pid, TimeSpan.FromSeconds(options.SampleSeconds), samples, sampling.Token), CancellationToken.None);
         try
         {
             var signedIn = await SignInAllAsync(server.Port, clients, stats, stop).ConfigureAwait(false);
@@ -172,29 +172,6 @@ internal sealed class LoadRun(LoadOptions options)
         Console.WriteLine(Text($"goal: within one core      {(cores <= 1.0 ? "met" : "MISSED")}"));
         Console.WriteLine(Text($"goal: within 500 MB        {(hwm <= 500L * 1024 * 1024 ? "met" : "MISSED")}"));
         return new LoadResult(errors, cores, hwm);
-    }
-
-    private async Task SampleAsync(int pid, CancellationToken token)
-    {
-        using var timer = new PeriodicTimer(TimeSpan.FromSeconds(options.SampleSeconds));
-        try
-        {
-            do
-            {
-                if (ProcessSampler.Read(pid, Stopwatch.GetTimestamp()) is { } s)
-                {
-                    lock (samples)
-                    {
-                        samples.Add(s);
-                    }
-                }
-            }
-            while (await timer.WaitForNextTickAsync(token).ConfigureAwait(false));
-        }
-        catch (OperationCanceledException)
-        {
-            // The run is over.
-        }
     }
 
     private static async Task DelayUntil(long timestamp, CancellationToken stop)

@@ -47,6 +47,30 @@ internal static partial class ProcessSampler
         }
     }
 
+    /// <summary>Adds a reading of the process to <paramref name="samples"/> (under its lock) every <paramref name="period"/> until <paramref name="token"/>.</summary>
+    public static async Task SampleAsync(int pid, TimeSpan period, List<ProcessSample> samples, CancellationToken token)
+    {
+        using var timer = new PeriodicTimer(period);
+        try
+        {
+            do
+            {
+                if (Read(pid, System.Diagnostics.Stopwatch.GetTimestamp()) is { } s)
+                {
+                    lock (samples)
+                    {
+                        samples.Add(s);
+                    }
+                }
+            }
+            while (await timer.WaitForNextTickAsync(token).ConfigureAwait(false));
+        }
+        catch (OperationCanceledException)
+        {
+            // The run is over.
+        }
+    }
+
     /// <summary>The soft limit on open files of this process, from <c>/proc/self/limits</c>; null when unknown.</summary>
     public static long? OpenFileLimit()
     {

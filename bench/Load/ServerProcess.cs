@@ -43,8 +43,20 @@ internal sealed partial class ServerProcess : IDisposable
 
     public bool HasExited => process.HasExited;
 
-    /// <summary>Starts the server and waits (30 s at most) for its listening line.</summary>
-    public static async Task<ServerProcess> StartAsync(string serverDll, int maxSessions, string? logPath)
+    /// <summary>Starts the server with the test zone and waits (30 s at most) for its listening line.</summary>
+    public static Task<ServerProcess> StartAsync(string serverDll, int maxSessions, string? logPath)
+    {
+        // Every load connection comes from 127.0.0.1: that one address may hold all the slots here.
+        var max = maxSessions.ToString(CultureInfo.InvariantCulture);
+        return StartAsync(serverDll, ["--test-zone", "--max-sessions", max, "--max-per-address", max], new Dictionary<string, string>(), logPath);
+    }
+
+    /// <summary>
+    /// Starts the server on 127.0.0.1 with an ephemeral TCP port and no WebSocket, with more
+    /// <paramref name="arguments"/> and <paramref name="environment"/> variables, and waits (30 s at most)
+    /// for its listening line.
+    /// </summary>
+    public static async Task<ServerProcess> StartAsync(string serverDll, IEnumerable<string> arguments, IReadOnlyDictionary<string, string> environment, string? logPath)
     {
         var info = new ProcessStartInfo(DotnetHost())
         {
@@ -53,9 +65,14 @@ internal sealed partial class ServerProcess : IDisposable
             UseShellExecute = false,
         };
         info.ArgumentList.Add(serverDll);
-        foreach (var a in new[] { "--test-zone", "--host", "127.0.0.1", "--tcp-port", "0", "--ws-port", "none", "--max-sessions", maxSessions.ToString(CultureInfo.InvariantCulture) })
+        foreach (var a in new[] { "--host", "127.0.0.1", "--tcp-port", "0", "--ws-port", "none" }.Concat(arguments))
         {
             info.ArgumentList.Add(a);
+        }
+
+        foreach (var (name, value) in environment)
+        {
+            info.Environment[name] = value;
         }
 
         var process = Process.Start(info) ?? throw new InvalidOperationException($"cannot start {info.FileName}");

@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using Server.Agents;
 using Server.Avatars;
+using Server.Config;
 
 namespace Server.Admin;
 

@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Microsoft.Extensions.Logging;
 using Platform.Sfs.Data;
+using Server.Config;
 using Server.Logging;
 using Server.Zones;
 

@@ -79,7 +79,7 @@ public sealed class AgentHost : IAsyncDisposable
 
             var origin = avatars?.Origin;
             var agents = new AgentZone(store, agentSettings, log, clock, () => origin);
-            server = new SfsServer(settings, log);
+            server = new SfsServer(settings, log, clock);
             server.AddZone(agents.Zone);
             server.AddZone(InfoZone.Create(agentSettings));
             if (agentSettings.AdminSecret is not null)

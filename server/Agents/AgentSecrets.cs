@@ -1,3 +1,5 @@
+using Server.Config;
+
 namespace Server.Agents;
 
 /// <summary>Fills the secrets that the settings file left out from environment variables, so they need not sit on a command line.</summary>

@@ -4,7 +4,14 @@ namespace Server.Agents;
 
 public sealed partial class AgentStore
 {
-    private const string AgentColumns = "a.id, a.account, a.type, a.parent, COALESCE(p.account, ''), a.inviter, a.cards, a.sold, a.created";
+    /// <summary>
+    /// The sold figure as shown, of the agent aliased <c>a</c>: the running figure (cards given out, less those
+    /// taken back, less the superior's deductions) clamped to 0 .. int.MaxValue. The running figure itself is
+    /// never clamped, so that no cycle of giving and taking back can raise what is shown.
+    /// </summary>
+    private const string ShownSold = "MIN(2147483647, MAX(0, a.sold))";
+
+    private const string AgentColumns = "a.id, a.account, a.type, a.parent, COALESCE(p.account, ''), a.inviter, a.cards, " + ShownSold + ", a.created";
     private const string AgentFrom = " FROM agents a LEFT JOIN agents p ON p.id = a.parent ";
 
     /// <summary>The agent of that exact account; null when there is none.</summary>
@@ -29,7 +36,7 @@ public sealed partial class AgentStore
     public Task<StoreResult<AgentRow>> AddAgentAsync(string account, int type, string? parentAccount, string? inviterAccount, byte[] salt, byte[] hash, int iterations, long now) =>
         WriteAsync(c =>
         {
-            if (type is < 1 or > 3)
+            if (!AgentType.IsKnown(type))
             {
                 return StoreResult<AgentRow>.Refuse(Reasons.BadAgentType);
             }
@@ -79,6 +86,27 @@ public sealed partial class AgentStore
         WriteAsync(c => c.Exec("UPDATE agents SET salt = @p0, hash = @p1, iterations = @p2 WHERE id = @p3", salt, hash, iterations, agentId) == 1
             ? StoreResult<bool>.Done(true)
             : StoreResult<bool>.Refuse(Reasons.NoSuchAgent));
+
+    /// <summary>Addresses an agent's last successful sign-ins came from that are kept.</summary>
+    public const int KnownAddresses = 8;
+
+    /// <summary>True when the agent of that account signed in from that address lately (<see cref="KnownAddresses"/>).</summary>
+    public bool IsKnownAddress(string account, string address) => Read(c => c.Long(
+        "SELECT COUNT(*) FROM sign_in_addresses s JOIN agents a ON a.id = s.agent WHERE a.account = @p0 AND s.address = @p1",
+        account,
+        address) > 0);
+
+    /// <summary>Remembers the address of a successful sign-in; only the newest <see cref="KnownAddresses"/> stay.</summary>
+    public Task<StoreResult<bool>> RememberAddressAsync(long agentId, string address, long now) =>
+        WriteAsync(c =>
+        {
+            c.Exec("INSERT INTO sign_in_addresses(agent, address, at) VALUES (@p0, @p1, @p2) ON CONFLICT(agent, address) DO UPDATE SET at = excluded.at", agentId, address, now);
+            c.Exec(
+                "DELETE FROM sign_in_addresses WHERE agent = @p0 AND address NOT IN (SELECT address FROM sign_in_addresses WHERE agent = @p0 ORDER BY at DESC LIMIT @p1)",
+                agentId,
+                KnownAddresses);
+            return StoreResult<bool>.Done(true);
+        });
 
     /// <summary>The agents' notice; "" when none was published.</summary>
     public string Notice() => Read(c => c.One("SELECT value FROM meta WHERE key = 'notice'", r => r.GetString(0)) ?? string.Empty);

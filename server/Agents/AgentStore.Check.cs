@@ -36,19 +36,25 @@ public sealed partial class AgentStore
 
         var agentCards = c.Long("SELECT COALESCE(SUM(cards), 0) FROM agents");
         var playerCards = c.Long("SELECT COALESCE(SUM(cards), 0) FROM players");
-        var net = c.Long("SELECT COALESCE(SUM(CASE op WHEN 1 THEN cards WHEN 2 THEN -cards ELSE 0 END), 0) FROM ledger");
+        var net = c.Long("SELECT COALESCE(SUM(CASE op WHEN @p0 THEN cards WHEN @p1 THEN -cards ELSE 0 END), 0) FROM ledger", (int)LedgerOp.Issue, (int)LedgerOp.Burn);
         if (agentCards + playerCards != net)
         {
             problems.Add($"agents and players hold {agentCards + playerCards} cards, the operator issued {net} net");
         }
 
         var malformed = c.Long(
-            "SELECT COUNT(*) FROM ledger WHERE op NOT BETWEEN 1 AND 6 " +
-            "OR (op = 1 AND (dst_agent IS NULL OR src_agent IS NOT NULL OR src_player IS NOT NULL)) " +
-            "OR (op = 2 AND (src_agent IS NULL OR dst_agent IS NOT NULL OR dst_player IS NOT NULL)) " +
-            "OR (op IN (3, 4) AND (src_agent IS NULL OR dst_agent IS NULL)) " +
-            "OR (op = 5 AND (src_agent IS NULL OR dst_player IS NULL)) " +
-            "OR (op = 6 AND (src_player IS NULL OR dst_agent IS NULL))");
+            "SELECT COUNT(*) FROM ledger WHERE op NOT BETWEEN @p0 AND @p5 " +
+            "OR (op = @p0 AND (dst_agent IS NULL OR src_agent IS NOT NULL OR src_player IS NOT NULL)) " +
+            "OR (op = @p1 AND (src_agent IS NULL OR dst_agent IS NOT NULL OR dst_player IS NOT NULL)) " +
+            "OR (op IN (@p2, @p3) AND (src_agent IS NULL OR dst_agent IS NULL)) " +
+            "OR (op = @p4 AND (src_agent IS NULL OR dst_player IS NULL)) " +
+            "OR (op = @p5 AND (src_player IS NULL OR dst_agent IS NULL))",
+            (int)LedgerOp.Issue,
+            (int)LedgerOp.Burn,
+            (int)LedgerOp.ToSubAgent,
+            (int)LedgerOp.FromSubAgent,
+            (int)LedgerOp.ToPlayer,
+            (int)LedgerOp.FromPlayer);
         if (malformed > 0)
         {
             problems.Add($"{malformed} ledger lines with a missing or extra party");

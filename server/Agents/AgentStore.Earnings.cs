@@ -16,7 +16,7 @@ public sealed partial class AgentStore
             return null;
         }
 
-        var sold = c.Long("SELECT SUM(sold) FROM agents WHERE inviter = @p0 AND id <> @p0", agentId);
+        var sold = c.Long("SELECT SUM(" + ShownSold + ") FROM agents a WHERE a.inviter = @p0 AND a.id <> @p0", agentId);
         var invitees = c.List(
             "SELECT account, created FROM agents WHERE inviter = @p0 AND id <> @p0 ORDER BY created DESC, id DESC",
             r => (r.GetString(0), r.GetInt64(1)),
@@ -61,7 +61,7 @@ public sealed partial class AgentStore
 
     private static CashbackStanding? Cashback(SqlContext c, long agentId, int ruleCards, int ruleAmount)
     {
-        var sold = c.One("SELECT sold FROM agents WHERE id = @p0", r => (int?)r.GetInt32(0), agentId);
+        var sold = c.One("SELECT " + ShownSold + " FROM agents a WHERE a.id = @p0", r => (int?)r.GetInt32(0), agentId);
         if (sold is null)
         {
             return null;

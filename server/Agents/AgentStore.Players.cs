@@ -17,9 +17,10 @@ public sealed partial class AgentStore
 
     /// <summary>The newest sales to a player (and take-backs, negative), at most <paramref name="limit"/>.</summary>
     public IReadOnlyList<PlayerSale> PlayerSales(long playerId, int limit) => Read(c => c.List(
-        "SELECT r.at, a.account, r.num FROM records r JOIN agents a ON a.id = r.agent WHERE r.player = @p0 AND r.kind = 2 ORDER BY r.at DESC, r.id DESC LIMIT @p1",
+        "SELECT r.at, a.account, r.num FROM records r JOIN agents a ON a.id = r.agent WHERE r.player = @p0 AND r.kind = @p1 ORDER BY r.at DESC, r.id DESC LIMIT @p2",
         r => new PlayerSale(r.GetInt64(0), r.GetString(1), r.GetInt32(2)),
         playerId,
+        RecordKind.SoldToPlayers,
         limit));
 
     /// <summary>
@@ -39,22 +40,30 @@ public sealed partial class AgentStore
             return StoreResult<PlayerRow>.Done(c.One("SELECT " + PlayerColumns + " FROM players WHERE id = @p0", ReadPlayer, newId)!);
         });
 
+    /// <summary>The player of that union id; null when there is none.</summary>
+    public PlayerRow? FindPlayerByUnionId(string unionId) =>
+        Read(c => c.One("SELECT " + PlayerColumns + " FROM players WHERE unionid = @p0", ReadPlayer, unionId));
+
     /// <summary>
-    /// A game client's sign-in: the player of that union id, made when new, with nickname, sex and picture
-    /// address updated from what the client sent and marked active now.
+    /// A game client's sign-in from <paramref name="address"/>: the player of that union id, made when new (and
+    /// then bound to that address), marked active now. The nickname, sex and picture address he sent replace the
+    /// stored ones only when he signs in from the address that made him; players the admin tool made keep theirs.
     /// </summary>
-    public Task<StoreResult<PlayerRow>> PlayerSignInAsync(string unionId, string nickname, int sex, string head, long now) =>
+    public Task<StoreResult<PlayerRow>> PlayerSignInAsync(string unionId, string nickname, int sex, string head, string address, long now) =>
         WriteAsync(c =>
         {
             var id = c.One("SELECT id FROM players WHERE unionid = @p0", r => (long?)r.GetInt64(0), unionId);
             if (id is null)
             {
                 id = Math.Max(FirstPlayerId, c.Long("SELECT MAX(id) FROM players") + 1);
-                c.Exec("INSERT INTO players(id, unionid, nickname, sex, head, created, last_active) VALUES (@p0, @p1, @p2, @p3, @p4, @p5, @p5)", id, unionId, nickname, sex, head.Length == 0 ? null : head, now);
+                c.Exec(
+                    "INSERT INTO players(id, unionid, nickname, sex, head, created, last_active, address) VALUES (@p0, @p1, @p2, @p3, @p4, @p5, @p5, @p6)",
+                    id, unionId, nickname, sex, head.Length == 0 ? null : head, now, address);
             }
             else
             {
-                c.Exec("UPDATE players SET nickname = @p0, sex = @p1, head = @p2, last_active = @p3 WHERE id = @p4", nickname, sex, head.Length == 0 ? null : head, now, id);
+                c.Exec("UPDATE players SET last_active = @p0 WHERE id = @p1", now, id);
+                c.Exec("UPDATE players SET nickname = @p0, sex = @p1, head = @p2 WHERE id = @p3 AND address = @p4", nickname, sex, head.Length == 0 ? null : head, id, address);
             }
 
             return StoreResult<PlayerRow>.Done(c.One("SELECT " + PlayerColumns + " FROM players WHERE id = @p0", ReadPlayer, id)!);

@@ -2,7 +2,7 @@ namespace Server.Agents;
 
 public sealed partial class AgentStore
 {
-    private const string InsertLedger =
+    private const string InsertLedgerLine =
         "INSERT INTO ledger(at, op, actor, src_agent, src_player, dst_agent, dst_player, cards, price) VALUES (@p0, @p1, @p2, @p3, @p4, @p5, @p6, @p7, @p8) RETURNING id";
 
     private const string InsertRecord =
@@ -14,8 +14,9 @@ public sealed partial class AgentStore
 
     /// <summary>
     /// An agent gives <paramref name="cards"/> to his sub-agent, or takes <c>-cards</c> back when negative, at a
-    /// price recorded with the ledger line. Refused unless the other agent is his direct sub-agent and the
-    /// giving side holds the cards. Giving adds to the agent's sold figure, taking back subtracts (not below 0).
+    /// price recorded with the ledger line (0 or more). Refused unless the other agent is his direct sub-agent
+    /// and the giving side holds the cards. Giving adds to the agent's running sold figure, taking back
+    /// subtracts from it.
     /// </summary>
     public Task<StoreResult<TransferOutcome>> TransferToAgentAsync(long actorId, string subAccount, int cards, int price, long now) =>
         WriteAsync(c =>
@@ -23,6 +24,11 @@ public sealed partial class AgentStore
             if (cards is 0 or int.MinValue)
             {
                 return StoreResult<TransferOutcome>.Refuse(Reasons.BadCardCount);
+            }
+
+            if (price < 0)
+            {
+                return StoreResult<TransferOutcome>.Refuse(Reasons.NegativePrice);
             }
 
             var actor = c.One("SELECT " + AgentColumns + AgentFrom + "WHERE a.id = @p0", ReadAgent, actorId);
@@ -51,9 +57,9 @@ public sealed partial class AgentStore
                     return StoreResult<TransferOutcome>.Refuse(Reasons.TooManyCards);
                 }
 
-                c.Exec("UPDATE agents SET cards = cards - @p0, sold = MIN(2147483647, sold + @p0) WHERE id = @p1", n, actor.Id);
+                c.Exec("UPDATE agents SET cards = cards - @p0, sold = sold + @p0 WHERE id = @p1", n, actor.Id);
                 c.Exec("UPDATE agents SET cards = cards + @p0 WHERE id = @p1", n, sub.Id);
-                ledger = c.Long(InsertLedger, now, (int)LedgerOp.ToSubAgent, actor.Id, actor.Id, null, sub.Id, null, n, price);
+                ledger = AddLedgerLine(c, now, LedgerOp.ToSubAgent, n, actor: actor.Id, fromAgent: actor.Id, toAgent: sub.Id, price: price);
                 AddRecord(c, actor.Id, RecordKind.ToSubAgents, now, n, null, sub.Id, ledger);
                 AddRecord(c, sub.Id, RecordKind.Received, now, n, null, actor.Id, ledger);
             }
@@ -70,8 +76,8 @@ public sealed partial class AgentStore
                 }
 
                 c.Exec("UPDATE agents SET cards = cards - @p0 WHERE id = @p1", n, sub.Id);
-                c.Exec("UPDATE agents SET cards = cards + @p0, sold = MAX(0, sold - @p0) WHERE id = @p1", n, actor.Id);
-                ledger = c.Long(InsertLedger, now, (int)LedgerOp.FromSubAgent, actor.Id, sub.Id, null, actor.Id, null, n, price);
+                c.Exec("UPDATE agents SET cards = cards + @p0, sold = sold - @p0 WHERE id = @p1", n, actor.Id);
+                ledger = AddLedgerLine(c, now, LedgerOp.FromSubAgent, n, actor: actor.Id, fromAgent: sub.Id, toAgent: actor.Id, price: price);
                 AddRecord(c, actor.Id, RecordKind.ToSubAgents, now, -n, null, sub.Id, ledger);
                 AddRecord(c, sub.Id, RecordKind.TakenBySuperior, now, n, null, actor.Id, ledger);
             }
@@ -119,19 +125,19 @@ public sealed partial class AgentStore
                     return StoreResult<TransferOutcome>.Refuse(Reasons.TooManyCards);
                 }
 
-                c.Exec("UPDATE agents SET cards = cards - @p0, sold = MIN(2147483647, sold + @p0) WHERE id = @p1", n, actor.Id);
+                c.Exec("UPDATE agents SET cards = cards - @p0, sold = sold + @p0 WHERE id = @p1", n, actor.Id);
                 c.Exec("UPDATE players SET cards = cards + @p0 WHERE id = @p1", n, playerId);
-                ledger = c.Long(InsertLedger, now, (int)LedgerOp.ToPlayer, actor.Id, actor.Id, null, null, playerId, n, 0);
+                ledger = AddLedgerLine(c, now, LedgerOp.ToPlayer, n, actor: actor.Id, fromAgent: actor.Id, toPlayer: playerId);
                 AddRecord(c, actor.Id, RecordKind.SoldToPlayers, now, n, playerId, null, ledger);
             }
             else
             {
-                if (actor.Type == 3)
+                if (actor.Type == AgentType.Third)
                 {
                     return StoreResult<TransferOutcome>.Refuse(Reasons.NoTakeBackForType3);
                 }
 
-                var net = c.Long("SELECT SUM(num) FROM records WHERE player = @p0 AND agent = @p1 AND kind = 2", playerId, actor.Id);
+                var net = c.Long("SELECT SUM(num) FROM records WHERE player = @p0 AND agent = @p1 AND kind = @p2", playerId, actor.Id, RecordKind.SoldToPlayers);
                 if (net < n)
                 {
                     return StoreResult<TransferOutcome>.Refuse(Reasons.OnlyOwnSales);
@@ -148,8 +154,8 @@ public sealed partial class AgentStore
                 }
 
                 c.Exec("UPDATE players SET cards = cards - @p0 WHERE id = @p1", n, playerId);
-                c.Exec("UPDATE agents SET cards = cards + @p0, sold = MAX(0, sold - @p0) WHERE id = @p1", n, actor.Id);
-                ledger = c.Long(InsertLedger, now, (int)LedgerOp.FromPlayer, actor.Id, null, playerId, actor.Id, null, n, 0);
+                c.Exec("UPDATE agents SET cards = cards + @p0, sold = sold - @p0 WHERE id = @p1", n, actor.Id);
+                ledger = AddLedgerLine(c, now, LedgerOp.FromPlayer, n, actor: actor.Id, fromPlayer: playerId, toAgent: actor.Id);
                 AddRecord(c, actor.Id, RecordKind.SoldToPlayers, now, -n, playerId, null, ledger);
             }
 
@@ -185,7 +191,7 @@ public sealed partial class AgentStore
                 }
 
                 c.Exec("UPDATE agents SET cards = cards + @p0 WHERE id = @p1", n, agent.Id);
-                ledger = c.Long(InsertLedger, now, (int)LedgerOp.Issue, null, null, null, agent.Id, null, n, 0);
+                ledger = AddLedgerLine(c, now, LedgerOp.Issue, n, toAgent: agent.Id);
                 AddRecord(c, agent.Id, RecordKind.Received, now, n, null, null, ledger);
             }
             else
@@ -196,7 +202,7 @@ public sealed partial class AgentStore
                 }
 
                 c.Exec("UPDATE agents SET cards = cards - @p0 WHERE id = @p1", n, agent.Id);
-                ledger = c.Long(InsertLedger, now, (int)LedgerOp.Burn, null, agent.Id, null, null, null, n, 0);
+                ledger = AddLedgerLine(c, now, LedgerOp.Burn, n, fromAgent: agent.Id);
                 AddRecord(c, agent.Id, RecordKind.TakenBySuperior, now, n, null, null, ledger);
             }
 
@@ -204,7 +210,7 @@ public sealed partial class AgentStore
             return StoreResult<TransferOutcome>.Done(new TransferOutcome(ledger, after.Cards, after.Sold, null, 0, cards));
         });
 
-    /// <summary>Lowers a direct sub-agent's sold figure by <paramref name="cards"/> (more than 0, at most his figure); the value is his new figure.</summary>
+    /// <summary>Lowers a direct sub-agent's sold figure by <paramref name="cards"/> (more than 0, at most his shown figure); the value is his new shown figure.</summary>
     public Task<StoreResult<int>> MinusSoldAsync(long actorId, string subAccount, int cards) =>
         WriteAsync(c =>
         {
@@ -230,8 +236,25 @@ public sealed partial class AgentStore
             }
 
             c.Exec("UPDATE agents SET sold = sold - @p0 WHERE id = @p1", cards, sub.Id);
-            return StoreResult<int>.Done(sub.Sold - cards);
+            return StoreResult<int>.Done(Balance(c, sub.Id).Sold);
         });
+
+    /// <summary>
+    /// One ledger line: <paramref name="cards"/> (more than 0) move from the source to the destination, each an
+    /// agent or a player or, for the operator's issues and withdrawals, nobody; the value is the line's id.
+    /// </summary>
+    private static long AddLedgerLine(
+        SqlContext c,
+        long at,
+        LedgerOp op,
+        int cards,
+        long? actor = null,
+        long? fromAgent = null,
+        long? fromPlayer = null,
+        long? toAgent = null,
+        long? toPlayer = null,
+        int price = 0) =>
+        c.Long(InsertLedgerLine, at, (int)op, actor, fromAgent, fromPlayer, toAgent, toPlayer, cards, price);
 
     /// <summary>A record line and its day's count and sum, which let a period be counted without reading its lines.</summary>
     private static void AddRecord(SqlContext c, long agent, int kind, long at, long num, long? player, long? other, long? ledger)
@@ -241,5 +264,5 @@ public sealed partial class AgentStore
     }
 
     private static (int Cards, int Sold) Balance(SqlContext c, long agentId) =>
-        c.One("SELECT cards, sold FROM agents WHERE id = @p0", r => (r.GetInt32(0), r.GetInt32(1)), agentId);
+        c.One("SELECT a.cards, " + ShownSold + " FROM agents a WHERE a.id = @p0", r => (r.GetInt32(0), r.GetInt32(1)), agentId);
 }

@@ -17,7 +17,7 @@ namespace Server.Agents;
 public sealed partial class AgentStore : IDisposable
 {
     /// <summary>Schema version this code writes and reads.</summary>
-    public const int SchemaVersion = 1;
+    public const int SchemaVersion = 2;
 
     private readonly ConcurrentBag<SqlContext> readers = new();
     private readonly string readConnection;
@@ -93,12 +93,18 @@ public sealed partial class AgentStore : IDisposable
         var found = command.ExecuteScalar();
         try
         {
+            var version = found is null ? 0 : Convert.ToInt64(found, System.Globalization.CultureInfo.InvariantCulture);
             if (found is null)
             {
                 command.CommandText = Schema + "INSERT INTO schema_version(version) VALUES (" + SchemaVersion.ToString(System.Globalization.CultureInfo.InvariantCulture) + ");";
                 command.ExecuteNonQuery();
             }
-            else if (Convert.ToInt64(found, System.Globalization.CultureInfo.InvariantCulture) != SchemaVersion)
+            else if (version == 1)
+            {
+                command.CommandText = UpgradeFrom1;
+                command.ExecuteNonQuery();
+            }
+            else if (version != SchemaVersion)
             {
                 throw new InvalidOperationException($"AgentStore.Open: the database holds schema version {found}, this server reads version {SchemaVersion}.");
             }
@@ -114,7 +120,7 @@ public sealed partial class AgentStore : IDisposable
         }
     }
 
-    private const string Schema = """
+    private static readonly string Schema = $$"""
         CREATE TABLE meta(key TEXT PRIMARY KEY, value TEXT NOT NULL);
         CREATE TABLE agents(
             id INTEGER PRIMARY KEY,
@@ -122,11 +128,11 @@ public sealed partial class AgentStore : IDisposable
             salt BLOB NOT NULL,
             hash BLOB NOT NULL,
             iterations INTEGER NOT NULL,
-            type INTEGER NOT NULL CHECK (type BETWEEN 1 AND 3),
+            type INTEGER NOT NULL CHECK (type BETWEEN {{AgentType.Top}} AND {{AgentType.Third}}),
             parent INTEGER REFERENCES agents(id),
             inviter INTEGER REFERENCES agents(id),
             cards INTEGER NOT NULL DEFAULT 0 CHECK (cards BETWEEN 0 AND 2147483647),
-            sold INTEGER NOT NULL DEFAULT 0 CHECK (sold BETWEEN 0 AND 2147483647),
+            sold INTEGER NOT NULL DEFAULT 0,
             created INTEGER NOT NULL);
         CREATE INDEX agents_parent ON agents(parent);
         CREATE INDEX agents_inviter ON agents(inviter);
@@ -138,7 +144,8 @@ public sealed partial class AgentStore : IDisposable
             head TEXT,
             cards INTEGER NOT NULL DEFAULT 0 CHECK (cards BETWEEN 0 AND 2147483647),
             created INTEGER NOT NULL,
-            last_active INTEGER NOT NULL DEFAULT 0);
+            last_active INTEGER NOT NULL DEFAULT 0,
+            address TEXT);
         CREATE INDEX players_active ON players(last_active);
         CREATE TABLE ledger(
             id INTEGER PRIMARY KEY,
@@ -156,7 +163,7 @@ public sealed partial class AgentStore : IDisposable
         CREATE TABLE records(
             id INTEGER PRIMARY KEY,
             agent INTEGER NOT NULL REFERENCES agents(id),
-            kind INTEGER NOT NULL CHECK (kind BETWEEN 1 AND 5),
+            kind INTEGER NOT NULL CHECK (kind BETWEEN {{RecordKind.Received}} AND {{RecordKind.ToSubAgents}}),
             at INTEGER NOT NULL,
             num INTEGER NOT NULL,
             player INTEGER REFERENCES players(id),
@@ -178,11 +185,34 @@ public sealed partial class AgentStore : IDisposable
             payee INTEGER NOT NULL REFERENCES agents(id),
             amount INTEGER NOT NULL CHECK (amount > 0));
         CREATE INDEX cashback_payee ON cashback(payee);
+        CREATE TABLE sign_in_addresses(
+            agent INTEGER NOT NULL REFERENCES agents(id),
+            address TEXT NOT NULL,
+            at INTEGER NOT NULL,
+            PRIMARY KEY (agent, address)) WITHOUT ROWID;
         CREATE TABLE desks(
             id INTEGER PRIMARY KEY,
             game INTEGER NOT NULL,
             opened INTEGER NOT NULL,
             closed INTEGER);
+        """;
+
+    /// <summary>
+    /// Version 1 kept the sold figure clamped at 0, which forgot take-backs beyond it; version 2 keeps the
+    /// running figure (shown clamped), the address that made each player and the addresses agents sign in from.
+    /// </summary>
+    private const string UpgradeFrom1 = """
+        ALTER TABLE agents ADD COLUMN sold_running INTEGER NOT NULL DEFAULT 0;
+        UPDATE agents SET sold_running = sold;
+        ALTER TABLE agents DROP COLUMN sold;
+        ALTER TABLE agents RENAME COLUMN sold_running TO sold;
+        ALTER TABLE players ADD COLUMN address TEXT;
+        CREATE TABLE sign_in_addresses(
+            agent INTEGER NOT NULL REFERENCES agents(id),
+            address TEXT NOT NULL,
+            at INTEGER NOT NULL,
+            PRIMARY KEY (agent, address)) WITHOUT ROWID;
+        UPDATE schema_version SET version = 2;
         """;
 
     private Task<StoreResult<T>> WriteAsync<T>(Func<SqlContext, StoreResult<T>> operation)

@@ -11,7 +11,7 @@ public sealed partial class AgentZone
 
     private void RegisterCommands()
     {
-        Command("AdminLogin", AdminLogin, needsAgent: false);
+        Command("AdminLogin", AdminLoginAsync, needsAgent: false);
         Command("ChangePassword", ChangePasswordAsync);
         Command("AddAdmin", AddAdminAsync);
         Command("ResetPassword", ResetPasswordAsync);
@@ -43,13 +43,16 @@ public sealed partial class AgentZone
         Command("UserLogin", UserLoginAsync, needsAgent: false);
     }
 
-    private SFSObject AdminLogin(AgentCall call)
+    private async ValueTask<SFSObject> AdminLoginAsync(AgentCall call)
     {
         var account = call.Params.GetUtfString("account");
         var digest = call.Params.GetUtfString("password");
-        if (throttle.IsLocked(account))
+        var session = call.Request.Session;
+
+        // A name outside the account rule cannot exist: refused before it reaches the throttle's tables.
+        if (!AccountName.IsValid(account))
         {
-            return call.Refuse(Reasons.TooManyAttempts);
+            return call.Refuse(Reasons.BadCredentials);
         }
 
         if (!PasswordDigest.IsWellFormed(digest))
@@ -57,26 +60,21 @@ public sealed partial class AgentZone
             return call.Refuse(Reasons.BadDigest);
         }
 
-        if (!CheckPassword(account, digest, out var agentId))
+        var (checkedIt, agentId) = await CheckGuessAsync(call, account, digest).ConfigureAwait(false);
+        if (checkedIt is { } refusal)
         {
-            var told = throttle.Fail(account);
-            log.Write(LogLevel.Information, $"AdminLogin #{call.Request.Session.Id} as {LogText.Peer(account)} refused");
-            return call.Refuse(told ? Reasons.BadCredentials : Reasons.TooManyAttempts);
+            return call.Refuse(refusal == Reasons.WrongOldPassword ? Reasons.BadCredentials : refusal);
         }
 
-        // Checks run side by side: one that the others' failures locked out meanwhile tells nothing either.
-        if (!throttle.TryReset(account))
-        {
-            return call.Refuse(Reasons.TooManyAttempts);
-        }
         var agent = Store.FindAgent(agentId);
         if (agent is null)
         {
             return call.Refuse(Reasons.BadCredentials);
         }
 
-        Bind(call.Request.Session, new AgentConnection(agent.Id, agent.Account));
-        log.Write(LogLevel.Information, $"AdminLogin #{call.Request.Session.Id} as {LogText.Peer(agent.Account)} (type {agent.Type})");
+        Bind(session, new AgentConnection(agent.Id, agent.Account));
+        await Store.RememberAddressAsync(agent.Id, session.Address, Now()).ConfigureAwait(false);
+        log.Write(LogLevel.Information, $"AdminLogin #{session.Id} as {LogText.Peer(agent.Account)} (type {agent.Type})");
         var answer = call.Ok();
         answer.PutUtfString("account", agent.Account);
         answer.PutInt("leftCards", agent.Cards);
@@ -96,24 +94,31 @@ public sealed partial class AgentZone
         var oldP = call.Params.GetUtfString("oldP");
         var newP = call.Params.GetUtfString("newP");
         var account = call.Bound.Account;
-        if (throttle.IsLocked(account))
-        {
-            return call.Refuse(Reasons.TooManyAttempts);
-        }
-
         if (!PasswordDigest.IsWellFormed(oldP) || !PasswordDigest.IsWellFormed(newP))
         {
             return call.Refuse(Reasons.BadDigest);
         }
 
-        if (!CheckPassword(account, oldP, out var agentId))
+        var (refusal, agentId) = await CheckGuessAsync(call, account, oldP).ConfigureAwait(false);
+        if (refusal is not null)
         {
-            return call.Refuse(throttle.Fail(account) ? Reasons.WrongOldPassword : Reasons.TooManyAttempts);
+            return call.Refuse(refusal);
         }
 
-        var (salt, hash) = PasswordHasher.Hash(newP, settings.PasswordIterations);
+        if (await HashAsync(newP).ConfigureAwait(false) is not var (salt, hash))
+        {
+            return call.Refuse(Reasons.ServerBusy);
+        }
+
         var done = await Store.SetPasswordAsync(agentId, salt, hash, settings.PasswordIterations).ConfigureAwait(false);
-        return done.Ok ? call.Ok() : call.Refuse(done.Refusal!);
+        if (!done.Ok)
+        {
+            return call.Refuse(done.Refusal!);
+        }
+
+        var ended = await EndSignInsAsync(agentId, Reasons.PasswordChanged, except: call.Request.Session).ConfigureAwait(false);
+        log.Write(LogLevel.Information, $"ChangePassword: {LogText.Peer(account)} changed his password; {ended} other connections signed out");
+        return call.Ok();
     }
 
     private async ValueTask<SFSObject> AddAdminAsync(AgentCall call)
@@ -127,7 +132,7 @@ public sealed partial class AgentZone
             return call.Refuse(Reasons.NoSuchAgent);
         }
 
-        if (self.Type >= 3)
+        if (self.Type >= AgentType.Third)
         {
             return call.Refuse(Reasons.NoSubAgentsForType3);
         }
@@ -147,7 +152,11 @@ public sealed partial class AgentZone
             return call.Refuse(Reasons.BadDigest);
         }
 
-        var (salt, hash) = PasswordHasher.Hash(digest, settings.PasswordIterations);
+        if (await HashAsync(digest).ConfigureAwait(false) is not var (salt, hash))
+        {
+            return call.Refuse(Reasons.ServerBusy);
+        }
+
         var added = await Store.AddAgentAsync(account, self.Type + 1, self.Account, father.Length == 0 ? null : father, salt, hash, settings.PasswordIterations, Now()).ConfigureAwait(false);
         if (!added.Ok)
         {
@@ -171,7 +180,11 @@ public sealed partial class AgentZone
             return call.Refuse(Reasons.NoResetPassword);
         }
 
-        var (salt, hash) = PasswordHasher.Hash(PasswordDigest.Of(reset), settings.PasswordIterations);
+        if (await HashAsync(PasswordDigest.Of(reset)).ConfigureAwait(false) is not var (salt, hash))
+        {
+            return call.Refuse(Reasons.ServerBusy);
+        }
+
         var done = await Store.SetPasswordAsync(sub.Id, salt, hash, settings.PasswordIterations).ConfigureAwait(false);
         if (!done.Ok)
         {
@@ -179,21 +192,59 @@ public sealed partial class AgentZone
         }
 
         throttle.Reset(sub.Account);
-        log.Write(LogLevel.Information, $"ResetPassword: {LogText.Peer(call.Bound.Account)} reset {LogText.Peer(sub.Account)}");
+        var ended = await EndSignInsAsync(sub.Id, Reasons.PasswordReset, except: null).ConfigureAwait(false);
+        log.Write(LogLevel.Information, $"ResetPassword: {LogText.Peer(call.Bound.Account)} reset {LogText.Peer(sub.Account)}; {ended} of his connections signed out");
         return call.Ok();
     }
 
-    private bool CheckPassword(string account, string digest, out long agentId)
+    /// <summary>
+    /// Checks a password guess at an account from the request's address, through the throttle and the hash
+    /// queue: the refusal (<see cref="Reasons.WrongOldPassword"/> for a wrong one), or null and the agent's id.
+    /// </summary>
+    private async ValueTask<(string? Refusal, long AgentId)> CheckGuessAsync(AgentCall call, string account, string digest)
     {
-        var credentials = account.Length is > 0 and <= 64 ? Store.FindCredentials(account) : null;
+        var session = call.Request.Session;
+        if (!throttle.TryAdmit(account, session.Address, out var guess))
+        {
+            session.LogRepeatable(LogLevel.Information, $"{call.Request.Command} #{session.Id} from {session.Address} as {LogText.Peer(account)}: refused unchecked, too many guesses");
+            return (Reasons.TooManyAttempts, 0);
+        }
+
+        var (ran, agentId) = await Hashes.TryRunAsync(() => CheckPassword(account, digest)).ConfigureAwait(false);
+        if (!ran)
+        {
+            throttle.Abandon(guess);
+            return (Reasons.ServerBusy, 0);
+        }
+
+        if (agentId == 0)
+        {
+            var told = throttle.Fail(guess);
+            session.LogRepeatable(LogLevel.Information, $"{call.Request.Command} #{session.Id} from {session.Address} as {LogText.Peer(account)}: wrong password");
+            return (told ? Reasons.WrongOldPassword : Reasons.TooManyAttempts, 0);
+        }
+
+        // Checks run side by side: one that the others' failures locked out meanwhile tells nothing either.
+        return throttle.Succeed(guess) ? (null, agentId) : (Reasons.TooManyAttempts, 0);
+    }
+
+    /// <summary>A new salt and hash of the digest, computed in the hash queue; null when it is full.</summary>
+    private async ValueTask<(byte[] Salt, byte[] Hash)?> HashAsync(string digest)
+    {
+        var (ran, made) = await Hashes.TryRunAsync(() => PasswordHasher.Hash(digest, settings.PasswordIterations)).ConfigureAwait(false);
+        return ran ? made : null;
+    }
+
+    /// <summary>The agent's id when the digest is his password; 0 otherwise. Hashes either way, so a refusal takes as long.</summary>
+    private long CheckPassword(string account, string digest)
+    {
+        var credentials = Store.FindCredentials(account);
         if (credentials is null)
         {
             PasswordHasher.Verify(digest, DummySalt, new byte[PasswordHasher.HashSize], settings.PasswordIterations);
-            agentId = 0;
-            return false;
+            return 0;
         }
 
-        agentId = credentials.AgentId;
-        return PasswordHasher.Verify(digest, credentials.Salt, credentials.Hash, credentials.Iterations);
+        return PasswordHasher.Verify(digest, credentials.Salt, credentials.Hash, credentials.Iterations) ? credentials.AgentId : 0;
     }
 }

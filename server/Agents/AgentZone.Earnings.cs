@@ -55,7 +55,7 @@ public sealed partial class AgentZone
     private async ValueTask<SFSObject> SendNoticeAsync(AgentCall call)
     {
         var content = call.Params.GetUtfString("content");
-        if (Self(call) is not { Type: 1 })
+        if (Self(call) is not { Type: AgentType.Top })
         {
             return call.Refuse(Reasons.OnlyTopLevel);
         }

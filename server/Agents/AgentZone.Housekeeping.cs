@@ -11,6 +11,12 @@ public sealed partial class AgentZone
     private const int MaxNickname = 64;
     private const int MaxHead = 512;
 
+    /// <summary>An absolute http or https address with a host: the only pictures the app is sent to download.</summary>
+    private static bool IsPictureAddress(string head) =>
+        Uri.TryCreate(head, UriKind.Absolute, out var uri)
+        && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+        && uri.Host.Length > 0;
+
     private static SFSObject WebTest(AgentCall call)
     {
         var answer = call.Ok();
@@ -35,14 +41,28 @@ public sealed partial class AgentZone
             return call.Refuse(Reasons.TextTooLong);
         }
 
-        var done = await Store.PlayerSignInAsync(unionId, nickname, sex, head, Now()).ConfigureAwait(false);
+        if (head.Length > 0 && !IsPictureAddress(head))
+        {
+            return call.Refuse(Reasons.BadPictureAddress);
+        }
+
+        // The union id carries no secret: new players come at a bounded rate per address.
+        var address = call.Request.Session.Address;
+        if (Store.FindPlayerByUnionId(unionId) is null && !(signUps?.TryTake(address) ?? false))
+        {
+            call.Request.Session.LogRepeatable(LogLevel.Information, $"UserLogin #{call.Request.Session.Id} from {address}: new player refused, sign-ups from that address used up");
+            return call.Refuse(Reasons.NoSignUp);
+        }
+
+        var done = await Store.PlayerSignInAsync(unionId, nickname, sex, head, address, Now()).ConfigureAwait(false);
         if (!done.Ok)
         {
             return call.Refuse(done.Refusal!);
         }
 
         var player = done.Value!;
-        log.Write(LogLevel.Information, $"UserLogin #{call.Request.Session.Id} as player {player.Id}");
+        call.Request.Session.Trust();
+        call.Request.Session.LogRepeatable(LogLevel.Information, $"UserLogin #{call.Request.Session.Id} as player {player.Id}");
         var answer = call.Ok();
         answer.PutLong("id", player.Id);
         answer.PutUtfString("unionid", player.UnionId ?? string.Empty);

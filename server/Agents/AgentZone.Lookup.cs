@@ -45,7 +45,7 @@ public sealed partial class AgentZone
 
     private SFSObject GetRunData(AgentCall call)
     {
-        if (Self(call) is not { Type: 1 })
+        if (Self(call) is not { Type: AgentType.Top })
         {
             return call.Refuse(Reasons.OnlyTopLevel);
         }

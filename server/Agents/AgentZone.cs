@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
 using Platform.Sfs.Data;
+using Server.Config;
 using Server.Core;
 using Server.Logging;
 using Server.Zones;
@@ -16,11 +17,19 @@ namespace Server.Agents;
 /// </summary>
 public sealed partial class AgentZone
 {
+    /// <summary>Addresses (and accounts) whose rate limits are kept at once; the least recently used go first.</summary>
+    private const int MaxTrackedAddresses = 100_000;
+
+    /// <summary>Password hashes that may wait for a worker; a sign-in beyond them is refused as busy.</summary>
+    private const int HashQueueWaiting = 64;
+
     private readonly ConcurrentDictionary<long, ConcurrentDictionary<Session, byte>> connections = new();
     private readonly AgentSettings settings;
     private readonly IServerLog log;
     private readonly TimeProvider clock;
     private readonly SignInThrottle throttle;
+    private readonly Lock bindGate = new();
+    private readonly TokenBuckets? signUps;
 
     /// <param name="avatarBase">
     /// Base address of the avatar server ("http://127.0.0.1:port"), asked when an answer carries a picture
@@ -35,8 +44,14 @@ public sealed partial class AgentZone
         this.log = log ?? NullServerLog.Instance;
         this.clock = clock ?? TimeProvider.System;
         AvatarBase = avatarBase ?? (() => null);
-        throttle = new SignInThrottle(settings.FreeSignInFailures, TimeSpan.FromSeconds(settings.SignInLockSeconds), TimeSpan.FromSeconds(settings.SignInLockMaxSeconds), this.clock);
-        Zone = new Zone(settings.GameZone, SignInAsync) { SignedOut = SignedOutAsync };
+        throttle = new SignInThrottle(settings, this.clock, store.IsKnownAddress);
+        Hashes = new HashQueue(HashQueue.DefaultWorkers, HashQueueWaiting);
+        if (settings.PlayerSignUpsPerHour > 0)
+        {
+            signUps = new TokenBuckets(settings.PlayerSignUpsPerHour, TimeSpan.FromHours(1), MaxTrackedAddresses, this.clock);
+        }
+
+        Zone = new Zone(settings.GameZone, SignInAsync) { SignedOut = SignedOutAsync, TrustsSignIn = false };
         RegisterCommands();
     }
 
@@ -44,6 +59,9 @@ public sealed partial class AgentZone
     public Zone Zone { get; }
 
     public AgentStore Store { get; }
+
+    /// <summary>Where the zone's password hashes are computed.</summary>
+    public HashQueue Hashes { get; }
 
     internal Func<string?> AvatarBase { get; set; }
 
@@ -61,12 +79,7 @@ public sealed partial class AgentZone
         var sent = 0;
         foreach (var session in SessionsOf(account))
         {
-            var push = new SFSObject(1);
-            push.PutUtfString("reason", reason);
-            if (await session.SendExtensionAsync("ForceQuit", push).ConfigureAwait(false))
-            {
-                sent++;
-            }
+            sent += await PushForceQuitAsync(session, reason).ConfigureAwait(false) ? 1 : 0;
         }
 
         return sent;
@@ -80,12 +93,15 @@ public sealed partial class AgentZone
 
     private ValueTask SignedOutAsync(Session session)
     {
-        if (session.State is AgentConnection bound)
+        lock (bindGate)
         {
-            Unbind(session, bound);
+            if (session.State is AgentConnection bound)
+            {
+                Unbind(session, bound);
 
-            // The connection may sign into the zone again; it is no agent until its next AdminLogin.
-            session.State = null;
+                // The connection may sign into the zone again; it is no agent until its next AdminLogin.
+                session.State = null;
+            }
         }
 
         return ValueTask.CompletedTask;
@@ -93,13 +109,54 @@ public sealed partial class AgentZone
 
     private void Bind(Session session, AgentConnection agent)
     {
-        if (session.State is AgentConnection previous)
+        lock (bindGate)
         {
-            Unbind(session, previous);
+            if (session.State is AgentConnection previous)
+            {
+                Unbind(session, previous);
+            }
+
+            session.State = agent;
+            connections.GetOrAdd(agent.AgentId, _ => new ConcurrentDictionary<Session, byte>())[session] = 0;
+            session.Trust();
+        }
+    }
+
+    /// <summary>
+    /// Ends the agent sign-in on every connection of the agent but <paramref name="except"/>, each told with
+    /// "ForceQuit": after a password change nothing signed in with the old one keeps his rights.
+    /// </summary>
+    private async Task<int> EndSignInsAsync(long agentId, string reason, Session? except)
+    {
+        var sent = 0;
+        foreach (var session in SessionsOf(agentId))
+        {
+            if (session == except)
+            {
+                continue;
+            }
+
+            lock (bindGate)
+            {
+                if (session.State is AgentConnection bound && bound.AgentId == agentId)
+                {
+                    Unbind(session, bound);
+                    session.State = null;
+                    session.Distrust();
+                }
+            }
+
+            sent += await PushForceQuitAsync(session, reason).ConfigureAwait(false) ? 1 : 0;
         }
 
-        session.State = agent;
-        connections.GetOrAdd(agent.AgentId, _ => new ConcurrentDictionary<Session, byte>())[session] = 0;
+        return sent;
+    }
+
+    private static ValueTask<bool> PushForceQuitAsync(Session session, string reason)
+    {
+        var push = new SFSObject(1);
+        push.PutUtfString("reason", reason);
+        return session.SendExtensionAsync("ForceQuit", push);
     }
 
     private void Unbind(Session session, AgentConnection agent)
@@ -145,7 +202,7 @@ public sealed partial class AgentZone
                 }
                 else if (needsAgent && !string.Equals(request.Params.GetUtfString("account"), agent!.Account, StringComparison.Ordinal))
                 {
-                    log.Write(LogLevel.Warning, $"{name} from #{request.Session.Id} as {LogText.Peer(request.Params.GetUtfString("account"))} refused: signed in as {LogText.Peer(agent.Account)}");
+                    request.Session.LogRepeatable(LogLevel.Warning, $"{name} from #{request.Session.Id} as {LogText.Peer(request.Params.GetUtfString("account"))} refused: signed in as {LogText.Peer(agent.Account)}");
                     answer = call.Refuse(Reasons.WrongAccount);
                 }
                 else
@@ -155,11 +212,12 @@ public sealed partial class AgentZone
             }
             catch (SfsTypeMismatchException e)
             {
-                log.Write(LogLevel.Warning, $"{name} from #{request.Session.Id}: {e.Message}");
+                request.Session.LogRepeatable(LogLevel.Warning, $"{name} from #{request.Session.Id}: {e.Message}");
                 answer = call.Refuse(Reasons.BadRequest);
             }
-            catch (Exception e) when (e is SqliteException or ObjectDisposedException or InvalidOperationException)
+            catch (Exception e) when (e is SqliteException or ObjectDisposedException)
             {
+                // The store's own failures (a full disk, the server stopping); a fault of this code fails loudly.
                 log.Write(LogLevel.Error, $"{name} from #{request.Session.Id} failed: {e.GetType().Name}: {e.Message}");
                 answer = call.Refuse(Reasons.ServerBusy);
             }

@@ -1,4 +1,5 @@
 using Platform.Sfs.Data;
+using Server.Config;
 using Server.Zones;
 
 namespace Server.Agents;
@@ -12,7 +13,10 @@ public static class InfoZone
     public static Zone Create(AgentSettings settings)
     {
         ArgumentNullException.ThrowIfNull(settings);
-        var zone = new Zone(settings.InfoZone, r => ValueTask.FromResult(SignInResult.Accept(r.UserName.Length == 0 ? $"Guest#{r.Session.Id}" : r.UserName)));
+        var zone = new Zone(settings.InfoZone, r => ValueTask.FromResult(SignInResult.Accept(r.UserName.Length == 0 ? $"Guest#{r.Session.Id}" : r.UserName)))
+        {
+            TrustsSignIn = false,
+        };
         zone.On("ApplyInfo", async request => await request.ReplyAsync(Answer(request, settings)).ConfigureAwait(false));
         return zone;
     }

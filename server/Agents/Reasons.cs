@@ -28,6 +28,7 @@ public static class Reasons
     public const string NoResetPassword = "未设置重置密码，请联系运营商";
     public const string NoticeTooLong = "公告内容过长";
     public const string BadAmount = "金额错误";
+    public const string NegativePrice = "价格不能为负数";
     public const string CashbackExceeds = "返现金额超过可返现金额";
     public const string NotEnoughSold = "售卡数量不足";
     public const string BadPeriod = "时间范围错误";
@@ -36,6 +37,10 @@ public static class Reasons
     public const string ServerBusy = "服务器繁忙，请稍后再试";
     public const string NoUnionId = "unionid不能为空";
     public const string TextTooLong = "内容过长";
+    public const string BadPictureAddress = "头像地址错误";
+    public const string NoSignUp = "新玩家注册过于频繁，请稍后再试";
+    public const string PasswordChanged = "密码已修改，请重新登录";
+    public const string PasswordReset = "密码已被上级重置，请重新登录";
 
     /// <summary>Name shown in records for the operator's own issues and withdrawals.</summary>
     public const string Operator = "运营商";

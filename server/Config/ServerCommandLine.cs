@@ -16,21 +16,28 @@ public static class ServerCommandLine
           --host <ip>               bind address (default 127.0.0.1)
           --tcp-port <p>[,<p>...]   TCP listener port(s); repeatable; 0 = ephemeral; "none" = no TCP
           --ws-port <p>|none        WebSocket port for /BlueBox/websocket; 0 = ephemeral
+          --ws-certificate <pfx>    serve the WebSocket endpoint as wss:// with this certificate and key
           --test-zone               add the zone "proto" (echo, push, kick)
-          --max-sessions <n>        open connections beyond n are closed at once
+          --max-sessions <n>        open connections beyond n are closed at once (a guest's slot goes first)
+          --max-per-address <n>     open connections one peer address may hold
+          --guest <s>               close connections no zone vouches for within s seconds (0 = never)
           --ms <bytes>              largest client packet payload (handshake "ms")
           --ct <bytes>              compression threshold (handshake "ct")
           --session-idle <s>        close connections that do not sign in within s seconds (0 = never)
           --user-idle <s>           disconnect signed-in users silent for s seconds (0 = never)
           --min-api <version>       lowest client API version accepted by the handshake
+          --log-file <file>         log to this file, rolling over at 10 MB, 5 files kept (default: stderr)
           --db <file>               SQLite database of the agents: adds the game and information zones
           --seed                    fill an empty database with the demo data (prints its password once)
           --avatar-port <p>         HTTP port of the players' pictures on 127.0.0.1; 0 = ephemeral
           --game-zone <name>        name of the game zone (default "tambermajiang")
-        secrets (admin secret, reset password, seed password) come from the settings file or from the
-        environment: OPERATOR_ADMIN_SECRET, OPERATOR_RESET_PASSWORD, OPERATOR_SEED_PASSWORD.
+        secrets (admin secret, reset password, seed password, certificate password) come from the settings
+        file or from the environment: OPERATOR_ADMIN_SECRET, OPERATOR_RESET_PASSWORD, OPERATOR_SEED_PASSWORD,
+        OPERATOR_WS_CERTIFICATE_PASSWORD.
         admin verbs: OperatorServer admin --help
         """;
+
+    public const string CertificatePasswordVariable = "OPERATOR_WS_CERTIFICATE_PASSWORD";
 
     private static readonly JsonSerializerOptions Json = new()
     {
@@ -78,11 +85,20 @@ public static class ServerCommandLine
                     var ws = Value(args, i++);
                     settings.WsPort = ws == "none" ? null : Int("--ws-port", ws);
                     break;
+                case "--ws-certificate":
+                    settings.WsCertificate = Value(args, i++);
+                    break;
                 case "--test-zone":
                     settings.TestZone = true;
                     break;
                 case "--max-sessions":
                     settings.MaxSessions = Int(args[i], Value(args, i++));
+                    break;
+                case "--max-per-address":
+                    settings.MaxSessionsPerAddress = Int(args[i], Value(args, i++));
+                    break;
+                case "--guest":
+                    settings.GuestSeconds = Seconds(args[i], Value(args, i++));
                     break;
                 case "--ms":
                     settings.MaxMessageSize = Int(args[i], Value(args, i++));
@@ -95,6 +111,9 @@ public static class ServerCommandLine
                     break;
                 case "--user-idle":
                     settings.UserIdleSeconds = Seconds(args[i], Value(args, i++));
+                    break;
+                case "--log-file":
+                    settings.LogFile = Value(args, i++);
                     break;
                 case "--min-api":
                     settings.MinApiVersion = Value(args, i++);
@@ -122,6 +141,7 @@ public static class ServerCommandLine
         }
 
         Agents.AgentSecrets.FillFrom(settings.Agents, Environment.GetEnvironmentVariable);
+        settings.WsCertificatePassword ??= Environment.GetEnvironmentVariable(CertificatePasswordVariable) is { Length: > 0 } password ? password : null;
         settings.Validate();
         return settings;
     }

@@ -19,11 +19,32 @@ public sealed class ServerSettings
     /// <summary>Port of the WebSocket endpoint <c>/BlueBox/websocket</c>; 0 ephemeral; null: no endpoint.</summary>
     public int? WsPort { get; set; } = 8080;
 
+    /// <summary>
+    /// PKCS#12 (.pfx) file of a certificate with its key: the WebSocket endpoint then speaks TLS
+    /// (<c>wss://</c>) only. Null: plain <c>ws://</c>.
+    /// </summary>
+    public string? WsCertificate { get; set; }
+
+    /// <summary>Password of <see cref="WsCertificate"/>; a secret, never logged. Also from <c>OPERATOR_WS_CERTIFICATE_PASSWORD</c>.</summary>
+    public string? WsCertificatePassword { get; set; }
+
     /// <summary>Adds the zone "proto" whose commands let tests round-trip data, pushes and kicks.</summary>
     public bool TestZone { get; set; }
 
-    /// <summary>Open connections beyond this number are closed as soon as they are accepted.</summary>
+    /// <summary>
+    /// Open connections beyond this number are closed as soon as they are accepted, unless a guest gives up
+    /// its slot for them.
+    /// </summary>
     public int MaxSessions { get; set; } = 10_000;
+
+    /// <summary>Open connections one peer address may hold (an IPv6 /64 network counts as one address).</summary>
+    public int MaxSessionsPerAddress { get; set; } = 100;
+
+    /// <summary>
+    /// A connection that no zone vouches for within this time (from connect, or from when its vouched sign-in
+    /// ended) is closed: in the game zone, one that signs in neither as an agent nor as a player.
+    /// </summary>
+    public double GuestSeconds { get; set; } = 60;
 
     /// <summary>
     /// Largest declared payload length of one client packet (handshake key <c>ms</c>); a client that sends
@@ -37,6 +58,15 @@ public sealed class ServerSettings
     /// <summary>Largest payload a compressed client packet may inflate to.</summary>
     public int MaxInflatedSize { get; set; } = 4 * 1024 * 1024;
 
+    /// <summary>
+    /// Most entries one request may hold, all levels together: object entries, array elements and the items
+    /// of text arrays. A request with more is a protocol error and is not decoded.
+    /// </summary>
+    public int MaxRequestEntries { get; set; } = 10_000;
+
+    /// <summary>Longest user name a zone sign-in may send, in UTF-16 units; a longer one is refused.</summary>
+    public int MaxUserNameLength { get; set; } = 64;
+
     /// <summary>A connection that does not sign in within this time is closed (also counted from a logout).</summary>
     public double SessionIdleSeconds { get; set; } = 60;
 
@@ -49,8 +79,17 @@ public sealed class ServerSettings
     /// <summary>Lowest client API version accepted by the handshake, compared with the dots removed ("1.8.6" is 186).</summary>
     public string MinApiVersion { get; set; } = "0.6.0";
 
+    /// <summary>File the log goes to, rolling over at <see cref="LogFileBytes"/>; null: standard error.</summary>
+    public string? LogFile { get; set; }
+
+    /// <summary>Size at which the log file rolls over.</summary>
+    public long LogFileBytes { get; set; } = 10 * 1024 * 1024;
+
+    /// <summary>Log files kept, the one being written included; the log takes at most about this many times <see cref="LogFileBytes"/>.</summary>
+    public int LogFiles { get; set; } = 5;
+
     /// <summary>The operator's domain (game and information zones on SQLite); left out while its database is null.</summary>
-    public Agents.AgentSettings Agents { get; set; } = new();
+    public AgentSettings Agents { get; set; } = new();
 
     /// <summary>The bind address, parsed.</summary>
     [JsonIgnore]
@@ -85,8 +124,11 @@ public sealed class ServerSettings
         }
 
         Positive("max sessions", MaxSessions);
+        Positive("max sessions per address", MaxSessionsPerAddress);
         Positive("max message size", MaxMessageSize);
         Positive("max inflated size", MaxInflatedSize);
+        Positive("max request entries", MaxRequestEntries);
+        Positive("max user name length", MaxUserNameLength);
         if (CompressionThreshold < 0)
         {
             throw new ArgumentException("compression threshold must not be negative");
@@ -94,7 +136,24 @@ public sealed class ServerSettings
 
         NotNegative("session idle seconds", SessionIdleSeconds);
         NotNegative("user idle seconds", UserIdleSeconds);
+        NotNegative("guest seconds", GuestSeconds);
         NotNegative("send timeout seconds", SendTimeoutSeconds);
+        if (WsCertificate is not null && !File.Exists(WsCertificate))
+        {
+            throw new ArgumentException($"ws certificate \"{WsCertificate}\" does not exist");
+        }
+
+        if (LogFile is { Length: 0 })
+        {
+            throw new ArgumentException("log file must be left out rather than empty");
+        }
+
+        if (LogFileBytes < 4096)
+        {
+            throw new ArgumentException("log file bytes must be at least 4096");
+        }
+
+        Positive("log files", LogFiles);
         if (ApiVersionNumber(MinApiVersion) is null)
         {
             throw new ArgumentException($"min api version \"{MinApiVersion}\" is not digits and dots");

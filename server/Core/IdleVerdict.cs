@@ -6,6 +6,7 @@ internal enum IdleVerdict
     None,
     SessionIdle,
     UserIdle,
+    GuestOver,
     SendTimedOut,
     LingerOver,
 }

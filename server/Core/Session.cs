@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Net;
 using System.Net.Sockets;
 using System.Net.WebSockets;
@@ -11,23 +12,24 @@ namespace Server.Core;
 
 /// <summary>
 /// One client connection, TCP or WebSocket, and the user signed in on it. Requests of a session are read and
-/// handled one at a time on its read loop; sends may come from any thread and are written one whole packet
-/// at a time, in the order they take the send lock. Disposing closes the connection at once.
+/// handled one at a time on its read loop; sends may come from any thread, are queued and written one whole
+/// packet at a time in the order they were queued. Disposing closes the connection at once.
 /// </summary>
-public abstract class Session : IDisposable
+public abstract partial class Session : IDisposable
 {
     private const int Open = 0;
     private const int Closing = 1;
     private const int Closed = 2;
 
-    private readonly SemaphoreSlim sendLock = new(1, 1);
-    private readonly SfsPacketWriter writer = new();
+    private readonly CancellationTokenSource aborted = new();
     private int closeState;
-    private long sendStartedAt;
     private long lastActivity;
     private long stateSince;
     private long closingSince;
     private long lastPing = long.MinValue / 2;
+    private long guestSince;
+    private LogFold? refusals;
+    private int trusted;
     private string closeReason = "peer closed";
 
     private protected Session(SfsServer server, int id, string transport, EndPoint? remoteEndPoint)
@@ -36,8 +38,9 @@ public abstract class Session : IDisposable
         Id = id;
         Transport = transport;
         RemoteEndPoint = remoteEndPoint;
-        ConnectedAt = Environment.TickCount64;
-        lastActivity = stateSince = ConnectedAt;
+        Address = PeerAddress.Of(remoteEndPoint);
+        ConnectedAt = Server.NowMs;
+        lastActivity = stateSince = guestSince = ConnectedAt;
     }
 
     /// <summary>Number of the connection, unique in this server run; used in logs.</summary>
@@ -47,6 +50,9 @@ public abstract class Session : IDisposable
     public string Transport { get; }
 
     public EndPoint? RemoteEndPoint { get; }
+
+    /// <summary>The peer's address as per-address limits count it (<see cref="PeerAddress.Of"/>).</summary>
+    public string Address { get; }
 
     /// <summary>Session token given by the handshake; "" before it. A secret of the session: never log it.</summary>
     public string Token { get; private set; } = string.Empty;
@@ -67,6 +73,13 @@ public abstract class Session : IDisposable
     /// <summary>False once the connection is closing or closed: sends do nothing from then on.</summary>
     public bool IsOpen => Volatile.Read(ref closeState) == Open;
 
+    /// <summary>
+    /// False while the connection is a guest: signed in nowhere, or only into a zone that lets anyone in
+    /// without vouching for him. A guest has <see cref="Config.ServerSettings.GuestSeconds"/> to become
+    /// trusted, and is the first to give up its slot to a newcomer when the server is full.
+    /// </summary>
+    public bool IsTrusted => Volatile.Read(ref trusted) != 0;
+
     /// <summary>Free slot for a zone's per-user state; the server never reads it.</summary>
     public object? State { get; set; }
 
@@ -74,15 +87,17 @@ public abstract class Session : IDisposable
 
     internal long ConnectedAt { get; }
 
+    /// <summary>Its place among the server's guests; kept by <see cref="SessionSlots"/> under its lock.</summary>
+    internal LinkedListNode<Session>? GuestNode { get; set; }
+
+    /// <summary>Its slot went to a newcomer (it was evicted); kept by <see cref="SessionSlots"/> under its lock.</summary>
+    internal bool SlotHandedOver { get; set; }
+
+    /// <summary>Cancelled once the connection is torn down; ends waits of the read loop.</summary>
+    internal CancellationToken Aborted => aborted.Token;
+
     /// <summary>Completes when the read loop has ended and the session is gone from the server.</summary>
     internal Task Completion { get; set; } = Task.CompletedTask;
-
-    /// <summary>
-    /// Writes one message as one packet (compressed above the threshold). Returns false, and writes nothing,
-    /// when the session is closing or closed, or when the write fails (the session is then closed).
-    /// </summary>
-    public ValueTask<bool> SendAsync(SfsMessage message) =>
-        IsOpen ? SendCoreAsync(message) : ValueTask.FromResult(false);
 
     /// <summary>Sends an extension response or push <c>{c: command, p: parameters, r?: roomId}</c>.</summary>
     public ValueTask<bool> SendExtensionAsync(string command, SFSObject parameters, int? roomId = null)
@@ -114,8 +129,41 @@ public abstract class Session : IDisposable
         Server.Log.Write(LogLevel.Information, $"disconnect #{Id}{Who()}: {DisconnectionReasons.Name(reason)} ({reason})");
         var p = new SFSObject(1);
         p.PutByte("dr", reason);
-        await SendCoreAsync(new SfsMessage(SfsMessage.SystemController, SystemActions.ClientDisconnection, p)).ConfigureAwait(false);
-        await FinishClosingAsync().ConfigureAwait(false);
+        await SendLastAsync(new SfsMessage(SfsMessage.SystemController, SystemActions.ClientDisconnection, p)).ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// Logs what a request of this connection led to when its client may repeat it at will (a refusal, an
+    /// ignored request): the first line of each 10 s is written at once, the rest of them as one. Thread-safe.
+    /// </summary>
+    public void LogRepeatable(LogLevel level, string message)
+    {
+        if (Volatile.Read(ref refusals) is not { } fold)
+        {
+            Interlocked.CompareExchange(ref refusals, new LogFold(Server.Log, $"lines about requests of #{Id}"), null);
+            fold = refusals!;
+        }
+
+        fold.Write(level, message, Server.NowMs);
+    }
+
+    /// <summary>Vouches for the connection (a zone's own sign-in succeeded): it is no guest from now on.</summary>
+    public void Trust()
+    {
+        if (Interlocked.Exchange(ref trusted, 1) == 0)
+        {
+            Server.Slots.RemoveGuest(this);
+        }
+    }
+
+    /// <summary>Takes the vouching back (that sign-in ended): the connection is a guest again, its time counted from now.</summary>
+    public void Distrust()
+    {
+        if (Interlocked.Exchange(ref trusted, 0) != 0)
+        {
+            Volatile.Write(ref guestSince, Server.NowMs);
+            Server.Slots.AddGuest(this);
+        }
     }
 
     /// <summary>Closes the connection at once, without telling the client why.</summary>
@@ -151,8 +199,14 @@ public abstract class Session : IDisposable
                 Volatile.Write(ref closeReason, reason);
             }
 
+            lock (sendGate)
+            {
+                OpenRoom();
+            }
+
             try
             {
+                aborted.Cancel();
                 AbortTransport();
             }
             catch (Exception e) when (e is ObjectDisposedException or SocketException or IOException or WebSocketException)
@@ -171,74 +225,14 @@ public abstract class Session : IDisposable
         }
 
         Volatile.Write(ref closeReason, reason);
-        Volatile.Write(ref closingSince, Environment.TickCount64);
+        Volatile.Write(ref closingSince, Server.NowMs);
         return true;
     }
 
-    internal async ValueTask FinishClosingAsync()
-    {
-        try
-        {
-            await sendLock.WaitAsync().ConfigureAwait(false);
-            try
-            {
-                if (Volatile.Read(ref closeState) != Closed)
-                {
-                    await CloseOutputAsync().ConfigureAwait(false);
-                }
-            }
-            finally
-            {
-                sendLock.Release();
-            }
-        }
-        catch (Exception e) when (e is ObjectDisposedException or SocketException or IOException or WebSocketException or OperationCanceledException)
-        {
-            Abort(CloseReason);
-        }
-    }
+    /// <summary>Writes the folded refusals once their interval is over (or at once, when the session ends).</summary>
+    internal void FlushRefusals(long now, bool force = false) => Volatile.Read(ref refusals)?.Flush(now, force);
 
-    internal async ValueTask<bool> SendCoreAsync(SfsMessage message)
-    {
-        await sendLock.WaitAsync().ConfigureAwait(false);
-        try
-        {
-            if (Volatile.Read(ref closeState) == Closed)
-            {
-                return false;
-            }
-
-            var packet = writer.Write(message, Server.Settings.CompressionThreshold);
-            Volatile.Write(ref sendStartedAt, Environment.TickCount64);
-            try
-            {
-                await WritePacketAsync(packet).ConfigureAwait(false);
-                return true;
-            }
-            catch (Exception e) when (e is ObjectDisposedException or SocketException or IOException or WebSocketException or OperationCanceledException)
-            {
-                Abort("send failed");
-                return false;
-            }
-            finally
-            {
-                Volatile.Write(ref sendStartedAt, 0);
-            }
-        }
-        finally
-        {
-            sendLock.Release();
-        }
-    }
-
-    /// <summary>Waits until no send is being written; called once the session is closed.</summary>
-    internal async ValueTask DrainSendsAsync()
-    {
-        await sendLock.WaitAsync().ConfigureAwait(false);
-        sendLock.Release();
-    }
-
-    internal void Touch() => Volatile.Write(ref lastActivity, Environment.TickCount64);
+    internal void Touch() => Volatile.Write(ref lastActivity, Server.NowMs);
 
     /// <summary>True when a ping may be answered (at most one per 900 ms); records it.</summary>
     internal bool TakePing(long now)
@@ -267,11 +261,12 @@ public abstract class Session : IDisposable
         Zone = null;
         UserName = null;
         UserId = 0;
-        Volatile.Write(ref stateSince, Environment.TickCount64);
+        Volatile.Write(ref stateSince, Server.NowMs);
+        Distrust();
     }
 
     /// <summary>What the periodic check must do with this session at <paramref name="now"/>.</summary>
-    internal IdleVerdict CheckIdle(long now, long sessionIdleMs, long userIdleMs, long sendTimeoutMs, long lingerMs)
+    internal IdleVerdict CheckIdle(long now, long sessionIdleMs, long userIdleMs, long guestMs, long sendTimeoutMs, long lingerMs)
     {
         var state = Volatile.Read(ref closeState);
         if (state == Closed)
@@ -288,6 +283,11 @@ public abstract class Session : IDisposable
         if (state == Closing)
         {
             return now - Volatile.Read(ref closingSince) > lingerMs ? IdleVerdict.LingerOver : IdleVerdict.None;
+        }
+
+        if (guestMs > 0 && !IsTrusted && now - Volatile.Read(ref guestSince) > guestMs)
+        {
+            return IdleVerdict.GuestOver;
         }
 
         if (IsSignedIn)

@@ -48,21 +48,21 @@ public sealed partial class SfsServer
                     break;
                 case (SfsMessage.SystemController, SystemActions.PingPong):
                     // Lag pings do not count as activity: a client must send requests to stay signed in.
-                    if (session.TakePing(Environment.TickCount64))
+                    if (session.TakePing(NowMs))
                     {
                         await session.SendAsync(new SfsMessage(SfsMessage.SystemController, SystemActions.PingPong, new SFSObject(0))).ConfigureAwait(false);
                     }
 
                     break;
                 case (SfsMessage.SystemController, SystemActions.Handshake):
-                    Log.Write(LogLevel.Warning, $"ignored a second handshake from #{session.Id}");
+                    session.LogRepeatable(LogLevel.Warning, $"ignored a second handshake from #{session.Id}");
                     break;
                 case (SfsMessage.ExtensionController, SystemActions.CallExtension):
                     session.Touch();
                     await ExtensionAsync(session, message.Params).ConfigureAwait(false);
                     break;
                 default:
-                    Log.Write(LogLevel.Warning, $"ignored request c{message.Controller} a{message.Action} from #{session.Id}{session.Who()}");
+                    session.LogRepeatable(LogLevel.Warning, $"ignored request c{message.Controller} a{message.Action} from #{session.Id}{session.Who()}");
                     break;
             }
         }
@@ -82,8 +82,7 @@ public sealed partial class SfsServer
             Log.Write(LogLevel.Information, $"handshake #{session.Id} refused: client API {LogText.Peer(api)} below {Settings.MinApiVersion}");
             if (session.BeginClosing("client API obsolete"))
             {
-                await session.SendCoreAsync(new SfsMessage(SfsMessage.SystemController, SystemActions.Handshake, refusal)).ConfigureAwait(false);
-                await session.FinishClosingAsync().ConfigureAwait(false);
+                await session.SendLastAsync(new SfsMessage(SfsMessage.SystemController, SystemActions.Handshake, refusal)).ConfigureAwait(false);
             }
 
             return;
@@ -114,7 +113,14 @@ public sealed partial class SfsServer
         var zone = FindZone(zoneName);
         if (zone is null)
         {
-            await RefuseLoginAsync(session, zoneName, userName, LoginErrorCodes.BadZoneName, [zoneName]).ConfigureAwait(false);
+            await RefuseLoginAsync(session, zoneName, userName, LoginErrorCodes.BadZoneName, [LogText.Cut(zoneName)]).ConfigureAwait(false);
+            return;
+        }
+
+        // A name is kept for as long as the user stays: refused before anything keeps it.
+        if (userName.Length > Settings.MaxUserNameLength)
+        {
+            await RefuseLoginAsync(session, zoneName, userName, LoginErrorCodes.GenericError, [$"user name longer than {Settings.MaxUserNameLength} characters"]).ConfigureAwait(false);
             return;
         }
 
@@ -148,6 +154,11 @@ public sealed partial class SfsServer
         }
 
         session.SignIn(zone, result.UserName, Interlocked.Increment(ref nextUserId));
+        if (zone.TrustsSignIn)
+        {
+            session.Trust();
+        }
+
         var reply = new SFSObject(7);
         reply.PutInt("id", session.UserId);
         reply.PutUtfString("zn", zone.Name);
@@ -167,7 +178,7 @@ public sealed partial class SfsServer
 
     private async ValueTask RefuseLoginAsync(Session session, string zoneName, string userName, short code, string[] errorParams)
     {
-        Log.Write(LogLevel.Information, $"sign-in #{session.Id} zone {LogText.Peer(zoneName)} user {LogText.Peer(userName)} refused: code {code}");
+        session.LogRepeatable(LogLevel.Information, $"sign-in #{session.Id} zone {LogText.Peer(zoneName)} user {LogText.Peer(userName)} refused: code {code}");
         await session.SendAsync(new SfsMessage(SfsMessage.SystemController, SystemActions.Login, Refusal(code, errorParams))).ConfigureAwait(false);
     }
 
@@ -175,7 +186,7 @@ public sealed partial class SfsServer
     {
         if (session.Zone is not { } zone || session.UserName is not { } name)
         {
-            Log.Write(LogLevel.Warning, $"ignored a logout from #{session.Id}: not signed in");
+            session.LogRepeatable(LogLevel.Warning, $"ignored a logout from #{session.Id}: not signed in");
             return;
         }
 
@@ -194,20 +205,20 @@ public sealed partial class SfsServer
         if (session.Zone is not { } zone)
         {
             // A client may race its sign-in; nothing to answer without a zone.
-            Log.Write(LogLevel.Warning, $"ignored extension {LogText.Peer(command)} from #{session.Id}: not signed in");
+            session.LogRepeatable(LogLevel.Warning, $"ignored extension {LogText.Peer(command)} from #{session.Id}: not signed in");
             return;
         }
 
         if (command.Length == 0)
         {
-            Log.Write(LogLevel.Warning, $"ignored an extension request without a command from #{session.Id}{session.Who()}");
+            session.LogRepeatable(LogLevel.Warning, $"ignored an extension request without a command from #{session.Id}{session.Who()}");
             return;
         }
 
         var handler = zone.FindHandler(command);
         if (handler is null)
         {
-            Log.Write(LogLevel.Warning, $"ignored unknown extension {LogText.Peer(command)} of zone {LogText.Peer(zone.Name)} from #{session.Id}{session.Who()}");
+            session.LogRepeatable(LogLevel.Warning, $"ignored unknown extension {LogText.Peer(command)} of zone {LogText.Peer(zone.Name)} from #{session.Id}{session.Who()}");
             return;
         }
 
@@ -219,7 +230,8 @@ public sealed partial class SfsServer
         }
         catch (Exception e)
         {
-            Log.Write(LogLevel.Error, $"extension {LogText.Peer(command)} of zone {LogText.Peer(zone.Name)} failed for #{session.Id}{session.Who()}: {e.GetType().Name}: {e.Message}");
+            // A fault of the handler's code: logged with its stack, the request unanswered, the session goes on.
+            Log.Write(LogLevel.Error, $"extension {LogText.Peer(command)} of zone {LogText.Peer(zone.Name)} failed for #{session.Id}{session.Who()}: {e}");
         }
     }
 

@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Logging;
+using Server.Logging;
 using Server.Zones;
 
 namespace Server.Core;
@@ -11,15 +12,15 @@ public sealed partial class SfsServer
     /// <summary>One timer for all sessions: idle time-outs, stuck sends and closings that never finish.</summary>
     private async Task SweepLoopAsync()
     {
-        var shortest = new[] { Settings.SessionIdleSeconds, Settings.UserIdleSeconds, Settings.SendTimeoutSeconds }
+        var shortest = new[] { Settings.SessionIdleSeconds, Settings.UserIdleSeconds, Settings.GuestSeconds, Settings.SendTimeoutSeconds }
             .Where(s => s > 0).DefaultIfEmpty(4).Min();
         var period = TimeSpan.FromSeconds(Math.Clamp(shortest / 4, 0.1, 1));
-        using var timer = new PeriodicTimer(period);
+        using var timer = new PeriodicTimer(period, Clock);
         try
         {
             while (await timer.WaitForNextTickAsync(stopping.Token).ConfigureAwait(false))
             {
-                Sweep(Environment.TickCount64);
+                Sweep(NowMs);
             }
         }
         catch (OperationCanceledException)
@@ -30,16 +31,33 @@ public sealed partial class SfsServer
 
     private void Sweep(long now)
     {
+        if (Requests.TakeQuietAfterBurst(now))
+        {
+            // Big packets leave big garbage; once they stop coming nothing else may collect it for a long
+            // while. One full, compacting collection gives the memory back to the system now.
+            GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+            Log.Write(LogLevel.Debug, $"memory given back after a burst of big packets: {Environment.WorkingSet / (1024 * 1024)} MB resident");
+        }
+
         var sessionIdle = (long)(Settings.SessionIdleSeconds * 1000);
         var userIdle = (long)(Settings.UserIdleSeconds * 1000);
+        var guest = (long)(Settings.GuestSeconds * 1000);
         var sendTimeout = (long)(Settings.SendTimeoutSeconds * 1000);
+        refusedConnections.Flush(now);
+        evictedGuests.Flush(now);
+        expiredGuests.Flush(now);
         foreach (var session in sessions.Values)
         {
-            switch (session.CheckIdle(now, sessionIdle, userIdle, sendTimeout, LingerMs))
+            session.FlushRefusals(now);
+            switch (session.CheckIdle(now, sessionIdle, userIdle, guest, sendTimeout, LingerMs))
             {
                 case IdleVerdict.SessionIdle:
                     Log.Write(LogLevel.Information, $"idle #{session.Id}: not signed in within {Settings.SessionIdleSeconds} s");
                     session.Abort("idle before sign-in");
+                    break;
+                case IdleVerdict.GuestOver:
+                    expiredGuests.Write(LogLevel.Information, $"guest #{session.Id}{session.Who()} from {session.Address}: not vouched for within {Settings.GuestSeconds} s", now);
+                    session.Abort("guest time over");
                     break;
                 case IdleVerdict.UserIdle:
                     _ = session.DisconnectAsync(DisconnectionReasons.Idle);

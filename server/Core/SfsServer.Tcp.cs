@@ -50,7 +50,7 @@ public sealed partial class SfsServer
                 {
                     try
                     {
-                        await Task.Delay(AcceptRetryPause, stopping.Token).ConfigureAwait(false);
+                        await Task.Delay(AcceptRetryPause, Clock, stopping.Token).ConfigureAwait(false);
                     }
                     catch (OperationCanceledException)
                     {
@@ -74,7 +74,10 @@ public sealed partial class SfsServer
         }
     }
 
-    /// <summary>Counts a new connection in, unless the server is full or stopping (then it logs and refuses).</summary>
+    /// <summary>
+    /// Counts a new connection in, unless its address has its share of the slots, the server is full of
+    /// trusted connections, or it is stopping (then it logs and refuses). A full server hands a guest's slot over.
+    /// </summary>
     private bool TryReserveSession(EndPoint? remote)
     {
         if (IsStopping)
@@ -82,11 +85,16 @@ public sealed partial class SfsServer
             return false;
         }
 
-        if (Interlocked.Increment(ref openSessions) > Settings.MaxSessions)
+        if (Slots.TryReserve(PeerAddress.Of(remote), out var evicted) is { } refusal)
         {
-            Interlocked.Decrement(ref openSessions);
-            Log.Write(LogLevel.Warning, $"refused connection from {remote}: {Settings.MaxSessions} sessions open already");
+            refusedConnections.Write(LogLevel.Warning, $"refused connection from {remote}: {refusal}", NowMs);
             return false;
+        }
+
+        if (evicted is not null)
+        {
+            evictedGuests.Write(LogLevel.Information, $"evicted guest #{evicted.Id} from {evicted.Address} for a connection from {remote}: {Settings.MaxSessions} sessions open", NowMs);
+            evicted.Abort("server full: the slot went to a newcomer");
         }
 
         return true;
@@ -94,6 +102,7 @@ public sealed partial class SfsServer
 
     private void Register(Session session)
     {
+        Slots.AddGuest(session);
         sessions[session.Id] = session;
         Log.Write(LogLevel.Information, $"connect #{session.Id} {session.Transport} {session.RemoteEndPoint}");
         if (IsStopping)
@@ -113,13 +122,14 @@ public sealed partial class SfsServer
         }
 
         var who = session.Who();
+        session.FlushRefusals(NowMs, force: true);
         session.SignOut();
         if (sessions.TryRemove(session.Id, out _))
         {
-            Interlocked.Decrement(ref openSessions);
+            Slots.Release(session);
         }
 
-        var seconds = (Environment.TickCount64 - session.ConnectedAt) / 1000.0;
+        var seconds = (NowMs - session.ConnectedAt) / 1000.0;
         Log.Write(LogLevel.Information, $"closed #{session.Id}{who} after {seconds:0.0} s: {session.CloseReason}");
     }
 

@@ -1,4 +1,5 @@
 using System.Net;
+using System.Security.Cryptography.X509Certificates;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -19,10 +20,24 @@ public sealed partial class SfsServer
     {
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         builder.WebHost.UseKestrelCore();
+        var certificate = Settings.WsCertificate is { } file
+            ? X509CertificateLoader.LoadPkcs12FromFile(file, Settings.WsCertificatePassword)
+            : null;
+        if (certificate is not null)
+        {
+            builder.WebHost.UseKestrelHttpsConfiguration();
+        }
+
         builder.WebHost.ConfigureKestrel(options =>
         {
             options.AddServerHeader = false;
-            options.Listen(Settings.HostAddress, port);
+            options.Listen(Settings.HostAddress, port, listen =>
+            {
+                if (certificate is not null)
+                {
+                    listen.UseHttps(certificate);
+                }
+            });
         });
 
         // The program owns the signals; the embedded host must not stop by itself on Ctrl+C.
@@ -67,7 +82,7 @@ public sealed partial class SfsServer
         }
         catch (Exception e) when (e is IOException or InvalidOperationException or OperationCanceledException)
         {
-            Interlocked.Decrement(ref openSessions);
+            Slots.Release(PeerAddress.Of(remote));
             Log.Write(LogLevel.Debug, $"WebSocket upgrade from {remote} failed: {e.Message}");
             return;
         }

@@ -7,6 +7,7 @@ using Microsoft.Extensions.Logging;
 using Platform.Sfs.Codec;
 using Server.Config;
 using Server.Logging;
+using Server.Testing;
 using Server.Zones;
 
 namespace Server.Core;
@@ -39,21 +40,28 @@ public sealed partial class SfsServer : IAsyncDisposable, IDisposable
     private readonly List<Task> loops = [];
     private readonly List<IPEndPoint> tcpEndPoints = [];
     private readonly int minApi;
+    private readonly LogFold refusedConnections;
+    private readonly LogFold evictedGuests;
+    private readonly LogFold expiredGuests;
     private WebApplication? web;
     private int state;
     private int nextSessionId;
     private int nextUserId;
-    private int openSessions;
     private Task? stopTask;
 
     /// <param name="settings">Validated here; not to be changed after the server is built.</param>
     /// <param name="log">Where events go; null: nowhere.</param>
-    public SfsServer(ServerSettings settings, IServerLog? log = null)
+    /// <param name="clock">
+    /// The time of idle limits, guest times, pings, closings and packet deadlines, and of the periodic check
+    /// that applies them; null: the system's.
+    /// </param>
+    public SfsServer(ServerSettings settings, IServerLog? log = null, TimeProvider? clock = null)
     {
         ArgumentNullException.ThrowIfNull(settings);
         settings.Validate();
         Settings = settings;
         Log = log ?? NullServerLog.Instance;
+        Clock = clock ?? TimeProvider.System;
         minApi = ServerSettings.ApiVersionNumber(settings.MinApiVersion)!.Value;
         Limits = new SfsLimits
         {
@@ -61,6 +69,11 @@ public sealed partial class SfsServer : IAsyncDisposable, IDisposable
             MaxInflatedSize = Math.Max(settings.MaxInflatedSize, settings.MaxMessageSize),
             MaxDepth = 32,
         };
+        refusedConnections = new LogFold(Log, "refused connections");
+        evictedGuests = new LogFold(Log, "evicted guests");
+        expiredGuests = new LogFold(Log, "guests closed at the end of their time");
+        Slots = new SessionSlots(settings.MaxSessions, settings.MaxSessionsPerAddress);
+        Requests = new RequestDecoder(Limits, settings.MaxRequestEntries, Math.Clamp(Environment.ProcessorCount / 2, 2, 4), Clock);
         if (settings.TestZone)
         {
             AddZone(ProtoZone.Create());
@@ -70,6 +83,8 @@ public sealed partial class SfsServer : IAsyncDisposable, IDisposable
     public ServerSettings Settings { get; }
 
     public IServerLog Log { get; }
+
+    public TimeProvider Clock { get; }
 
     /// <summary>Bound TCP listener addresses, in the order of the settings; filled by <see cref="StartAsync(CancellationToken)"/>.</summary>
     public IReadOnlyList<IPEndPoint> TcpEndPoints => tcpEndPoints;
@@ -96,7 +111,7 @@ public sealed partial class SfsServer : IAsyncDisposable, IDisposable
 
             if (WebSocketEndPoint is { } ws)
             {
-                parts.Add("ws=" + Format(ws));
+                parts.Add((Settings.WsCertificate is null ? "ws=" : "wss=") + Format(ws));
             }
 
             return string.Join(" ", parts);
@@ -105,10 +120,23 @@ public sealed partial class SfsServer : IAsyncDisposable, IDisposable
 
     internal SfsLimits Limits { get; }
 
+    /// <summary>Decodes the packets of every session.</summary>
+    internal RequestDecoder Requests { get; }
+
+    /// <summary>The connection slots, in all and per address, and the guests among the sessions.</summary>
+    internal SessionSlots Slots { get; }
+
+    /// <summary>Frames the packets of every session.</summary>
+    internal PacketWriters Writers { get; } = new();
+
     /// <summary>Builds, starts and returns a server with the given zones.</summary>
-    public static async Task<SfsServer> StartAsync(ServerSettings settings, IServerLog? log, params Zone[] zones)
+    public static Task<SfsServer> StartAsync(ServerSettings settings, IServerLog? log, params Zone[] zones) =>
+        StartAsync(settings, log, null, zones);
+
+    /// <summary>Builds, starts and returns a server on the given clock with the given zones.</summary>
+    public static async Task<SfsServer> StartAsync(ServerSettings settings, IServerLog? log, TimeProvider? clock, params Zone[] zones)
     {
-        var server = new SfsServer(settings, log);
+        var server = new SfsServer(settings, log, clock);
         try
         {
             foreach (var zone in zones)
@@ -205,6 +233,8 @@ public sealed partial class SfsServer : IAsyncDisposable, IDisposable
     public void Dispose() => StopAsync().GetAwaiter().GetResult();
 
     internal bool IsStopping => Volatile.Read(ref state) == Stopped;
+
+    internal long NowMs => Clock.NowMs();
 
     private async Task StopCoreAsync()
     {

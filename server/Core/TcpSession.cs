@@ -1,54 +1,67 @@
-using System.Buffers;
+using System.IO.Pipelines;
 using System.Net.Sockets;
 using Platform.Sfs.Codec;
-using Platform.Sfs.Protocol;
 
 namespace Server.Core;
 
 /// <summary>
-/// A session over a raw TCP socket. The read loop waits with a zero-byte receive, so an idle connection
-/// holds no receive buffer; bytes are fed to a resumable frame reader, whatever their split.
+/// A session over a raw TCP socket. The read loop waits with a zero-byte read, so an idle connection holds
+/// no receive buffer; bytes gather in pooled segments that go back as each packet is consumed, whatever the
+/// split of the bytes.
 /// </summary>
 internal sealed class TcpSession : Session
 {
-    private const int ReceiveSize = 8192;
+    private static readonly StreamPipeReaderOptions ReaderOptions = new(bufferSize: 4096, minimumReadSize: 1024, leaveOpen: true, useZeroByteReads: true);
 
     private readonly Socket socket;
-    private readonly SfsFrameReader reader;
 
     public TcpSession(SfsServer server, int id, Socket socket)
         : base(server, id, "tcp", socket.RemoteEndPoint)
     {
         this.socket = socket;
-        reader = new SfsFrameReader(server.Limits);
     }
 
     /// <summary>Reads and dispatches packets until the peer closes, the session is closed or the bytes are bad.</summary>
     public async Task RunAsync()
     {
+        PipeReader? reader = null;
+        var requests = Server.Requests;
+        var position = 0L;
+        using var large = new LargePacket();
         try
         {
+            // Throws when the socket was closed already (the server stopping as it accepted).
+            reader = PipeReader.Create(new NetworkStream(socket, ownsSocket: false), ReaderOptions);
             while (true)
             {
-                await socket.ReceiveAsync(Memory<byte>.Empty, SocketFlags.None).ConfigureAwait(false);
-                var buffer = ArrayPool<byte>.Shared.Rent(ReceiveSize);
-                try
+                var result = await reader.ReadAsync(large.Deadline).ConfigureAwait(false);
+                var buffer = result.Buffer;
+                while (PacketHeader.TryRead(buffer, position, Server.Settings.MaxMessageSize, out var header))
                 {
-                    var count = await socket.ReceiveAsync(buffer.AsMemory(), SocketFlags.None).ConfigureAwait(false);
-                    if (count == 0)
+                    if (RequestDecoder.IsLarge(header) && !large.Held)
                     {
-                        return;
+                        await large.EnterAsync(requests, Server.Clock, Aborted).ConfigureAwait(false);
                     }
 
-                    var offset = 0;
-                    while (TryReadNext(buffer, count, ref offset, out var message))
+                    if (buffer.Length < header.PacketLength)
                     {
-                        await Server.DispatchAsync(this, message).ConfigureAwait(false);
+                        break;
                     }
+
+                    var message = requests.Decode(header, buffer.Slice(header.Length, header.PayloadLength), position + header.Length);
+                    buffer = buffer.Slice(header.PacketLength);
+                    position += header.PacketLength;
+                    large.Leave();
+                    await Server.DispatchAsync(this, message).ConfigureAwait(false);
+
+                    // A client that sends requests without reading the answers is slowed down, not served on.
+                    await WaitForRoomAsync().ConfigureAwait(false);
                 }
-                finally
+
+                reader.AdvanceTo(buffer.Start, buffer.End);
+                if (result.IsCompleted)
                 {
-                    ArrayPool<byte>.Shared.Return(buffer);
+                    return;
                 }
             }
         }
@@ -56,7 +69,11 @@ internal sealed class TcpSession : Session
         {
             Server.ProtocolError(this, e.Offset, e.Reason);
         }
-        catch (Exception e) when (e is SocketException or ObjectDisposedException or IOException)
+        catch (OperationCanceledException) when (large.TimedOut)
+        {
+            Server.ProtocolError(this, position, $"a packet of more than {RequestDecoder.SmallPayload} bytes did not arrive within {LargePacket.Time.TotalSeconds:0} s");
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException or IOException or OperationCanceledException)
         {
             // The connection was reset or closed under us; the close reason tells which.
         }
@@ -66,6 +83,12 @@ internal sealed class TcpSession : Session
         }
         finally
         {
+            large.Leave();
+            if (reader is not null)
+            {
+                await reader.CompleteAsync().ConfigureAwait(false);
+            }
+
             await Server.EndSessionAsync(this).ConfigureAwait(false);
         }
     }
@@ -86,13 +109,4 @@ internal sealed class TcpSession : Session
     }
 
     private protected override void AbortTransport() => socket.Dispose();
-
-    private bool TryReadNext(byte[] buffer, int count, ref int offset, out SfsMessage message)
-    {
-        var input = new ReadOnlySpan<byte>(buffer, offset, count - offset);
-        var before = input.Length;
-        var got = reader.TryReadMessage(ref input, out message);
-        offset += before - input.Length;
-        return got;
-    }
 }

@@ -2,7 +2,6 @@ using System.Buffers;
 using System.Net;
 using System.Net.WebSockets;
 using Platform.Sfs.Codec;
-using Platform.Sfs.Protocol;
 
 namespace Server.Core;
 
@@ -28,6 +27,7 @@ internal sealed class WebSocketSession : Session
     {
         // Header byte, 4-byte length, then at most the largest payload a client may declare.
         var limit = Server.Settings.MaxMessageSize + 5L;
+        using var large = new LargePacket();
         try
         {
             while (true)
@@ -51,8 +51,29 @@ internal sealed class WebSocketSession : Session
                 {
                     var length = 0;
                     var result = first;
-                    while (!result.EndOfMessage)
+                    PacketHeader? header = null;
+                    while (true)
                     {
+                        if (header is null && PacketHeader.TryRead(new ReadOnlySequence<byte>(buffer, 0, length), 0, Server.Settings.MaxMessageSize, out var read))
+                        {
+                            header = read;
+                            if (RequestDecoder.IsLarge(read))
+                            {
+                                await large.EnterAsync(Server.Requests, Server.Clock, Aborted).ConfigureAwait(false);
+                            }
+                        }
+
+                        if (header is { } h && length > h.PacketLength)
+                        {
+                            Server.ProtocolError(this, h.PacketLength, $"{length - h.PacketLength} bytes after the packet");
+                            return;
+                        }
+
+                        if (result.EndOfMessage)
+                        {
+                            break;
+                        }
+
                         if (length == buffer.Length)
                         {
                             if (length >= limit)
@@ -67,7 +88,7 @@ internal sealed class WebSocketSession : Session
                             buffer = bigger;
                         }
 
-                        result = await socket.ReceiveAsync(buffer.AsMemory(length), CancellationToken.None).ConfigureAwait(false);
+                        result = await socket.ReceiveAsync(buffer.AsMemory(length), large.Deadline).ConfigureAwait(false);
                         if (result.MessageType == WebSocketMessageType.Close)
                         {
                             await ReplyToCloseAsync().ConfigureAwait(false);
@@ -77,17 +98,20 @@ internal sealed class WebSocketSession : Session
                         length += result.Count;
                     }
 
-                    if (length > limit)
+                    if (header is not { } whole || length < whole.PacketLength)
                     {
-                        Server.ProtocolError(this, length, $"WebSocket message longer than {limit} bytes");
+                        Server.ProtocolError(this, length, "message ends inside its packet");
                         return;
                     }
 
-                    var message = SfsFrameReader.ReadSingleMessage(buffer.AsSpan(0, length), Server.Limits);
+                    var message = Server.Requests.Decode(whole, new ReadOnlySequence<byte>(buffer, whole.Length, whole.PayloadLength), whole.Length);
+                    large.Leave();
                     await Server.DispatchAsync(this, message).ConfigureAwait(false);
+                    await WaitForRoomAsync().ConfigureAwait(false);
                 }
                 finally
                 {
+                    large.Leave();
                     ArrayPool<byte>.Shared.Return(buffer);
                 }
             }
@@ -95,6 +119,10 @@ internal sealed class WebSocketSession : Session
         catch (SfsProtocolException e)
         {
             Server.ProtocolError(this, e.Offset, e.Reason);
+        }
+        catch (OperationCanceledException) when (large.TimedOut)
+        {
+            Server.ProtocolError(this, 0, $"a packet of more than {RequestDecoder.SmallPayload} bytes did not arrive within {LargePacket.Time.TotalSeconds:0} s");
         }
         catch (Exception e) when (e is WebSocketException or ObjectDisposedException or IOException or OperationCanceledException)
         {
@@ -123,7 +151,7 @@ internal sealed class WebSocketSession : Session
 
     private protected override async ValueTask CloseOutputAsync()
     {
-        using var timeout = new CancellationTokenSource(CloseTimeout);
+        using var timeout = new CancellationTokenSource(CloseTimeout, Server.Clock);
         await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, timeout.Token).ConfigureAwait(false);
     }
 
@@ -142,7 +170,7 @@ internal sealed class WebSocketSession : Session
     {
         if (socket.State == WebSocketState.CloseReceived)
         {
-            using var timeout = new CancellationTokenSource(CloseTimeout);
+            using var timeout = new CancellationTokenSource(CloseTimeout, Server.Clock);
             await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, timeout.Token).ConfigureAwait(false);
         }
     }

@@ -7,6 +7,9 @@ public static class LogText
 {
     private const int MaxLength = 64;
 
+    /// <summary>The text cut to 64 characters, for echoing a peer's text back without echoing all of it.</summary>
+    public static string Cut(string text) => text.Length > MaxLength ? text[..MaxLength] : text;
+
     /// <summary>
     /// The text quoted, cut to 64 characters, with control characters escaped so that a peer cannot forge
     /// log lines.

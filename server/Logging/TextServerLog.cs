@@ -1,36 +1,14 @@
-using System.Globalization;
 using Microsoft.Extensions.Logging;
 
 namespace Server.Logging;
 
 /// <summary>
 /// Writes one line per entry, with a UTC time stamp and the level, to a text writer (standard error for the
-/// program). Thread-safe: lines are never interleaved.
+/// program), from a thread of its own (<see cref="LineLog"/>). Thread-safe: lines are never interleaved.
 /// </summary>
-public sealed class TextServerLog(TextWriter writer, LogLevel minimum = LogLevel.Information) : IServerLog
+public sealed class TextServerLog(TextWriter writer, LogLevel minimum = LogLevel.Information) : LineLog(minimum)
 {
-    private readonly Lock gate = new();
+    protected override void WriteLine(string line) => writer.WriteLine(line);
 
-    public void Write(LogLevel level, string message)
-    {
-        if (level < minimum)
-        {
-            return;
-        }
-
-        var line = string.Create(CultureInfo.InvariantCulture, $"{DateTime.UtcNow:yyyy-MM-dd HH:mm:ss.fff} {Tag(level)} {message}");
-        lock (gate)
-        {
-            writer.WriteLine(line);
-            writer.Flush();
-        }
-    }
-
-    private static string Tag(LogLevel level) => level switch
-    {
-        LogLevel.Trace or LogLevel.Debug => "debug",
-        LogLevel.Information => "info ",
-        LogLevel.Warning => "warn ",
-        _ => "error",
-    };
+    protected override void Flush() => writer.Flush();
 }

@@ -37,6 +37,13 @@ public sealed class Zone
     public bool AllowSameUserTwice { get; init; }
 
     /// <summary>
+    /// True (the default): a sign-in into this zone vouches for the connection (<see cref="Session.IsTrusted"/>).
+    /// False: anyone signs in, and the zone calls <see cref="Session.Trust"/> itself once the user proves who he
+    /// is; until then the connection is a guest, with a short time to live.
+    /// </summary>
+    public bool TrustsSignIn { get; init; } = true;
+
+    /// <summary>
     /// Runs after a sign-in was accepted and answered, on the session's read loop, before its next request
     /// is read. Exceptions are logged.
     /// </summary>

@@ -190,8 +190,11 @@ public class ExtensionTests
         Assert.Equal(1, (await client.ReceiveExtensionAsync("ok")).GetInt("n"));
         await log.WaitForAsync("not signed in");
         await log.WaitForAsync("handler bug");
-        await log.WaitForAsync("unknown extension \"missing\"");
-        await log.WaitForAsync("ignored request c0 a7");
+
+        // Ignored requests that follow within 10 s are one line, written at the latest when the connection ends.
+        await client.DisposeAsync();
+        var folded = await log.WaitForAsync("3 more lines about requests of #");
+        Assert.EndsWith("the last: ignored request c9 a13 from #" + folded.Split('#')[1].Split(' ')[0] + " user \"nia\"", folded);
     }
 
     [Fact]

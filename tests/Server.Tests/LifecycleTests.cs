@@ -2,6 +2,7 @@ using System.Net.Sockets;
 using Platform.Sfs.Data;
 using Server.Config;
 using Server.Core;
+using Server.Testing;
 using Server.Tests.Support;
 using Server.Zones;
 
@@ -14,8 +15,10 @@ public class LifecycleTests
     {
         var (server, log) = await TestServer.StartAsync(s => s.MaxSessions = 2);
         await using var _s = server;
-        var a = await TestClient.ConnectReadyAsync(server, Transport.Tcp);
-        await using var b = await TestClient.ConnectReadyAsync(server, Transport.Ws);
+
+        // Signed in and so trusted: neither gives up its slot.
+        var a = await TestClient.SignedInAsync(server, Transport.Tcp, "a");
+        await using var b = await TestClient.SignedInAsync(server, Transport.Ws, "b");
 
         await using (var tcp = await TestClient.ConnectAsync(server, Transport.Tcp))
         {

@@ -30,7 +30,7 @@ internal sealed class AgentTestHost : IAsyncDisposable
 
     public int Port => Host.Server.TcpEndPoints[0].Port;
 
-    public static async Task<AgentTestHost> StartAsync(Action<AgentSettings>? configure = null, bool seed = true)
+    public static async Task<AgentTestHost> StartAsync(Action<AgentSettings>? configure = null, bool seed = true, Action<ServerSettings>? server = null, TimeProvider? clock = null)
     {
         var directory = Path.Combine(Path.GetTempPath(), "agents-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(directory);
@@ -46,10 +46,11 @@ internal sealed class AgentTestHost : IAsyncDisposable
         a.SignInLockSeconds = 60;
         a.SignInLockMaxSeconds = 600;
         configure?.Invoke(a);
+        server?.Invoke(settings);
         var log = new ListLog();
         try
         {
-            return new AgentTestHost(directory, await AgentHost.StartAsync(settings, log), log);
+            return new AgentTestHost(directory, await AgentHost.StartAsync(settings, log, clock), log);
         }
         catch
         {
@@ -59,9 +60,9 @@ internal sealed class AgentTestHost : IAsyncDisposable
     }
 
     /// <summary>A connection signed into the game zone with a throw-away name, not yet bound to an agent.</summary>
-    public async Task<AgentClient> ConnectAsync(string zone = "tambermajiang")
+    public async Task<AgentClient> ConnectAsync(string zone = "tambermajiang", System.Net.IPAddress? from = null)
     {
-        var client = await TestClient.ConnectReadyAsync(Host.Server, Transport.Tcp);
+        var client = await TestClient.ConnectReadyAsync(Host.Server, Transport.Tcp, from);
         var login = await client.LoginAsync(zone, "device" + Random.Shared.Next(100_000_000, 999_999_999));
         Assert.False(login.P.ContainsKey("ec"), $"zone sign-in refused: {login.P}");
         return new AgentClient(client);

@@ -4,6 +4,7 @@ using System.Text.RegularExpressions;
 using Platform.Sfs.Data;
 using Server.Admin;
 using Server.Agents;
+using Server.Config;
 
 namespace Server.Tests.Agents;
 

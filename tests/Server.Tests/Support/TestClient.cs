@@ -28,11 +28,13 @@ internal abstract class TestClient : IAsyncDisposable
 
     public string Token { get; private set; } = string.Empty;
 
-    public static async Task<TestClient> ConnectAsync(SfsServer server, Transport transport)
+    /// <param name="from">Local address to connect from (any of 127.0.0.0/8 works on loopback); null: the system's choice.</param>
+    public static async Task<TestClient> ConnectAsync(SfsServer server, Transport transport, System.Net.IPAddress? from = null)
     {
         if (transport == Transport.Tcp)
         {
-            var tcp = new TcpClient { NoDelay = true };
+            var tcp = from is null ? new TcpClient() : new TcpClient(new System.Net.IPEndPoint(from, 0));
+            tcp.NoDelay = true;
             await tcp.ConnectAsync(server.TcpEndPoints[0]);
             return new TcpTestClient(tcp);
         }
@@ -45,9 +47,9 @@ internal abstract class TestClient : IAsyncDisposable
     }
 
     /// <summary>Connects and completes the handshake.</summary>
-    public static async Task<TestClient> ConnectReadyAsync(SfsServer server, Transport transport)
+    public static async Task<TestClient> ConnectReadyAsync(SfsServer server, Transport transport, System.Net.IPAddress? from = null)
     {
-        var client = await ConnectAsync(server, transport);
+        var client = await ConnectAsync(server, transport, from);
         await client.HandshakeAsync();
         return client;
     }

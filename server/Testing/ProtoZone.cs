@@ -1,13 +1,15 @@
 using Platform.Sfs.Data;
 using Platform.Sfs.Protocol;
+using Server.Zones;
 
-namespace Server.Zones;
+namespace Server.Testing;
 
 /// <summary>
-/// The zone "proto" that protocol tests (ours and the official JS client's) run against. Every user name
-/// signs in, except "refuse1" .. "refuse11", refused with that error code and the params its message needs.
-/// Commands: "echo" answers with exactly the params it received; "push" first pushes "pushed" with the
-/// params, then answers {ok: true}; "kick" {dr: BYTE n} disconnects the caller with reason n.
+/// The zone "proto" that protocol tests (ours and the official JS client's) run against: only for tests,
+/// added by the server's <c>--test-zone</c>, never by the operator's domain. Every user name signs in, except
+/// "refuse1" .. "refuse11", refused with that error code and the params its message needs. Commands: "echo"
+/// answers with exactly the params it received; "push" first pushes "pushed" with the params, then answers
+/// {ok: true}; "kick" {dr: BYTE n} disconnects the caller with reason n.
 /// </summary>
 public static class ProtoZone
 {

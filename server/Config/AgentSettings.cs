@@ -1,4 +1,4 @@
-namespace Server.Agents;
+namespace Server.Config;
 
 /// <summary>
 /// Settings of the operator's domain: the database, the game and information zones, the sign-in and
@@ -34,6 +34,21 @@ public sealed class AgentSettings
 
     /// <summary>Longest lock-out.</summary>
     public double SignInLockMaxSeconds { get; set; } = 300;
+
+    /// <summary>Password guesses one address may have checked per minute, at whatever accounts; right ones give theirs back.</summary>
+    public int SignInGuessesPerAddress { get; set; } = 30;
+
+    /// <summary>
+    /// Password guesses at one account per minute from all the addresses it has not signed in from lately,
+    /// together; right ones give theirs back.
+    /// </summary>
+    public int SignInGuessesPerAccount { get; set; } = 10;
+
+    /// <summary>
+    /// New players that "UserLogin" may make per hour from one address (its union id carries no secret); 0: only
+    /// the admin tool makes players.
+    /// </summary>
+    public int PlayerSignUpsPerHour { get; set; } = 20;
 
     /// <summary>
     /// Password that "ResetPassword" gives a sub-agent (the same one the app gives new sub-agents). A secret:
@@ -135,7 +150,10 @@ public sealed class AgentSettings
 
         AtLeast("agents.passwordIterations", PasswordIterations, 1_000);
         AtLeast("agents.freeSignInFailures", FreeSignInFailures, 1);
+        AtLeast("agents.signInGuessesPerAddress", SignInGuessesPerAddress, 1);
+        AtLeast("agents.signInGuessesPerAccount", SignInGuessesPerAccount, 1);
         AtLeast("agents.pageSize", PageSize, 1);
+        AtLeast("agents.playerSignUpsPerHour", PlayerSignUpsPerHour, 0);
         AtLeast("agents.playerSalesListed", PlayerSalesListed, 0);
         AtLeast("agents.cashbackCards", CashbackCards, 1);
         AtLeast("agents.cashbackAmount", CashbackAmount, 0);

@@ -1,4 +1,4 @@
-namespace Server.Agents;
+namespace Server.Config;
 
 /// <summary>One step of the commission rule: from this many cards sold by invitees, this rate in percent.</summary>
 public sealed class CommissionTier

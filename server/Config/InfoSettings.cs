@@ -1,4 +1,4 @@
-namespace Server.Agents;
+namespace Server.Config;
 
 /// <summary>
 /// What the information zone publishes with "ApplyInfo": download addresses and versions of the two game

@@ -1,0 +1,182 @@
+using System.Buffers;
+using System.IO.Compression;
+using Platform.Sfs.Codec;
+using Platform.Sfs.Protocol;
+
+namespace Server.Core;
+
+/// <summary>
+/// Turns client packets into messages for every session of a server, holding no memory between packets.
+/// Payloads that do not fit a small buffer, and every compressed one, are read and decoded under a permit
+/// (<see cref="EnterLargeAsync"/>), a few at a time, in buffers of a bounded pool that go back after each
+/// packet: what a flood of big or highly compressed packets can make the server hold stays bounded, and falls
+/// back when it ends. Before decoding, the entries of the request are counted against the limit, so that
+/// decoding costs in proportion to the bytes. Thread-safe.
+/// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA1001", Justification = "The semaphore makes no wait handle unless asked for one, and sessions may release a permit after the server stopped.")]
+internal sealed class RequestDecoder
+{
+    /// <summary>Payloads up to this size, uncompressed, need no permit.</summary>
+    public const int SmallPayload = 16 * 1024;
+
+    private const long BurstBytes = 64L * 1024 * 1024;
+    private const long QuietMs = 2_000;
+
+    private readonly SfsLimits limits;
+    private readonly int maxEntries;
+    private readonly ArrayPool<byte> pool;
+    private readonly SemaphoreSlim permits;
+    private readonly int largeAtOnce;
+    private long largeBytes;
+    private long lastLarge;
+
+    private readonly TimeProvider clock;
+
+    public RequestDecoder(SfsLimits limits, int maxEntries, int largeAtOnce, TimeProvider clock)
+    {
+        this.clock = clock;
+        this.largeAtOnce = largeAtOnce;
+        this.limits = limits;
+        this.maxEntries = maxEntries;
+        permits = new SemaphoreSlim(largeAtOnce, largeAtOnce);
+
+        // Each packet under a permit takes at most one buffer of a size at once, so this many per size is all
+        // the pool ever needs to keep.
+        pool = ArrayPool<byte>.Create(limits.MaxInflatedSize, largeAtOnce);
+    }
+
+    /// <summary>
+    /// True, once, when large packets came to more than 64 MB since the last time and none came for 2 s: the
+    /// burst is over and the memory its decoding left behind can go back to the system.
+    /// </summary>
+    public bool TakeQuietAfterBurst(long now)
+    {
+        if (Volatile.Read(ref largeBytes) < BurstBytes || now - Volatile.Read(ref lastLarge) < QuietMs)
+        {
+            return false;
+        }
+
+        Interlocked.Exchange(ref largeBytes, 0);
+        return true;
+    }
+
+    /// <summary>Permits held now.</summary>
+    internal int PermitsHeld => largeAtOnce - permits.CurrentCount;
+
+    /// <summary>True when the packet must wait for a permit before its bytes are gathered and decoded.</summary>
+    public static bool IsLarge(in PacketHeader header) => header.IsCompressed || header.PayloadLength > SmallPayload;
+
+    /// <summary>Waits for a permit to read and decode one large packet; dispose it after decoding.</summary>
+    public async ValueTask<Permit> EnterLargeAsync(CancellationToken cancellationToken)
+    {
+        await permits.WaitAsync(cancellationToken).ConfigureAwait(false);
+        return new Permit(permits);
+    }
+
+    /// <summary>Decodes one payload; <paramref name="at"/> is its offset in the stream, for error messages.</summary>
+    public SfsMessage Decode(in PacketHeader header, ReadOnlySequence<byte> payload, long at)
+    {
+        byte[]? joined = null;
+        byte[]? inflated = null;
+        try
+        {
+            ReadOnlySpan<byte> raw;
+            var length = (int)payload.Length;
+            if (payload.IsSingleSegment && !header.IsCompressed)
+            {
+                raw = payload.FirstSpan;
+            }
+            else
+            {
+                // The inflater reads from an array.
+                joined = pool.Rent(length);
+                payload.CopyTo(joined);
+                raw = joined.AsSpan(0, length);
+            }
+
+            var body = header.IsCompressed ? Inflate(joined!, length, at, ref inflated) : raw;
+            if (IsLarge(header))
+            {
+                Interlocked.Add(ref largeBytes, body.Length);
+                Volatile.Write(ref lastLarge, clock.NowMs());
+            }
+
+            EntryCount.Check(body, maxEntries, limits.MaxDepth);
+            return SfsMessage.FromEnvelope(SfsCodec.DecodeObject(body, limits));
+        }
+        finally
+        {
+            if (joined is not null)
+            {
+                pool.Return(joined);
+            }
+
+            if (inflated is not null)
+            {
+                pool.Return(inflated);
+            }
+        }
+    }
+
+    private ReadOnlySpan<byte> Inflate(byte[] source, int sourceLength, long at, ref byte[]? output)
+    {
+        var max = limits.MaxInflatedSize;
+        try
+        {
+            using var z = new ZLibStream(new MemoryStream(source, 0, sourceLength, writable: false), CompressionMode.Decompress);
+            output = pool.Rent(Math.Min(max, Math.Max(4096, sourceLength * 4)));
+            var length = 0;
+            while (true)
+            {
+                // Rented arrays may be longer than asked for; the limit holds all the same.
+                var room = Math.Min(output.Length, max);
+                if (length == room)
+                {
+                    if (room >= max)
+                    {
+                        // One more byte would cross the limit.
+                        if (z.ReadByte() < 0)
+                        {
+                            break;
+                        }
+
+                        throw new SfsProtocolException(at, $"inflated packet exceeds the limit of {max} bytes");
+                    }
+
+                    // Four times over: few sizes, so few buffers for the pool to keep.
+                    var bigger = pool.Rent((int)Math.Min(max, output.Length * 4L));
+                    output.AsSpan(0, length).CopyTo(bigger);
+                    pool.Return(output);
+                    output = bigger;
+                    continue;
+                }
+
+                var n = z.Read(output, length, room - length);
+                if (n == 0)
+                {
+                    break;
+                }
+
+                length += n;
+            }
+
+            if (length == 0)
+            {
+                throw new SfsProtocolException(at, "compressed packet inflates to nothing");
+            }
+
+            return output.AsSpan(0, length);
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException)
+        {
+            // IOException covers ZLibException, thrown for streams that ask for a preset dictionary.
+            throw new SfsProtocolException(at, "compressed payload is not valid zlib data", e);
+        }
+    }
+
+    /// <summary>A permit to read and decode one large packet.</summary>
+    public readonly struct Permit(SemaphoreSlim? permits) : IDisposable
+    {
+        public void Dispose() => permits?.Release();
+    }
+}

@@ -90,8 +90,8 @@ public class ConnectionSlotTests
         await log.WaitForAsync("evicted guest");
         foreach (var client in new[] { trusted, second, alone, newcomer })
         {
-            await client.SendAsync(new Platform.Sfs.Protocol.SfsMessage(0, Server.Core.SystemActions.PingPong, new SFSObject()));
-            Assert.Equal(Server.Core.SystemActions.PingPong, (await client.ReceiveAsync()).Action);
+            await client.SendAsync(new Platform.Sfs.Protocol.SfsMessage(0, Platform.Sfs.Protocol.SystemActions.PingPong, new SFSObject()));
+            Assert.Equal(Platform.Sfs.Protocol.SystemActions.PingPong, (await client.ReceiveAsync()).Action);
         }
     }
 }

@@ -197,6 +197,9 @@ public class SfsObjectTests
         var o = new SFSObject();
         o.Put("v", value);
         var once = SumInts(o, 1);
+        // Warm up first: the runtime's own work while it compiles the loop (tiering, on-stack replacement) allocates.
+        SumInts(o, 1000);
+        SumInts(o, 1000);
         var before = GC.GetAllocatedBytesForCurrentThread();
         var sum = SumInts(o, 1000);
         var unboxed = GC.GetAllocatedBytesForCurrentThread() - before;

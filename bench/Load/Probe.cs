@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Platform.Sfs.Data;
 using Server.Admin;
+using Server.Agents.Security;
 
 namespace Load;
 
@@ -107,7 +108,7 @@ internal sealed class Probe(int port, string password)
         p.PutUtfString("function", "AdminLogin");
         p.PutInt("fid", 0);
         p.PutUtfString("account", Agent);
-        p.PutUtfString("password", Server.Agents.PasswordDigest.Of(password));
+        p.PutUtfString("password", Server.Agents.Security.PasswordDigest.Of(password));
         var answer = await client.RequestAsync("AdminLogin", p, cancellationToken: stop).ConfigureAwait(false);
         if (!answer.GetBool("success"))
         {

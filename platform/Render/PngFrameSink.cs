@@ -6,7 +6,7 @@ namespace Platform.Render;
 /// Writes each frame to a PNG file, replacing it whole (written beside it, then moved), so a reader never sees half
 /// a file. A failed write is logged and the frame dropped.
 /// </summary>
-public sealed class PngFrameSink(string path, ILog? log = null) : IFrameSink
+public sealed class PngFrameSink(string path, ILog? log = null)
 {
     private readonly string path = Path.GetFullPath(path ?? throw new ArgumentNullException(nameof(path)));
 

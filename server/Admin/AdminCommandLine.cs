@@ -4,6 +4,8 @@ using Platform.Sfs.Data;
 using Server.Agents;
 using Server.Avatars;
 using Server.Config;
+using Server.Agents.Database;
+using Server.Agents.Security;
 
 namespace Server.Admin;
 

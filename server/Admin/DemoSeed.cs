@@ -2,6 +2,8 @@ using System.Security.Cryptography;
 using Server.Agents;
 using Server.Avatars;
 using Server.Config;
+using Server.Agents.Database;
+using Server.Agents.Security;
 
 namespace Server.Admin;
 

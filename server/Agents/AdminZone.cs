@@ -6,6 +6,7 @@ using Platform.Sfs.Data;
 using Server.Config;
 using Server.Logging;
 using Server.Zones;
+using Server.Agents.Security;
 
 namespace Server.Agents;
 

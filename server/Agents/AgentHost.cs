@@ -4,6 +4,7 @@ using Server.Avatars;
 using Server.Config;
 using Server.Core;
 using Server.Logging;
+using Server.Agents.Database;
 
 namespace Server.Agents;
 

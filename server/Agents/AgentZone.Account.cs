@@ -1,6 +1,8 @@
 using Microsoft.Extensions.Logging;
 using Platform.Sfs.Data;
 using Server.Logging;
+using Server.Agents.Database;
+using Server.Agents.Security;
 
 namespace Server.Agents;
 

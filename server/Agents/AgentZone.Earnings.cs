@@ -1,6 +1,7 @@
 using Microsoft.Extensions.Logging;
 using Platform.Sfs.Data;
 using Server.Logging;
+using Server.Agents.Database;
 
 namespace Server.Agents;
 

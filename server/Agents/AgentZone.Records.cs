@@ -1,4 +1,5 @@
 using Platform.Sfs.Data;
+using Server.Agents.Database;
 
 namespace Server.Agents;
 

@@ -6,6 +6,8 @@ using Server.Config;
 using Server.Core;
 using Server.Logging;
 using Server.Zones;
+using Server.Agents.Database;
+using Server.Agents.Security;
 
 namespace Server.Agents;
 

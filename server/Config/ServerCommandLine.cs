@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Server.Agents.Security;
 
 namespace Server.Config;
 
@@ -140,7 +141,7 @@ public static class ServerCommandLine
             settings.TcpPorts = tcpPorts;
         }
 
-        Agents.AgentSecrets.FillFrom(settings.Agents, Environment.GetEnvironmentVariable);
+        Agents.Security.AgentSecrets.FillFrom(settings.Agents, Environment.GetEnvironmentVariable);
         settings.WsCertificatePassword ??= Environment.GetEnvironmentVariable(CertificatePasswordVariable) is { Length: > 0 } password ? password : null;
         settings.Validate();
         return settings;

@@ -1,3 +1,5 @@
+using Server.Agents.Security;
+
 namespace Server.Scripted;
 
 /// <summary>One sign-in a <see cref="ScriptedZone"/> was asked for, and what it answered.</summary>

@@ -1,6 +1,7 @@
 using Platform.Sfs.Data;
 using Server.Core;
 using Server.Zones;
+using Server.Agents.Security;
 
 namespace Server.Scripted;
 

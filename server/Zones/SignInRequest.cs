@@ -1,5 +1,6 @@
 using Platform.Sfs.Data;
 using Server.Core;
+using Server.Agents.Security;
 
 namespace Server.Zones;
 

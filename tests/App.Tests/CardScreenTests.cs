@@ -4,6 +4,7 @@ using App.Tests.Support;
 using App.Widgets;
 using Platform.UI.Controls;
 using Server.Agents;
+using Server.Agents.Database;
 
 namespace App.Tests;
 

@@ -6,6 +6,7 @@ using App.Tests.Support;
 using Server.Agents;
 using Tests.Shared;
 using static App.Tests.RecordsTests;
+using Server.Agents.Database;
 
 namespace App.Tests;
 

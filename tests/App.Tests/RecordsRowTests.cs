@@ -10,6 +10,7 @@ using Platform.UI.Controls;
 using Server.Agents;
 using Tests.Shared;
 using static App.Tests.RecordsTests;
+using Server.Agents.Database;
 
 namespace App.Tests;
 

@@ -6,6 +6,7 @@ using Platform.UI.Building;
 using Platform.UI.Controls;
 using Platform.UI.Visuals;
 using Server.Agents;
+using Server.Agents.Database;
 
 namespace App.Tests;
 

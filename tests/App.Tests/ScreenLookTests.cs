@@ -6,6 +6,7 @@ using Platform.UI.Controls;
 using Platform.UI.Layout;
 using Platform.UI.Visuals;
 using Tests.Shared;
+using Server.Agents.Database;
 
 namespace App.Tests;
 
@@ -55,7 +56,7 @@ public sealed class ScreenLookTests : IAsyncLifetime
     public void CardsOfEachType(string account, string screen)
     {
         using var rig = new AppRig(server.Port, configure: o => o.RealDownloads = true).Ready().SignIn(account);
-        var lookup = screen == "findplayer" ? (Server.Agents.AgentStore.FirstPlayerId + 9).ToString(System.Globalization.CultureInfo.InvariantCulture)
+        var lookup = screen == "findplayer" ? (Server.Agents.Database.AgentStore.FirstPlayerId + 9).ToString(System.Globalization.CultureInfo.InvariantCulture)
             : account == "boss01" ? "agent02" : "agent03";
         rig.TypeInto("lobby", "page/content/search/input", lookup);
         rig.Click("lobby", "page/content/search/find");

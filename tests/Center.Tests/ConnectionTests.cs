@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using Center.Tests.Support;
 using Platform.Sfs.Data;
+using Server.Agents.Security;
 
 namespace Center.Tests;
 

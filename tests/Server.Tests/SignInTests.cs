@@ -3,6 +3,7 @@ using Platform.Sfs.Protocol;
 using Server.Core;
 using Server.Tests.Support;
 using Server.Zones;
+using Server.Agents.Security;
 
 namespace Server.Tests;
 

@@ -1,6 +1,7 @@
 using Platform.Sfs.Data;
 using Server.Admin;
 using Server.Agents;
+using Server.Agents.Security;
 
 namespace Bench.Agents;
 

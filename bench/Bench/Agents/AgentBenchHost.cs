@@ -1,5 +1,7 @@
 using Server.Agents;
 using Server.Config;
+using Server.Agents.Database;
+using Server.Agents.Security;
 
 namespace Bench.Agents;
 

@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Server.Admin;
 using Server.Agents;
+using Server.Agents.Database;
 
 namespace Bench.Agents;
 

@@ -3,6 +3,7 @@ using App.Screens;
 using App.Shell;
 using BenchmarkDotNet.Attributes;
 using Server.Agents;
+using Server.Agents.Database;
 
 namespace Bench.App;
 

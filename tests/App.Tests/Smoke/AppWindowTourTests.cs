@@ -5,6 +5,7 @@ using Platform.UI.Building;
 using Server.Agents;
 using Tests.Shared;
 using Xunit.Abstractions;
+using Server.Agents.Database;
 
 namespace App.Tests.Smoke;
 

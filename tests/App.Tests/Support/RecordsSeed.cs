@@ -1,4 +1,5 @@
 using Server.Agents;
+using Server.Agents.Database;
 
 namespace App.Tests.Support;
 

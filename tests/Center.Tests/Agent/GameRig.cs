@@ -4,6 +4,7 @@ using Platform.Engine.Testing;
 using Platform.Sfs.Client;
 using Server.Agents;
 using Server.Config;
+using Server.Agents.Database;
 
 namespace Center.Tests.Agent;
 

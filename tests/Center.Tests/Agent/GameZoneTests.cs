@@ -1,6 +1,7 @@
 using Center.Agent;
 using Server.Admin;
 using Server.Agents;
+using Server.Agents.Database;
 
 namespace Center.Tests.Agent;
 

@@ -4,6 +4,7 @@ using Platform.Sfs.Data;
 using Server.Admin;
 using Server.Agents;
 using Server.Avatars;
+using Server.Agents.Database;
 
 namespace Server.Tests.Agents;
 

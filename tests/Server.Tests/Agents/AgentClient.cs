@@ -2,6 +2,7 @@ using Platform.Sfs.Data;
 using Platform.Sfs.Protocol;
 using Server.Agents;
 using Server.Tests.Support;
+using Server.Agents.Security;
 
 namespace Server.Tests.Agents;
 

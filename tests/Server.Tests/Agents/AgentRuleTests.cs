@@ -4,6 +4,8 @@ using Server.Admin;
 using Server.Agents;
 using Server.Core;
 using Server.Tests.Support;
+using Server.Agents.Database;
+using Server.Agents.Security;
 
 namespace Server.Tests.Agents;
 

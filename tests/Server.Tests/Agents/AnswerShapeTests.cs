@@ -1,6 +1,8 @@
 using Platform.Sfs.Data;
 using Server.Admin;
 using Server.Agents;
+using Server.Agents.Database;
+using Server.Agents.Security;
 
 namespace Server.Tests.Agents;
 

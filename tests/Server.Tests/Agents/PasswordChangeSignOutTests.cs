@@ -1,5 +1,6 @@
 using Server.Admin;
 using Server.Agents;
+using Server.Agents.Security;
 
 namespace Server.Tests.Agents;
 

@@ -1,5 +1,7 @@
 using Platform.Sfs.Data;
 using Server.Agents;
+using Server.Agents.Database;
+using Server.Agents.Security;
 
 namespace Server.Tests.Agents;
 

@@ -3,6 +3,7 @@ using Server.Admin;
 using Server.Agents;
 using Server.Config;
 using Server.Tests.Support;
+using Server.Agents.Security;
 
 namespace Server.Tests.Agents;
 

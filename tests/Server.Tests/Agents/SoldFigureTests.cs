@@ -2,6 +2,8 @@ using Microsoft.Data.Sqlite;
 using Platform.Sfs.Data;
 using Server.Admin;
 using Server.Agents;
+using Server.Agents.Database;
+using Server.Agents.Security;
 
 namespace Server.Tests.Agents;
 

@@ -1,5 +1,6 @@
 using Server.Agents;
 using Server.Tests.Support;
+using Server.Agents.Security;
 
 namespace Server.Tests.Agents;
 

@@ -5,6 +5,8 @@ using Platform.Sfs.Data;
 using Server.Admin;
 using Server.Agents;
 using Server.Config;
+using Server.Agents.Database;
+using Server.Agents.Security;
 
 namespace Server.Tests.Agents;
 

@@ -242,6 +242,7 @@ public sealed class RecordsExport : Script, IDisposable
         }
         else
         {
+            Log.Info("records export written to " + done.Result);
             Creat.Hint("已导出到 " + done.Result, 8, true);
         }
     }

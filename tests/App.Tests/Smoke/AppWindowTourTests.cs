@@ -75,6 +75,8 @@ public sealed class AppWindowTourTests(ITestOutputHelper output) : IAsyncLifetim
                     twin.TypeInto(screen, path, text);
                 }
             }
+            void Expect(string screen, bool open = true) =>
+                twin.Until(() => (twin.Screen(screen) is not null) == open, (open ? "the twin's " : "the twin without ") + screen);
             void Shot(string name)
             {
                 Thread.Sleep(600);
@@ -112,6 +114,7 @@ public sealed class AppWindowTourTests(ITestOutputHelper output) : IAsyncLifetim
             Wait(lines, "收到服务端 SendCardToUser 信息");
             Shot("player-deducted");
             Click("findplayer", "header/close");
+            Expect("lobby");
 
             Type("lobby", "page/content/search/input", "agent02");
             Click("lobby", "page/content/search/find");
@@ -133,6 +136,7 @@ public sealed class AppWindowTourTests(ITestOutputHelper output) : IAsyncLifetim
             Wait(lines, "收到服务端 ResetPassword 信息");
             Shot("subagent-reset");
             Click("findadmin", "header/close");
+            Expect("lobby");
 
             Click("lobby", "page/content/functions/grid/records");
             Wait(lines, "收到服务端 SearchRecords 信息");
@@ -146,7 +150,23 @@ public sealed class AppWindowTourTests(ITestOutputHelper output) : IAsyncLifetim
             Shot("filter");
             Tools.Run(xdotool, "key Escape", Patience, display.Name);
             twin.App.Key(Platform.Graphics.KeyCodes.Escape);
+            Expect("shaixuan", open: false);
+            Thread.Sleep(300);
+            Click("records", "header/chart", mirror: false);
+            Thread.Sleep(1500);
+            Shot("records-chart");
+            Click("records", "header/export", mirror: false);
+            var documents = Path.Combine(folder, "documents");
+            var until = DateTime.UtcNow + Patience;
+            while (Directory.GetFiles(documents, "*.csv").Length == 0 && DateTime.UtcNow < until)
+            {
+                Thread.Sleep(100);
+            }
+            var exported = Assert.Single(Directory.GetFiles(documents, "*.csv"));
+            Assert.Equal([0xEF, 0xBB, 0xBF], File.ReadAllBytes(exported).Take(3));
+            Shot("records-exported");
             Click("records", "header/close");
+            Expect("lobby");
 
             Click("lobby", "page/content/functions/grid/adddaili");
             Type("addagent", "form/account", "tour2024");

@@ -34,6 +34,8 @@ internal static class Repository
         info.Environment.Remove("WAYLAND_DISPLAY");
         info.Environment["XDG_CONFIG_HOME"] = Path.Combine(folder, "config");
         info.Environment["XDG_DATA_HOME"] = Path.Combine(folder, "data");
+        Directory.CreateDirectory(Path.Combine(folder, "documents"));
+        info.Environment["XDG_DOCUMENTS_DIR"] = Path.Combine(folder, "documents");
         info.Environment["SDL_RENDER_DRIVER"] = "software";
         info.Environment["SDL_FRAMEBUFFER_ACCELERATION"] = "0";
         var app = Process.Start(info)!;

@@ -182,20 +182,7 @@ public sealed class AppWindowTourTests(ITestOutputHelper output) : IAsyncLifetim
         }
         finally
         {
-            if (!app.HasExited)
-            {
-                app.Kill(entireProcessTree: true);
-            }
-
-            app.WaitForExit(10_000);
-            try
-            {
-                Directory.Delete(folder, recursive: true);
-            }
-            catch (IOException)
-            {
-                // The server's files may still be closing; the temporary folder is the system's to clean.
-            }
+            Repository.Stop(app, folder);
         }
     }
 

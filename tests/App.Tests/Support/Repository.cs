@@ -46,6 +46,25 @@ internal static class Repository
         return app;
     }
 
+    /// <summary>Stops the app started by <see cref="StartApp"/> (the script and the app below it) and removes its folder.</summary>
+    public static void Stop(Process app, string folder)
+    {
+        if (!app.HasExited)
+        {
+            app.Kill(entireProcessTree: true);
+        }
+
+        app.WaitForExit(10_000);
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (IOException)
+        {
+            // The server's files may still be closing; the temporary folder is the system's to clean.
+        }
+    }
+
     /// <summary>Reads lines until one holds <paramref name="text"/>; fails the test when the app stops or the time is up.</summary>
     public static void WaitFor(BlockingCollection<string> lines, string text, TimeSpan patience, ITestOutputHelper output)
     {

@@ -29,12 +29,8 @@ public sealed class AppWindowTourTests(ITestOutputHelper output) : IAsyncLifetim
     [Fact]
     public void EveryAgentFunctionWorksInTheRealWindow()
     {
-        var xvfb = Tools.Which("Xvfb");
-        var xdotool = Tools.Which("xdotool");
-        var import = Tools.Which("import");
-        if (xvfb is null || xdotool is null || import is null)
+        if (Repository.WindowTools(output) is not var (xvfb, xdotool, import))
         {
-            output.WriteLine($"SKIPPED: needs Xvfb, xdotool and ImageMagick's import (found: {xvfb}, {xdotool}, {import}).");
             return;
         }
         var root = Repository.Root();

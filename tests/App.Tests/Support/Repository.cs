@@ -22,6 +22,21 @@ internal static class Repository
         throw new InvalidOperationException("the repository root (run.sh) is not above " + AppContext.BaseDirectory);
     }
 
+    /// <summary>Xvfb, xdotool and ImageMagick's import, or null (with a line saying the test is skipped) when one is missing.</summary>
+    public static (string Xvfb, string Xdotool, string Import)? WindowTools(ITestOutputHelper output)
+    {
+        var xvfb = Tools.Which("Xvfb");
+        var xdotool = Tools.Which("xdotool");
+        var import = Tools.Which("import");
+        if (xvfb is not null && xdotool is not null && import is not null)
+        {
+            return (xvfb, xdotool, import);
+        }
+
+        output.WriteLine($"SKIPPED: needs Xvfb, xdotool and ImageMagick's import (found: {xvfb}, {xdotool}, {import}).");
+        return null;
+    }
+
     /// <summary>
     /// Runs ./run.sh on <paramref name="display"/> with fresh settings and data folders under <paramref name="folder"/>
     /// (so the embedded server seeds a new database); every line it writes goes to <paramref name="lines"/>.

@@ -169,11 +169,19 @@ public sealed partial class AgentZone
         }
     }
 
-    /// <summary>Pushes a balance change to every connection of an agent whose cards another agent moved.</summary>
-    private async Task PushLeftCardsAsync(long agentId, int leftCards, int change)
+    /// <summary>
+    /// Pushes a balance change to every connection of an agent but <paramref name="except"/>: to the other
+    /// agent of a transfer, and to the acting agent's other connections (his phone), which did not ask.
+    /// </summary>
+    private async Task PushLeftCardsAsync(long agentId, int leftCards, int change, Session? except = null)
     {
         foreach (var session in SessionsOf(agentId))
         {
+            if (session == except)
+            {
+                continue;
+            }
+
             var push = new SFSObject(2);
             push.PutInt("leftCards", leftCards);
             push.PutInt("card", change);

@@ -199,8 +199,10 @@ public abstract partial class Session : IDisposable
                 Volatile.Write(ref closeReason, reason);
             }
 
+            // What waits behind the write in progress goes at once: its bytes count in the server's budget.
             lock (sendGate)
             {
+                DropQueued();
                 OpenRoom();
             }
 

@@ -16,6 +16,21 @@ internal sealed class SessionSlots(int max, int perAddress)
     private readonly Lock gate = new();
     private int open;
 
+    /// <summary>Slots in all.</summary>
+    public int Max => max;
+
+    /// <summary>Slots taken now.</summary>
+    public int Open
+    {
+        get
+        {
+            lock (gate)
+            {
+                return open;
+            }
+        }
+    }
+
     /// <summary>Why a connection from an address gets no slot; null when it gets one.</summary>
     public string? TryReserve(string address, out Session? evicted)
     {

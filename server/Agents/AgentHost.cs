@@ -86,7 +86,7 @@ public sealed class AgentHost : IAsyncDisposable
             server.AddZone(InfoZone.Create(agentSettings));
             if (agentSettings.AdminSecret is not null)
             {
-                server.AddZone(AdminZone.Create(agentSettings, agents));
+                server.AddZone(AdminZone.Create(agentSettings, agents, clock));
             }
 
             await server.StartAsync(cancellationToken).ConfigureAwait(false);

@@ -32,6 +32,8 @@ public sealed partial class AgentZone
     private readonly SignInThrottle throttle;
     private readonly Lock bindGate = new();
     private readonly TokenBuckets? signUps;
+    private readonly TokenBuckets addAdmins;
+    private readonly TokenBuckets resets;
 
     /// <param name="avatarBase">
     /// Base address of the avatar server ("http://127.0.0.1:port"), asked when an answer carries a picture
@@ -53,6 +55,8 @@ public sealed partial class AgentZone
             signUps = new TokenBuckets(settings.PlayerSignUpsPerHour, TimeSpan.FromHours(1), MaxTrackedAddresses, this.clock);
         }
 
+        addAdmins = new TokenBuckets(settings.AddAdminPerHour, TimeSpan.FromHours(1), MaxTrackedAddresses, this.clock);
+        resets = new TokenBuckets(settings.ResetPasswordPerHour, TimeSpan.FromHours(1), MaxTrackedAddresses, this.clock);
         Zone = new Zone(settings.GameZone, SignInAsync) { SignedOut = SignedOutAsync, TrustsSignIn = false };
         RegisterCommands();
     }

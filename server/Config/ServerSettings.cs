@@ -40,6 +40,12 @@ public sealed class ServerSettings
     /// <summary>Open connections one peer address may hold (an IPv6 /64 network counts as one address).</summary>
     public int MaxSessionsPerAddress { get; set; } = 100;
 
+    /// <summary>Connections one player may hold as a player (a sign-in without a secret) beyond the guest time.</summary>
+    public int MaxSessionsPerPlayer { get; set; } = 3;
+
+    /// <summary>Connections one address may hold as players beyond the guest time; more stay guests.</summary>
+    public int MaxPlayerSessionsPerAddress { get; set; } = 30;
+
     /// <summary>
     /// File descriptors kept free below the process's limit of open files (database, logs, listeners, the
     /// runtime's own): the connection slots are capped at the limit less this many, so that a flood of
@@ -150,6 +156,8 @@ public sealed class ServerSettings
 
         Positive("max sessions", MaxSessions);
         Positive("max sessions per address", MaxSessionsPerAddress);
+        Positive("max sessions per player", MaxSessionsPerPlayer);
+        Positive("max player sessions per address", MaxPlayerSessionsPerAddress);
         if (DescriptorReserve < 0)
         {
             throw new ArgumentException("descriptor reserve must not be negative");

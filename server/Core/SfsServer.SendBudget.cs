@@ -5,7 +5,11 @@ namespace Server.Core;
 
 public sealed partial class SfsServer
 {
+    // After a check that found the open connections within the budget, the next waits this long.
+    private const long ShedCheckMs = 50;
+
     private long queuedInAll;
+    private long lastShedCheck = long.MinValue / 2;
     private int shedding;
 
     /// <summary>Bytes queued for clients over all sessions, the packets being written included.</summary>
@@ -28,19 +32,33 @@ public sealed partial class SfsServer
 
         try
         {
-            var total = Interlocked.Read(ref queuedInAll);
-            if (total <= budget)
+            // What the readers dropped before still hold is going, and counts no more: without this, one
+            // flood would drop reader after reader while the first ones' writes unwind.
+            var now = NowMs;
+            if (now - Volatile.Read(ref lastShedCheck) < ShedCheckMs)
             {
                 return;
             }
 
-            var target = budget / 10 * 9;
             var readers = sessions.Values
+                .Where(s => s.IsOpen)
                 .Select(s => (Session: s, Started: s.SendStartedAt, Bytes: s.QueuedBytes))
-                .Where(r => r.Bytes > 0 && r.Session.IsOpen)
-                .OrderBy(r => r.Started == 0 ? long.MaxValue : r.Started)
-                .ThenByDescending(r => r.Bytes)
+                .Where(r => r.Bytes > 0)
                 .ToList();
+            var total = readers.Sum(r => (long)r.Bytes);
+            if (total <= budget)
+            {
+                Volatile.Write(ref lastShedCheck, now);
+                return;
+            }
+
+            var before = total;
+            var target = budget / 10 * 9;
+            readers.Sort((a, b) =>
+            {
+                var byStart = (a.Started == 0 ? long.MaxValue : a.Started).CompareTo(b.Started == 0 ? long.MaxValue : b.Started);
+                return byStart != 0 ? byStart : b.Bytes.CompareTo(a.Bytes);
+            });
             var dropped = 0;
             foreach (var reader in readers)
             {
@@ -54,7 +72,7 @@ public sealed partial class SfsServer
                 reader.Session.Abort("slowest reader past the send budget");
             }
 
-            shedReaders.Write(LogLevel.Warning, $"{QueuedInAll} bytes queued for clients, more than {budget}: dropped the {dropped} slowest readers", NowMs);
+            shedReaders.Write(LogLevel.Warning, $"{before} bytes queued for clients, more than {budget}: dropped the {dropped} slowest readers", NowMs);
         }
         finally
         {

@@ -83,7 +83,7 @@ public sealed partial class SfsServer : IAsyncDisposable, IDisposable
             slots = Math.Max(1, limit - settings.DescriptorReserve);
         }
 
-        Slots = new SessionSlots(slots, settings.MaxSessionsPerAddress);
+        Slots = new SessionSlots(slots, settings.MaxSessionsPerAddress, settings.MaxSessionsPerPlayer, settings.MaxPlayerSessionsPerAddress);
         Requests = new RequestDecoder(Limits, settings.MaxRequestEntries, Math.Clamp(Environment.ProcessorCount / 2, 2, 4), Clock);
         if (settings.TestZone)
         {

@@ -57,9 +57,9 @@ internal sealed class WebSocketSession : Session
                         if (header is null && PacketHeader.TryRead(new ReadOnlySequence<byte>(buffer, 0, length), 0, Server.Settings.MaxMessageSize, out var read))
                         {
                             header = read;
-                            if (RequestDecoder.IsLarge(read))
+                            if (RequestDecoder.IsBig(read))
                             {
-                                await large.EnterAsync(Server.Requests, Server.Clock, Aborted).ConfigureAwait(false);
+                                await large.EnterAsync(Server.Requests, Server.Clock, IsTrusted, 0, Aborted).ConfigureAwait(false);
                             }
                         }
 
@@ -104,7 +104,7 @@ internal sealed class WebSocketSession : Session
                         return;
                     }
 
-                    var message = Server.Requests.Decode(whole, new ReadOnlySequence<byte>(buffer, whole.Length, whole.PayloadLength), whole.Length);
+                    var message = await Server.Requests.DecodeAsync(whole, new ReadOnlySequence<byte>(buffer, whole.Length, whole.PayloadLength), whole.Length, IsTrusted, Aborted).ConfigureAwait(false);
                     large.Leave();
                     await Server.DispatchAsync(this, message).ConfigureAwait(false);
                     await WaitForRoomAsync().ConfigureAwait(false);

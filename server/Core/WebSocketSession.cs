@@ -14,13 +14,16 @@ internal sealed class WebSocketSession : Session
     private static readonly TimeSpan CloseTimeout = TimeSpan.FromSeconds(2);
 
     private readonly WebSocket socket;
+    private readonly Func<bool> pingFlood;
     private readonly Lock gate = new();
     private bool finished;
 
-    public WebSocketSession(SfsServer server, int id, WebSocket socket, EndPoint? remoteEndPoint)
+    /// <param name="pingFlood">True once the client's pings ended the connection.</param>
+    public WebSocketSession(SfsServer server, int id, WebSocket socket, EndPoint? remoteEndPoint, Func<bool>? pingFlood = null)
         : base(server, id, "ws", remoteEndPoint)
     {
         this.socket = socket;
+        this.pingFlood = pingFlood ?? (() => false);
     }
 
     public async Task RunAsync()
@@ -127,6 +130,11 @@ internal sealed class WebSocketSession : Session
         catch (Exception e) when (e is WebSocketException or ObjectDisposedException or IOException or OperationCanceledException)
         {
             // The connection was reset or aborted; the close reason tells which.
+            if (pingFlood())
+            {
+                Server.Log.Write(Microsoft.Extensions.Logging.LogLevel.Warning, $"WebSocket #{Id}{Who()} from {Address} sent pings faster than they are answered: dropping the connection");
+                Abort("ping flood");
+            }
         }
         catch (Exception e)
         {

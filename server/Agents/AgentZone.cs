@@ -211,7 +211,12 @@ public sealed partial class AgentZone
             SFSObject answer;
             try
             {
-                if (needsAgent && agent is null)
+                if (call.FunctionTooLong)
+                {
+                    request.Session.LogRepeatable(LogLevel.Warning, $"{name} from #{request.Session.Id} refused: its function is longer than {AgentCall.MaxEchoBytes} bytes");
+                    answer = call.Refuse(Reasons.TextTooLong);
+                }
+                else if (needsAgent && agent is null)
                 {
                     answer = call.Refuse(Reasons.NotSignedIn);
                 }

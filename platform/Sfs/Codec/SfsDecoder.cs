@@ -12,12 +12,15 @@ namespace Platform.Sfs.Codec;
 internal ref struct SfsDecoder
 {
     private SfsSpanReader reader;
+    private readonly int maxEntries;
+    private int entriesLeft;
 
     public SfsDecoder(ReadOnlySpan<byte> data, SfsLimits limits)
     {
         reader = new SfsSpanReader(data);
         MaxDepth = limits.MaxDepth;
         MaxKeyLength = limits.MaxKeyLength;
+        maxEntries = entriesLeft = limits.MaxEntries;
     }
 
     public readonly int MaxDepth { get; }
@@ -103,13 +106,22 @@ internal ref struct SfsDecoder
 
     public string ReadKey(int length) => length == 0 ? string.Empty : SfsKeyCache.Get(Take(length), SfsCodec.Utf8);
 
-    /// <summary>Fails when fewer than <paramref name="bytes"/> remain for <paramref name="count"/> items.</summary>
+    /// <summary>
+    /// Fails when fewer than <paramref name="bytes"/> remain for <paramref name="count"/> items, or when they take
+    /// the payload's entries past <see cref="SfsLimits.MaxEntries"/>.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public readonly void Need(long bytes, int count, string what, string items)
+    public void Need(long bytes, int count, string what, string items)
     {
         if (bytes > Remaining)
         {
             ThrowNeed(bytes, count, what, items);
+        }
+
+        entriesLeft -= count;
+        if (entriesLeft < 0)
+        {
+            ThrowTooManyEntries();
         }
     }
 
@@ -126,6 +138,10 @@ internal ref struct SfsDecoder
     [DoesNotReturn]
     private readonly void ThrowTruncated(long needed) =>
         throw new SfsProtocolException(Position, $"needs {needed} bytes, {Remaining} remain");
+
+    [DoesNotReturn]
+    private readonly void ThrowTooManyEntries() =>
+        throw new SfsProtocolException(Position, $"request holds more than {maxEntries} entries");
 
     [DoesNotReturn]
     private readonly void ThrowBadBool(byte b) =>

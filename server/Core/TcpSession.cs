@@ -102,6 +102,26 @@ internal sealed class TcpSession : Session
         }
     }
 
+    private protected override int CoalesceBytes => CoalesceLimit;
+
+    private protected override async ValueTask WritePacketsAsync(IList<ArraySegment<byte>> packets, int bytes)
+    {
+        var sent = await socket.SendAsync(packets, SocketFlags.None).ConfigureAwait(false);
+
+        // The socket sends everything before it completes; should it ever stop short, the rest goes in order.
+        foreach (var packet in packets)
+        {
+            if (sent >= packet.Count)
+            {
+                sent -= packet.Count;
+                continue;
+            }
+
+            await WritePacketAsync(packet.AsMemory(sent)).ConfigureAwait(false);
+            sent = 0;
+        }
+    }
+
     private protected override ValueTask CloseOutputAsync()
     {
         socket.Shutdown(SocketShutdown.Send);

@@ -16,6 +16,9 @@ public abstract partial class Session
     /// <summary>Above this much queued, the session's own read loop waits before it handles another request.</summary>
     internal const int RoomBytes = 32 * 1024;
 
+    /// <summary>The room of a guest: one that floods requests without reading is held back sooner.</summary>
+    internal const int GuestRoomBytes = 8 * 1024;
+
     internal const int RoomPackets = 64;
 
     /// <summary>A send that would queue more than this drops the connection: its client has stopped reading.</summary>
@@ -114,7 +117,7 @@ public abstract partial class Session
         }
     }
 
-    private bool HasRoom => queuedBytes <= RoomBytes && outgoing.Count + inFlightPackets <= RoomPackets;
+    private bool HasRoom => queuedBytes <= (IsTrusted ? RoomBytes : GuestRoomBytes) && outgoing.Count + inFlightPackets <= RoomPackets;
 
     /// <summary>Frames the message and queues it; <paramref name="closing"/>: the last one of a closing session.</summary>
     private bool Enqueue(SfsMessage message, bool closing)

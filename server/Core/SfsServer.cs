@@ -45,6 +45,9 @@ public sealed partial class SfsServer : IAsyncDisposable, IDisposable
     private readonly LogFold expiredGuests;
     private readonly LogFold acceptFailures;
     private readonly LogFold shedReaders;
+
+    // Guests' requests handled at once: half the cores, at least two.
+    private readonly PermitGate guestTurns = new(Math.Max(2, Environment.ProcessorCount / 2), int.MaxValue);
     private WebApplication? web;
     private int state;
     private int nextSessionId;

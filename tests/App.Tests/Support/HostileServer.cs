@@ -54,8 +54,15 @@ public sealed class HostileServer : IAsyncDisposable
     /// <summary>The balance the default "AdminLogin" answer carries.</summary>
     public int Balance { get; set; } = 500;
 
-    /// <summary>When true, zone sign-ins are recorded and never answered.</summary>
-    public bool HoldSignIns { get; set; }
+    private readonly ConcurrentDictionary<string, bool> heldZones = new(StringComparer.Ordinal);
+
+    /// <summary>From now on, sign-ins into <paramref name="zone"/> are recorded and never answered.</summary>
+    public void HoldSignIns(string zone) => heldZones[zone] = true;
+
+    /// <summary>Sign-ins into every zone are answered again.</summary>
+    public void AnswerSignIns() => heldZones.Clear();
+
+    internal bool Holds(string zone) => heldZones.ContainsKey(zone);
 
     /// <summary>Connections accepted so far.</summary>
     public int Accepted => Volatile.Read(ref nextPeer);
@@ -402,7 +409,7 @@ public sealed class HostilePeer : IDisposable
             var zone = message.Params.GetUtfString("zn");
             var user = message.Params.GetUtfString("un");
             server.SignedInto(new HostileSignIn(Id, zone, user));
-            if (server.HoldSignIns)
+            if (server.Holds(zone))
             {
                 return;
             }

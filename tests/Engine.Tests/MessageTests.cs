@@ -108,6 +108,7 @@ public sealed class MessageTests
         public List<string> Calls { get; } = [];
         public void InBase() => Calls.Add("InBase()");
         private void PrivateInBase() => Calls.Add("PrivateInBase()");
+        protected void Protected() => Calls.Add("Protected()");
     }
 
     private sealed class Receiver : ReceiverBase
@@ -119,7 +120,6 @@ public sealed class MessageTests
         public void TakesObject(object value) => Calls.Add(FormattableString.Invariant($"TakesObject({value})"));
         public void TakesFloat(float value) => Calls.Add($"TakesFloat({value})");
         private void Private(bool yes) => Calls.Add($"Private({yes})");
-        protected void Protected() => Calls.Add("Protected()");
         // The engine's own calls of these are counted apart; a message must not add to them.
         public int LifecycleCalls { get; private set; }
         protected override void Start() => LifecycleCalls++;

@@ -155,9 +155,41 @@ public sealed partial class Core
         Open("login")?.SendMessage("Failed", null, requireReceiver: true);
     }
 
+    // Balance changes pushed during one frame, shown together at its frame tick: a flood of pushes makes one
+    // refresh per frame, not one each, and while its hint is still up it shows the running total instead of
+    // stacking a new hint per frame.
+    private long pushedCards;
+    private bool cardsPushed;
+    private long shownCards;
+    private SceneObject? cardsHint;
+
     public void LeftCardsChange(int card)
     {
-        Creat.Hint("房卡" + (card >= 0 ? "+" : string.Empty) + card.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        pushedCards += card;
+        cardsPushed = true;
+    }
+
+    private void ShowPushedCards()
+    {
+        if (!cardsPushed)
+        {
+            return;
+        }
+
+        var showing = cardsHint.IsAlive() && cardsHint!.GetComponent<Hint>() is not null;
+        var card = (showing ? shownCards : 0) + pushedCards;
+        pushedCards = 0;
+        cardsPushed = false;
+        shownCards = card;
+        var text = "房卡" + (card >= 0 ? "+" : string.Empty) + card.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (showing)
+        {
+            cardsHint!.GetComponent<Hint>()!.SetHint(text);
+        }
+        else
+        {
+            cardsHint = Creat.Hint(text);
+        }
         Open("lobby")?.SendMessage("Refresh", null, requireReceiver: true);
     }
 

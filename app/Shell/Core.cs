@@ -96,6 +96,7 @@ public sealed partial class Core : Script
 
     protected override void FrameTick()
     {
+        ShowPushedCards();
         if (CanvasFactor() is { } factor && factor != scaleFactor)
         {
             scaleFactor = factor;

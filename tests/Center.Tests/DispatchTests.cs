@@ -353,4 +353,29 @@ public sealed class DispatchTests
         Assert.Equal(["OnConnection", "OnLogin", "SearchAdmin"], rig.Listener!.Received.Select(r => r.Name));
         Assert.Equal(0, rig.Home.OutstandingRequests);
     }
+
+    [Fact]
+    public async Task AFloodOfPushesIsDeliveredInOrderAtMostTheBudgetPerListen()
+    {
+        await using var rig = await Rig.StartAsync(settings: new HomeSettings { EventsPerListen = 10, ClientOptions = new Platform.Sfs.Client.SfsClientOptions { ConnectTimeout = Rig.Wait } });
+        await rig.SignInAsync();
+        var before = rig.Listener!.Received.Count;
+        for (var i = 0; i < 25; i++)
+        {
+            var push = new SFSObject();
+            push.PutInt("card", i);
+            await rig.Zone.PushAsync("LeftCardsChange", push);
+        }
+        await rig.WaitForQueuedAsync(25);
+
+        var delivered = new List<int>();
+        foreach (var expected in new[] { 10, 20, 25, 25 })
+        {
+            rig.Home.Listen();
+            delivered = [.. rig.Listener.ArgumentsOf("LeftCardsChange").Cast<int>()];
+            Assert.Equal(expected, delivered.Count);
+        }
+        Assert.Equal(Enumerable.Range(0, 25), delivered);
+        Assert.Equal(before + 25, rig.Listener.Received.Count);
+    }
 }

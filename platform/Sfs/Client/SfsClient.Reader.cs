@@ -61,6 +61,7 @@ public sealed partial class SfsClient
             {
                 // The time limit covers the handshake answer only; an open connection waits as long as it lives.
                 var token = c.State == SfsConnection.Phase.Connecting ? timer.Token : CancellationToken.None;
+                await WaitForRoomAsync(c).ConfigureAwait(false);
                 var n = await socket.ReceiveAsync(buffer.AsMemory(), SocketFlags.None, token).ConfigureAwait(false);
                 if (n == 0)
                 {
@@ -101,6 +102,16 @@ public sealed partial class SfsClient
             }
 
             c.Dispose();
+        }
+    }
+
+    // While the owner has more events waiting than the options allow, the socket is not read: the server's
+    // sending then waits on TCP instead of the client's memory growing with a flood it cannot keep up with.
+    private async ValueTask WaitForRoomAsync(SfsConnection c)
+    {
+        while (PendingEventCount > options.MaxQueuedEvents && !c.IsDisposed && c.State != SfsConnection.Phase.Closed)
+        {
+            await Task.Delay(5).ConfigureAwait(false);
         }
     }
 

@@ -34,6 +34,11 @@ public sealed partial class SfsClient : IDisposable
     private readonly object gate = new();
     private List<Queued> queue = new();
     private List<Queued> spare = new();
+
+    // A batch taken from the queue and not yet delivered to its end (a budgeted ProcessEvents), and where the
+    // next delivery goes on from; older than everything in the queue.
+    private List<Queued>? draining;
+    private int drainAt;
     private static readonly int KindCount = Enum.GetValues<SfsEventType>().Length;
 
     private volatile SfsConnection? current;
@@ -80,7 +85,7 @@ public sealed partial class SfsClient : IDisposable
         {
             lock (gate)
             {
-                return queue.Count;
+                return queue.Count + (draining?.Count - drainAt ?? 0);
             }
         }
     }
@@ -162,42 +167,81 @@ public sealed partial class SfsClient : IDisposable
     /// <see cref="Dispose"/> made inside a handler discards are not delivered. Does nothing when called from
     /// inside a handler.
     /// </summary>
-    public void ProcessEvents()
+    public void ProcessEvents() => ProcessEvents(int.MaxValue);
+
+    /// <summary>
+    /// As <see cref="ProcessEvents()"/>, but goes through at most <paramref name="maxEvents"/> queued events; the
+    /// rest wait, in order, for the next call. A frame loop passes its budget here, so that a flood from the
+    /// server costs each frame no more than the budget.
+    /// </summary>
+    /// <returns>How many events were delivered.</returns>
+    public int ProcessEvents(int maxEvents)
     {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(maxEvents);
         List<Queued> batch;
+        int start;
         lock (gate)
         {
-            if (disposed || processing || queue.Count == 0)
+            if (disposed || processing)
             {
-                return;
+                return 0;
+            }
+
+            if (draining is null)
+            {
+                if (queue.Count == 0)
+                {
+                    return 0;
+                }
+
+                draining = queue;
+                drainAt = 0;
+                queue = spare;
             }
 
             processing = true;
-            batch = queue;
-            queue = spare;
+            batch = draining;
+            start = drainAt;
         }
 
+        var end = (int)Math.Min((long)start + maxEvents, batch.Count);
+        var at = start;
+        var delivered = 0;
         try
         {
-            foreach (var item in batch)
+            for (; at < end; at++)
             {
+                var item = batch[at];
                 if (!TakeLive(item))
                 {
                     continue;
                 }
 
                 Deliver(item.Event);
+                delivered++;
             }
         }
         finally
         {
-            batch.Clear();
             lock (gate)
             {
-                spare = batch;
+                if (at >= batch.Count || disposed)
+                {
+                    batch.Clear();
+                    spare = batch;
+                    draining = null;
+                    drainAt = 0;
+                }
+                else
+                {
+                    drainAt = at;
+                }
+
                 processing = false;
             }
         }
+
+        return delivered;
     }
 
     /// <summary>
@@ -259,6 +303,12 @@ public sealed partial class SfsClient : IDisposable
             }
 
             queue.Clear();
+            if (!processing && draining is not null)
+            {
+                draining.Clear();
+                spare = draining;
+                draining = null;
+            }
         }
 
         RemoveAllEventListeners();

@@ -16,9 +16,6 @@ public sealed partial class Core
     private string dueState = string.Empty;
     private TimeSpan dueAt;
 
-    /// <summary>Attempts that failed in a row since the last open connection.</summary>
-    public int FailedAttempts => failedAttempts;
-
     /// <summary>The window's title before an agent is signed in; his account follows it after.</summary>
     public const string WindowTitle = "房卡代理后台";
 

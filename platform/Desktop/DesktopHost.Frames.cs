@@ -71,7 +71,8 @@ public sealed unsafe partial class DesktopHost
         PixelSizeChanged?.Invoke(PixelWidth, PixelHeight);
     }
 
-    private void Present()
+    /// <summary>Shows what <see cref="Surface"/> holds in the window: the end of every drawn frame. UI thread.</summary>
+    public void Present()
     {
         if (texture == null)
         {
@@ -92,22 +93,5 @@ public sealed unsafe partial class DesktopHost
             return;
         }
         FramesPresented++;
-    }
-
-    /// <summary>The loop's draw step: the UI draws into the surface, then the frame goes to the window.</summary>
-    private sealed class PresentingDrawStep(DesktopHost host) : IDrawStep
-    {
-        public void Draw(Scene scene)
-        {
-            host.Surface.BeginFrame();
-            try
-            {
-                host.DrawStep?.Draw(scene);
-            }
-            finally
-            {
-                host.Present();
-            }
-        }
     }
 }

@@ -165,6 +165,7 @@ public sealed partial class Core
         dueReconnect = attempt;
         dueState = state;
         dueAt = Scene!.Time.Now + TimeSpan.FromSeconds(seconds);
+        Scene.RequestFrameAt(dueAt);
     }
 
     // A connect attempt cut while it was still being made (the watchdog's 4-second rule) ends without any event,
@@ -180,6 +181,11 @@ public sealed partial class Core
         stalledFor = idle ? stalledFor + Time.FixedDeltaTime : 0;
         if (stalledFor <= StallSeconds)
         {
+            if (idle)
+            {
+                Scene!.RequestFrame();      // the stall is measured in fixed steps: keep them coming
+            }
+
             return;
         }
 

@@ -34,6 +34,7 @@ public sealed unsafe partial class DesktopHost : IDisposable
     private SDL_Texture* texture;
     private IReferenceMapping? mapping;
     private bool disposed;
+    private volatile bool open;
 
     public DesktopHost(EngineServices services, SkiaRenderer skia, DesktopHostOptions? options = null,
         FrameLoopOptions? loopOptions = null, ResourceRegistry? resources = null)
@@ -57,6 +58,8 @@ public sealed unsafe partial class DesktopHost : IDisposable
         }
         Surface = skia.CreateSurface(PixelWidth, PixelHeight);
         realTime.BeforeFrame = PumpEvents;
+        realTime.Wait = WaitForEvents;
+        Loop.WakeHandler = PushWake;
         Loop.Scene.RequestRedraw();
     }
 
@@ -162,6 +165,7 @@ public sealed unsafe partial class DesktopHost : IDisposable
             SDL3.SDL_SetHint(SDL3.SDL_HINT_FRAMEBUFFER_ACCELERATION, "0");
         }
         Sdl.Check(SDL3.SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_EVENTS), "SDL_Init");
+        open = true;
         var (width, height) = FitToDisplay(options.Width, options.Height);
         window = Sdl.Check(SDL3.SDL_CreateWindow(options.Title, width, height,
             SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY), "SDL_CreateWindow");
@@ -288,6 +292,7 @@ public sealed unsafe partial class DesktopHost : IDisposable
         texture = null;
         renderer = null;
         window = null;
+        open = false;
         SDL3.SDL_Quit();
     }
 }

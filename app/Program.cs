@@ -75,14 +75,18 @@ public static class Program
                 _ = Task.Run(() => embedded.EnsureAsync(CancellationToken.None));
             }
 
-            using var app = new DesktopApp(services, renderer, new DesktopHostOptions
+            using var app = new DesktopApp(services, new DesktopAppOptions
             {
-                Title = Core.WindowTitle,
-                Width = 540,
-                Height = 960,
-                MinimumWidth = 320,
-                MinimumHeight = 480,
-                Placement = RememberedPlacement(services.Preferences),
+                Renderer = renderer,
+                Window = new DesktopHostOptions
+                {
+                    Title = Core.WindowTitle,
+                    Width = 540,
+                    Height = 960,
+                    MinimumWidth = 320,
+                    MinimumHeight = 480,
+                    Placement = RememberedPlacement(services.Preferences),
+                },
             });
             StartupScene.Build(app.Scene, app.Ui.Theme, environment with { SetWindowTitle = app.Host.SetTitle, Clipboard = app.Host.Clipboard });
             // AGENT_DESK_TRACE_FRAMES=1 logs one line "first frame after N ms", N from the process's start to the

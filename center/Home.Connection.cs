@@ -213,7 +213,7 @@ public sealed partial class Home
     /// <summary>Events the current server client has queued for the next <see cref="Listen"/>.</summary>
     internal int PendingClientEvents => web.PendingEventCount;
 
-    private SfsClient NewClient() => new(settings.ClientOptions, clientLog);
+    private SfsClient NewClient() => new(settings.ClientOptions, clientLog) { EventQueued = wake };
 
     private void SendToListener(string message, object? argument)
     {

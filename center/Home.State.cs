@@ -128,6 +128,9 @@ public sealed partial class Home : IDisposable
     private bool isLoged;
     private bool isLoging;
 
+    // Wakes the scene's loop when the server client queues an event, so that a sleeping app answers at once.
+    private readonly Action? wake;
+
     /// <summary>
     /// Makes the hub with every value at its initial value; it does not connect. The listening object is the
     /// scene object named "Center" when <paramref name="scene"/> has one.
@@ -147,6 +150,7 @@ public sealed partial class Home : IDisposable
         loginErrorHandler = _OnLoginError;
         logoutHandler = _OnLogout;
         extensionResponseHandler = _OnExtensionResponse;
+        wake = scene is null ? null : scene.Wake;
 
         web = NewClient();
         listenobject = scene?.Find("Center");

@@ -17,9 +17,6 @@ public sealed partial class Core
     private string dueState = string.Empty;
     private TimeSpan dueAt;
 
-    /// <summary>Attempts that failed in a row since the last open connection.</summary>
-    public int FailedAttempts => failedAttempts;
-
     /// <summary>The window's title before an agent is signed in; his account follows it after.</summary>
     public const string WindowTitle = "房卡代理后台";
 
@@ -302,6 +299,7 @@ public sealed partial class Core
         dueReconnect = attempt;
         dueState = state;
         dueAt = Scene!.Time.Now + TimeSpan.FromSeconds(seconds);
+        Scene.RequestFrameAt(dueAt);
     }
 
     // A connect attempt cut while it was still being made (the watchdog's 4-second rule) ends without any event,
@@ -317,6 +315,11 @@ public sealed partial class Core
         stalledFor = idle ? stalledFor + Time.FixedDeltaTime : 0;
         if (stalledFor <= StallSeconds)
         {
+            if (idle)
+            {
+                Scene!.RequestFrame();      // the stall is measured in fixed steps: keep them coming
+            }
+
             return;
         }
 

@@ -174,7 +174,7 @@ public sealed partial class SfsClient
         {
             if (!disposed && c.State != SfsConnection.Phase.Closed)
             {
-                queue.Add(new Queued(c, c.Generation, e));
+                Queue(new Queued(c, c.Generation, e));
             }
         }
     }
@@ -189,7 +189,7 @@ public sealed partial class SfsClient
             }
 
             c.State = SfsConnection.Phase.Open;
-            queue.Add(new Queued(c, c.Generation, new SfsConnectionEvent(success: true)));
+            Queue(new Queued(c, c.Generation, new SfsConnectionEvent(success: true)));
         }
 
         log.Info($"connected to {c.Host}:{c.Port}");
@@ -216,11 +216,11 @@ public sealed partial class SfsClient
                     if (wasOpen)
                     {
                         c.LossReason = reason;
-                        queue.Add(new Queued(c, c.Generation, Lost(reason)));
+                        Queue(new Queued(c, c.Generation, Lost(reason)));
                     }
                     else
                     {
-                        queue.Add(new Queued(c, c.Generation, new SfsConnectionEvent(success: false, failure, errorCode)));
+                        Queue(new Queued(c, c.Generation, new SfsConnectionEvent(success: false, failure, errorCode)));
                     }
                 }
             }

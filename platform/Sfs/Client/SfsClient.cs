@@ -90,6 +90,19 @@ public sealed partial class SfsClient : IDisposable
         }
     }
 
+    /// <summary>
+    /// Called on the reader's thread (or the one that disconnects) each time an event is queued for
+    /// <see cref="ProcessEvents"/>: a sleeping frame loop's wake-up. It must be quick and must not call back into the client.
+    /// </summary>
+    public Action? EventQueued { get; set; }
+
+    // Under the gate.
+    private void Queue(Queued item)
+    {
+        queue.Add(item);
+        EventQueued?.Invoke();
+    }
+
     /// <summary>Completes when the reader of the latest connection has ended: from then on it queues nothing more.</summary>
     internal Task ReaderEnded => current?.Reader ?? Task.CompletedTask;
 
@@ -271,7 +284,7 @@ public sealed partial class SfsClient : IDisposable
             if (connection.LossReason is not null && !connection.LossDelivered)
             {
                 // The one loss event of this connection, queued anew after everything it held was discarded.
-                queue.Add(new Queued(connection, connection.Generation, Lost(connection.LossReason)));
+                Queue(new Queued(connection, connection.Generation, Lost(connection.LossReason)));
             }
         }
 

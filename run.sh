@@ -10,7 +10,8 @@ cd "$(dirname "$0")"
 source packaging/lib.sh
 
 case "${1:-}" in
-    --install | --uninstall) exec packaging/install.sh "$@" ;;
+    --install) exec packaging/install.sh "${@:2}" ;;
+    --uninstall) exec packaging/install.sh "$@" ;;
 esac
 
 mapfile -t need_apt < <(missing_font_packages)

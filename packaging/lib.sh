@@ -37,10 +37,22 @@ apt_install() {
     "${sudo[@]}" env DEBIAN_FRONTEND=noninteractive apt-get install -y -qq --no-install-recommends "$@"
 }
 
-# publish_app DIR [ARGS...]: publishes the app into DIR (emptied first) with the settings above.
+# publish_app DIR [ARGS...]: publishes the app into DIR with the settings above; DIR's old content goes first.
 publish_app() {
     local dir=$1
     shift
-    rm -rf "$dir"
+    [ ! -d "$dir" ] || find "$dir" -mindepth 1 -delete
     dotnet publish app/App.csproj "${PUBLISH_SETTINGS[@]}" -o "$dir" --nologo -v q "$@"
+}
+
+# The AppStream file with this build's version and the date of the last commit (today's outside a checkout).
+metainfo_text() {
+    local date
+    date=$(git log -1 --format=%cs 2>/dev/null || date +%F)
+    sed "s/@VERSION@/$APP_VERSION/; s/@DATE@/$date/" "packaging/$APP_ID.metainfo.xml"
+}
+
+# desktop_entry_text COMMAND: the desktop entry starting COMMAND (a name on the PATH or an absolute path).
+desktop_entry_text() {
+    sed "s|^Exec=.*|Exec=$1|; s|^TryExec=.*|TryExec=$1|" "packaging/$APP_ID.desktop"
 }

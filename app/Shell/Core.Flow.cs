@@ -148,7 +148,12 @@ public sealed partial class Core
 
     public void LeftCardsChange(int card)
     {
-        Creat.Hint("房卡" + (card >= 0 ? "+" : string.Empty) + card.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var hint = "房卡" + (card >= 0 ? "+" : string.Empty) + card.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Creat.Hint(hint);
+        if (environment.WindowInFront?.Invoke() == false)
+        {
+            Services.Notifier.Notify(hint, joy.ADMINACCOUNT);
+        }
         Open("lobby")?.SendMessage("Refresh", null, requireReceiver: true);
     }
 

@@ -5,12 +5,12 @@ namespace Platform.Sfs.Client;
 /// answers and pushes, disconnection by either side.
 /// </summary>
 /// <remarks>
-/// <para>Threading. One owner thread calls <see cref="Connect"/>, <see cref="ProcessEvents"/>,
+/// <para>Threading. One owner thread calls <see cref="Connect"/>, <see cref="ProcessEvents()"/>,
 /// <see cref="Disconnect"/> and <see cref="Dispose"/>; the send methods may be called from any thread and
 /// write the socket directly, so a server that stops reading can block one for up to
 /// <see cref="SfsClientOptions.SendTimeout"/>, after which the connection is lost. The
 /// socket is read by a background task that only queues events. Handlers run only inside
-/// <see cref="ProcessEvents"/>, on the thread that calls it, one event after the other in queue order.</para>
+/// <see cref="ProcessEvents()"/>, on the thread that calls it, one event after the other in queue order.</para>
 /// <para>Events. A connection attempt ends with exactly one <see cref="SfsEventType.Connection"/> event,
 /// unless <see cref="Disconnect"/> cancels it first. An open connection ends with exactly one
 /// <see cref="SfsEventType.ConnectionLost"/> event and nothing of that connection is delivered after it.
@@ -76,7 +76,7 @@ public sealed partial class SfsClient : IDisposable
     public int MaxMessageSize => current?.MaxMessageSize ?? DefaultMaxMessageSize;
 
     /// <summary>
-    /// Number of events queued by the reader and not yet handed to <see cref="ProcessEvents"/>; some of them may be
+    /// Number of events queued by the reader and not yet handed to <see cref="ProcessEvents()"/>; some of them may be
     /// discarded there (by a <see cref="Disconnect"/> meanwhile). Any thread; for diagnostics and tests.
     /// </summary>
     public int PendingEventCount
@@ -92,7 +92,7 @@ public sealed partial class SfsClient : IDisposable
 
     /// <summary>
     /// Called on the reader's thread (or the one that disconnects) each time an event is queued for
-    /// <see cref="ProcessEvents"/>: a sleeping frame loop's wake-up. It must be quick and must not call back into the client.
+    /// <see cref="ProcessEvents()"/>: a sleeping frame loop's wake-up. It must be quick and must not call back into the client.
     /// </summary>
     public Action? EventQueued { get; set; }
 
@@ -259,7 +259,7 @@ public sealed partial class SfsClient : IDisposable
 
     /// <summary>
     /// Closes the connection. Events queued and not yet delivered are discarded. When the connection was
-    /// open, a later <see cref="ProcessEvents"/> delivers exactly one <see cref="SfsEventType.ConnectionLost"/>
+    /// open, a later <see cref="ProcessEvents()"/> delivers exactly one <see cref="SfsEventType.ConnectionLost"/>
     /// with reason "manual" (or with the reason of a loss the reader had already queued), and nothing more.
     /// A connection still being made is cancelled without any event. Does nothing when there is no connection.
     /// </summary>

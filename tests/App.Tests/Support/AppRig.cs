@@ -44,6 +44,7 @@ public sealed class AppRig : IDisposable
                 Random = engine.Random,
                 LocalTime = engine.LocalTime,
                 Downloads = Downloads,
+                Notifier = engine.Notifier,
             };
         }
         App = new HeadlessApp(engine, new HeadlessAppOptions { Width = width, Height = height });

@@ -28,6 +28,9 @@ public sealed record AppEnvironment
     /// <summary>Sets the window's title; none without a window.</summary>
     public Action<string>? SetWindowTitle { get; init; }
 
+    /// <summary>True while the user looks at the window (focused, not minimised); null without a window.</summary>
+    public Func<bool>? WindowInFront { get; init; }
+
     /// <summary>The clipboard the copy controls put text on; none when null.</summary>
     public Platform.Graphics.IClipboard? Clipboard { get; init; }
 

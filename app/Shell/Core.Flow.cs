@@ -186,6 +186,11 @@ public sealed partial class Core
         else
         {
             cardsHint = Creat.Hint(text);
+            // One desktop notification per hint: a flood while the window is in the background is one bubble.
+            if (environment.WindowInFront?.Invoke() == false)
+            {
+                Services.Notifier.Notify(text, joy.ADMINACCOUNT);
+            }
         }
         Open("lobby")?.SendMessage("Refresh", null, requireReceiver: true);
     }

@@ -52,6 +52,7 @@ public sealed class AppRig : IDisposable
                 Random = engine.Random,
                 LocalTime = engine.LocalTime,
                 Downloads = (IPictureDownloader?)Downloads ?? engine.Downloads,
+                Notifier = engine.Notifier,
             };
         }
         App = new HeadlessApp(engine, new HeadlessAppOptions { Width = width, Height = height });

@@ -9,6 +9,7 @@ namespace Server.Tests.Agents;
 /// What holds password hashes, balances and logs is readable by its owner only, whatever the umask; and the
 /// admin zone's secret cannot be guessed at full speed from loopback.
 /// </summary>
+[System.Runtime.Versioning.SupportedOSPlatform("linux")]
 public class OwnerOnlyTests
 {
     private const UnixFileMode File600 = UnixFileMode.UserRead | UnixFileMode.UserWrite;
@@ -17,7 +18,7 @@ public class OwnerOnlyTests
     [Theory]
     [InlineData(false)] // a new database in folders that do not exist yet
     [InlineData(true)]  // a database the umask made readable to all before
-    public void TheDatabaseAndItsJournalFilesAreTheOwnersOnly(bool existedOpen)
+    public async Task TheDatabaseAndItsJournalFilesAreTheOwnersOnly(bool existedOpen)
     {
         var root = Path.Combine(Path.GetTempPath(), "owner-" + Guid.NewGuid().ToString("N"));
         var path = Path.Combine(root, "data", "operator.db");
@@ -35,7 +36,7 @@ public class OwnerOnlyTests
 
             using (var store = AgentStore.Open(path))
             {
-                store.SetNoticeAsync("written").GetAwaiter().GetResult();
+                await store.SetNoticeAsync("written");
                 foreach (var file in new[] { path, path + "-wal", path + "-shm" })
                 {
                     Assert.True(File.Exists(file), file);

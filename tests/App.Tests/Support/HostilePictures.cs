@@ -17,11 +17,14 @@ public sealed class HostilePictures : IAsyncDisposable
     private readonly ConcurrentDictionary<string, byte[]> bodies = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<string> asked = new();
 
-    public HostilePictures()
+    private HostilePictures()
     {
         listener.Start();
         _ = AcceptAsync();
     }
+
+    /// <summary>Starts listening on an ephemeral loopback port.</summary>
+    public static HostilePictures Start() => new();
 
     public int Port => ((IPEndPoint)listener.LocalEndpoint).Port;
 

@@ -28,7 +28,7 @@ public sealed class HostileAvatarTests : IAsyncLifetime
     }
 
     /// <summary>A picture of <paramref name="side"/> pixels a side that compresses to almost nothing.</summary>
-    public static byte[] Bomb(int side)
+    private static byte[] Bomb(int side)
     {
         using var bitmap = new SKBitmap(side, side);
         bitmap.Erase(SKColors.Orange);
@@ -37,7 +37,7 @@ public sealed class HostileAvatarTests : IAsyncLifetime
     }
 
     /// <summary>Answers every player lookup with a player whose avatar is at /avatar/ + the ID looked for.</summary>
-    public static void AnswerPlayers(HostileServer server, HostilePictures pictures) =>
+    private static void AnswerPlayers(HostileServer server, HostilePictures pictures) =>
         server.On("SearchUser", request => request.AnswerAsync(p =>
         {
             var id = request.Params.GetLong("id");

@@ -28,22 +28,30 @@ public sealed class AppRig : IDisposable
         Options = options;
         Doubles = services ?? new TestServices();
         var engine = Doubles.Services;
-        if (options.RealDownloads)
+        if (options.RealDownloads || options.FileLog)
         {
+            ILog log = Doubles.Log;
+            if (options.FileLog)
+            {
+                // The app's real log file in the rig's data folder, beside the memory log the rig reads.
+                FileLog = new ConsoleFileLog(Doubles.Folders.DataFolder, toConsole: false);
+                log = new TeeLog(Doubles.Log, FileLog);
+            }
+
             // Avatars fetched for real from the server's picture endpoint, decoded off the UI thread.
-            Downloads = new HttpPictureDownloader(new SkiaTextureFactory(), Doubles.Log);
+            Downloads = options.RealDownloads ? new HttpPictureDownloader(new SkiaTextureFactory(), log) : null;
             engine = new EngineServices
             {
-                Log = engine.Log,
+                Log = log,
                 Preferences = engine.Preferences,
                 Credentials = engine.Credentials,
                 Folders = engine.Folders,
                 Device = engine.Device,
                 Platform = engine.Platform,
-                Browser = engine.Browser,
+                Browser = options.FileLog ? new RecordingBrowser(log) : engine.Browser,
                 Random = engine.Random,
                 LocalTime = engine.LocalTime,
-                Downloads = Downloads,
+                Downloads = (IPictureDownloader?)Downloads ?? engine.Downloads,
                 Notifier = engine.Notifier,
             };
         }
@@ -73,6 +81,9 @@ public sealed class AppRig : IDisposable
 
     /// <summary>The window titles the app set, in order.</summary>
     public List<string> Titles { get; } = [];
+
+    /// <summary>The app's log file, when the options ask for it; disposed with the rig.</summary>
+    public ConsoleFileLog? FileLog { get; }
 
     /// <summary>The real download facility, when the options ask for it.</summary>
     public HttpPictureDownloader? Downloads { get; }
@@ -173,6 +184,7 @@ public sealed class AppRig : IDisposable
         Core.joy?.DisConnect();
         App.Dispose();
         Downloads?.Dispose();
+        FileLog?.Dispose();
     }
 }
 
@@ -208,6 +220,25 @@ public sealed class AppRigOptions
     /// </summary>
     public TimeSpan FlowStepDeadline { get; set; } = TimeSpan.FromHours(1);
 
+    /// <summary>Write the app's log to its real log file as well (see <see cref="AppRig.FileLog"/>).</summary>
+    public bool FileLog { get; set; }
+
     /// <summary>Fetch pictures over HTTP instead of through the scripted test double.</summary>
     public bool RealDownloads { get; set; }
+}
+
+/// <summary>Writes every line to two logs.</summary>
+internal sealed class TeeLog(ILog first, ILog second) : ILog
+{
+    public void Info(string text)
+    {
+        first.Info(text);
+        second.Info(text);
+    }
+
+    public void Error(string text)
+    {
+        first.Error(text);
+        second.Error(text);
+    }
 }

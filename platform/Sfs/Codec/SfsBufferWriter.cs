@@ -2,6 +2,7 @@ using System.Buffers;
 using System.Buffers.Binary;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using Platform.Sfs.Data;
 
 namespace Platform.Sfs.Codec;
 
@@ -103,8 +104,80 @@ public sealed class SfsBufferWriter : IBufferWriter<byte>
     {
         var bytes = MemoryMarshal.AsBytes(items);
         Ensure(bytes.Length);
-        ByteOrder.CopyBigEndian(bytes, buffer.AsSpan(Length), Unsafe.SizeOf<T>());
+        ByteOrder.CopyBigEndian<T>(bytes, buffer.AsSpan(Length));
         Length += bytes.Length;
+    }
+
+    /// <summary>A type id and a byte, with one check for room.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void WriteTypedByte(SFSDataType type, byte value)
+    {
+        Ensure(2);
+        ref var at = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(buffer), Length);
+        at = (byte)type;
+        Unsafe.Add(ref at, 1) = value;
+        Length += 2;
+    }
+
+    /// <summary>A type id and a big-endian 16-bit number, with one check for room.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void WriteTypedInt16(SFSDataType type, short value)
+    {
+        Ensure(3);
+        ref var at = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(buffer), Length);
+        at = (byte)type;
+        Unsafe.WriteUnaligned(ref Unsafe.Add(ref at, 1), BitConverter.IsLittleEndian ? BinaryPrimitives.ReverseEndianness(value) : value);
+        Length += 3;
+    }
+
+    /// <summary>A type id and a big-endian 32-bit number, with one check for room.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void WriteTypedInt32(SFSDataType type, int value)
+    {
+        Ensure(5);
+        ref var at = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(buffer), Length);
+        at = (byte)type;
+        Unsafe.WriteUnaligned(ref Unsafe.Add(ref at, 1), BitConverter.IsLittleEndian ? BinaryPrimitives.ReverseEndianness(value) : value);
+        Length += 5;
+    }
+
+    /// <summary>A type id and a big-endian 64-bit number, with one check for room.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void WriteTypedInt64(SFSDataType type, long value)
+    {
+        Ensure(9);
+        ref var at = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(buffer), Length);
+        at = (byte)type;
+        Unsafe.WriteUnaligned(ref Unsafe.Add(ref at, 1), BitConverter.IsLittleEndian ? BinaryPrimitives.ReverseEndianness(value) : value);
+        Length += 9;
+    }
+
+    /// <summary>
+    /// Writes a 16-bit length and the text when every char is ASCII (one byte each), as one pass over the chars;
+    /// otherwise writes nothing and returns false.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal bool TryWriteShortAscii(string value)
+    {
+        var n = value.Length;
+        Ensure(2 + n);
+        ref var at = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(buffer), Length);
+        var any = 0;
+        for (var i = 0; i < n; i++)
+        {
+            var c = value[i];
+            any |= c;
+            Unsafe.Add(ref at, 2 + i) = (byte)c;
+        }
+
+        if (any >= 0x80)
+        {
+            return false;
+        }
+
+        Unsafe.WriteUnaligned(ref at, BitConverter.IsLittleEndian ? BinaryPrimitives.ReverseEndianness((ushort)n) : (ushort)n);
+        Length += 2 + n;
+        return true;
     }
 
     /// <summary>Overwrites two bytes already written (a length filled in after its content).</summary>

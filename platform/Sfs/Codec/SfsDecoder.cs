@@ -11,11 +11,13 @@ namespace Platform.Sfs.Codec;
 /// </summary>
 internal ref struct SfsDecoder
 {
+    private readonly SfsKeyCache.Slot[] keys;
     private SfsSpanReader reader;
 
     public SfsDecoder(ReadOnlySpan<byte> data, SfsLimits limits)
     {
         reader = new SfsSpanReader(data);
+        keys = SfsKeyCache.Table;
         MaxDepth = limits.MaxDepth;
         MaxKeyLength = limits.MaxKeyLength;
     }
@@ -94,14 +96,33 @@ internal ref struct SfsDecoder
             ThrowTruncated((long)count * width);
         }
 
-        var items = new T[count];
+        var items = GC.AllocateUninitializedArray<T>(count);
         reader.TryReadBigEndian<T>(items);
         return items;
     }
 
     public string ReadUtf8(int length) => length == 0 ? string.Empty : SfsCodec.Utf8.GetString(Take(length));
 
-    public string ReadKey(int length) => length == 0 ? string.Empty : SfsKeyCache.Get(Take(length), SfsCodec.Utf8);
+    /// <summary>A key of <paramref name="length"/> bytes, read once, and a hash of its bytes (0 for the empty key).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public string ReadKey(int length, out uint hash)
+    {
+        if (length == 0)
+        {
+            hash = 0;
+            return string.Empty;
+        }
+
+        var rest = reader.UnreadSpan;
+        if (length > rest.Length)
+        {
+            ThrowTruncated(length);
+        }
+
+        var key = SfsKeyCache.Get(keys, rest, length, out hash);
+        reader.TryReadBytes(length, out _);
+        return key;
+    }
 
     /// <summary>Fails when fewer than <paramref name="bytes"/> remain for <paramref name="count"/> items.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

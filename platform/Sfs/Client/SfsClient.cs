@@ -9,7 +9,8 @@ namespace Platform.Sfs.Client;
 /// <see cref="Disconnect"/> and <see cref="Dispose"/>; the send methods may be called from any thread and
 /// write the socket directly, so a server that stops reading can block one for up to
 /// <see cref="SfsClientOptions.SendTimeout"/>, after which the connection is lost. The
-/// socket is read by a background task that only queues events. Handlers run only inside
+/// socket is read with blocking calls by a thread of each connection's own, which only queues events: an
+/// answer is in the queue as soon as the kernel wakes that thread. Handlers run only inside
 /// <see cref="ProcessEvents"/>, on the thread that calls it, one event after the other in queue order.</para>
 /// <para>Events. A connection attempt ends with exactly one <see cref="SfsEventType.Connection"/> event,
 /// unless <see cref="Disconnect"/> cancels it first. An open connection ends with exactly one
@@ -153,7 +154,7 @@ public sealed partial class SfsClient : IDisposable
         }
 
         log.Info($"connecting to {host}:{port}");
-        connection.Reader = Task.Run(() => RunAsync(connection));
+        connection.Reader = StartReader(this, connection);
     }
 
     /// <summary>

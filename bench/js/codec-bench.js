@@ -3,13 +3,15 @@
 // (sfs2x-api 1.8.6), the twin of the C# codec benchmark.
 //
 // Dependencies: reuses tests/interop's node_modules (no package of its own), so run
-//   (cd tests/interop && npm ci) && node bench/js/codec-bench.js [--quick]
+//   (cd tests/interop && npm ci) && node bench/js/codec-bench.js [--quick] [--json FILE]
+// or bench/codec-ratio.sh, which runs this and the .NET benchmark and prints the ratios.
 //
 // Measured:
 //   encode = SFSObject.prototype.toBinary() of an already built object
 //   decode = SFSObject.newFromBinaryData(bytes) (the library decodes the whole tree)
 // Each is warmed up, then timed in ROUNDS rounds of a fixed number of calls with
-// process.hrtime.bigint(); reported: mean µs/op over all rounds, best round, ops/s.
+// process.hrtime.bigint(); reported: mean µs/op over all rounds, median and best round, ops/s.
+// --json FILE writes those figures per payload.
 //
 // Payloads (deterministic formulas, i = 0..N-1; keys in exactly this order):
 //
@@ -195,7 +197,9 @@ function measure(fn) {
   for (let r = 0; r < ROUNDS; r++) rounds.push(timeRound(fn, perRound) / perRound);
   const mean = rounds.reduce((a, b) => a + b, 0) / rounds.length;
   const sd = Math.sqrt(rounds.reduce((a, b) => a + (b - mean) ** 2, 0) / rounds.length);
-  return { meanUs: mean, bestUs: Math.min(...rounds), sdUs: sd, opsPerSec: 1e6 / mean, iterations: perRound * ROUNDS };
+  const sorted = [...rounds].sort((a, b) => a - b);
+  const median = sorted.length % 2 ? sorted[(sorted.length - 1) / 2] : (sorted[sorted.length / 2 - 1] + sorted[sorted.length / 2]) / 2;
+  return { meanUs: mean, medianUs: median, bestUs: Math.min(...rounds), sdUs: sd, opsPerSec: 1e6 / mean, iterations: perRound * ROUNDS };
 }
 
 function main() {
@@ -204,6 +208,7 @@ function main() {
     ['scalars', scalarsPayload()], ['strings', stringsPayload()], ['arrays', arraysPayload()], ['nested', nestedPayload()],
   ];
   const out = [];
+  const figures = [];
   console.log(`sfs2x-api ${new lib.SmartFox({}).version}, node ${process.version}, ${ROUNDS} rounds of ~${ROUND_MS} ms`);
   for (const [name, tv] of payloads) {
     const obj = buildObject(tv.v);
@@ -217,8 +222,11 @@ function main() {
     console.log(`  encode ${fmt(enc)}`);
     console.log(`  decode ${fmt(dec)}`);
     out.push({ name, size: bytes.byteLength, value: tv, hex: hex(bytes) });
+    figures.push({ name, size: bytes.byteLength, encode: enc, decode: dec });
   }
   fs.writeFileSync(path.join(__dirname, 'payloads.json'), JSON.stringify(out, null, 1) + '\n');
+  const json = process.argv.indexOf('--json');
+  if (json > 0) fs.writeFileSync(process.argv[json + 1], JSON.stringify(figures, null, 1) + '\n');
   if (sink === 0) console.log('');
 }
 

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Platform.Sfs.Data;
 
@@ -103,6 +104,7 @@ public static partial class SfsCodec
         return result;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static SfsValue ReadValue(ref SfsDecoder d, int depth)
     {
         var at = d.Position;

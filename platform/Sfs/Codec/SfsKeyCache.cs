@@ -52,11 +52,7 @@ internal static class SfsKeyCache
         else
         {
             // Near the end of the payload: the key into a zeroed copy, so that no byte past it is read.
-            Span<byte> copy = stackalloc byte[PackedBytes];
-            copy.Clear();
-            rest[..length].CopyTo(copy);
-            lo = MemoryMarshal.Read<ulong>(copy);
-            hi = MemoryMarshal.Read<ulong>(copy[8..]);
+            (lo, hi) = ReadNearEnd(rest[..length]);
         }
 
         // Little-endian: the key's first bytes are the low bytes of each word; the bytes after it are masked off.
@@ -111,6 +107,14 @@ internal static class SfsKeyCache
         var key = SfsCodec.Utf8.GetString(utf8);
         slot = new Slot(0, 0, key);
         return key;
+    }
+
+    private static (ulong Lo, ulong Hi) ReadNearEnd(ReadOnlySpan<byte> key)
+    {
+        Span<byte> copy = stackalloc byte[PackedBytes];
+        copy.Clear();
+        key.CopyTo(copy);
+        return (MemoryMarshal.Read<ulong>(copy), MemoryMarshal.Read<ulong>(copy[8..]));
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -12,6 +12,7 @@ command -v xdotool >/dev/null || need_apt+=(xdotool)
 command -v import >/dev/null || need_apt+=(imagemagick)
 command -v fc-list >/dev/null || need_apt+=(fontconfig)
 command -v node >/dev/null || need_apt+=(nodejs npm)
+command -v gcc >/dev/null || need_apt+=(gcc libc6-dev)
 
 if [ ${#need_apt[@]} -gt 0 ]; then
   echo "setup: installing ${need_apt[*]}"

@@ -244,7 +244,7 @@ public sealed partial class SfsClient
         {
             if (!disposed && c.State != SfsConnection.Phase.Closed)
             {
-                queue.Add(new Queued(c, c.Generation, e));
+                Push(new Queued(c, c.Generation, e));
             }
         }
     }
@@ -259,7 +259,7 @@ public sealed partial class SfsClient
             }
 
             c.State = SfsConnection.Phase.Open;
-            queue.Add(new Queued(c, c.Generation, new SfsConnectionEvent(success: true)));
+            Push(new Queued(c, c.Generation, new SfsConnectionEvent(success: true)));
         }
 
         log.Info($"connected to {c.Host}:{c.Port}");
@@ -286,11 +286,11 @@ public sealed partial class SfsClient
                     if (wasOpen)
                     {
                         c.LossReason = reason;
-                        queue.Add(new Queued(c, c.Generation, Lost(reason)));
+                        Push(new Queued(c, c.Generation, Lost(reason)));
                     }
                     else
                     {
-                        queue.Add(new Queued(c, c.Generation, new SfsConnectionEvent(success: false, failure, errorCode)));
+                        Push(new Queued(c, c.Generation, new SfsConnectionEvent(success: false, failure, errorCode)));
                     }
                 }
             }

@@ -35,6 +35,10 @@ public sealed partial class SfsClient : IDisposable
     private readonly object gate = new();
     private List<Queued> queue = new();
     private List<Queued> spare = new();
+
+    // The queue's length as last set under the gate: lets a poll with nothing queued return without the lock,
+    // so that a caller polling in a loop does not contend with the reader that queues the answer.
+    private volatile int queued;
     private static readonly int KindCount = Enum.GetValues<SfsEventType>().Length;
 
     private volatile SfsConnection? current;
@@ -165,6 +169,11 @@ public sealed partial class SfsClient : IDisposable
     /// </summary>
     public void ProcessEvents()
     {
+        if (queued == 0)
+        {
+            return;
+        }
+
         List<Queued> batch;
         lock (gate)
         {
@@ -176,6 +185,7 @@ public sealed partial class SfsClient : IDisposable
             processing = true;
             batch = queue;
             queue = spare;
+            queued = 0;
         }
 
         try
@@ -228,7 +238,7 @@ public sealed partial class SfsClient : IDisposable
             if (connection.LossReason is not null && !connection.LossDelivered)
             {
                 // The one loss event of this connection, queued anew after everything it held was discarded.
-                queue.Add(new Queued(connection, connection.Generation, Lost(connection.LossReason)));
+                Push(new Queued(connection, connection.Generation, Lost(connection.LossReason)));
             }
         }
 
@@ -260,6 +270,7 @@ public sealed partial class SfsClient : IDisposable
             }
 
             queue.Clear();
+            queued = 0;
         }
 
         RemoveAllEventListeners();
@@ -308,6 +319,13 @@ public sealed partial class SfsClient : IDisposable
                 log.Error($"{e.Type} handler threw {ex.GetType().Name}: {ex.Message}");
             }
         }
+    }
+
+    // Queues an event; under the gate.
+    private void Push(Queued item)
+    {
+        queue.Add(item);
+        queued = queue.Count;
     }
 
     private readonly record struct Queued(SfsConnection Source, int Generation, SfsEvent Event);

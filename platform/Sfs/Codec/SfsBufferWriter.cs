@@ -153,30 +153,48 @@ public sealed class SfsBufferWriter : IBufferWriter<byte>
     }
 
     /// <summary>
-    /// Writes a 16-bit length and the text when every char is ASCII (one byte each), as one pass over the chars;
-    /// otherwise writes nothing and returns false.
+    /// Writes a 16-bit length and the text's UTF-8 bytes in one pass over its chars, when it holds no surrogate
+    /// (so that every char is one, two or three bytes) and takes at most <paramref name="maxBytes"/> bytes;
+    /// otherwise writes nothing and returns false. Meant for short texts: room for three bytes a char is reserved.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal bool TryWriteShortAscii(string value)
+    internal bool TryWriteShortText(string value, int maxBytes)
     {
-        var n = value.Length;
-        Ensure(2 + n);
-        ref var at = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(buffer), Length);
-        var any = 0;
-        for (var i = 0; i < n; i++)
+        Ensure(2 + (3 * value.Length));
+        ref var start = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(buffer), Length);
+        var at = 2;
+        foreach (var c in value)
         {
-            var c = value[i];
-            any |= c;
-            Unsafe.Add(ref at, 2 + i) = (byte)c;
+            if (c < 0x80)
+            {
+                Unsafe.Add(ref start, at++) = (byte)c;
+            }
+            else if (c < 0x800)
+            {
+                Unsafe.Add(ref start, at) = (byte)(0xC0 | (c >> 6));
+                Unsafe.Add(ref start, at + 1) = (byte)(0x80 | (c & 0x3F));
+                at += 2;
+            }
+            else if (char.IsSurrogate(c))
+            {
+                return false;
+            }
+            else
+            {
+                Unsafe.Add(ref start, at) = (byte)(0xE0 | (c >> 12));
+                Unsafe.Add(ref start, at + 1) = (byte)(0x80 | ((c >> 6) & 0x3F));
+                Unsafe.Add(ref start, at + 2) = (byte)(0x80 | (c & 0x3F));
+                at += 3;
+            }
         }
 
-        if (any >= 0x80)
+        var written = at - 2;
+        if (written > maxBytes)
         {
             return false;
         }
 
-        Unsafe.WriteUnaligned(ref at, BitConverter.IsLittleEndian ? BinaryPrimitives.ReverseEndianness((ushort)n) : (ushort)n);
-        Length += 2 + n;
+        Unsafe.WriteUnaligned(ref start, BitConverter.IsLittleEndian ? BinaryPrimitives.ReverseEndianness((ushort)written) : (ushort)written);
+        Length += at;
         return true;
     }
 

@@ -4,8 +4,8 @@ namespace Platform.Sfs.Codec;
 
 public static partial class SfsCodec
 {
-    // Texts up to this many chars try the ASCII path of the writer first.
-    private const int ShortAscii = 64;
+    // Texts up to this many chars are written in one pass by the writer when they can be.
+    private const int ShortText = 64;
 
     private static void WriteObject(SFSObject value, SfsBufferWriter writer, int depth, SfsLimits limits)
     {
@@ -132,11 +132,11 @@ public static partial class SfsCodec
     private static void WriteKey(string key, SfsBufferWriter writer, int maxKeyLength) =>
         WriteShortString(key, writer, maxKeyLength, "Key", string.Empty);
 
-    // A 16-bit byte count, then the UTF-8 bytes. A short ASCII text is written as it is scanned; any other has
-    // its count filled in once the bytes are written.
+    // A 16-bit byte count, then the UTF-8 bytes. A short text without surrogates is encoded as it is scanned;
+    // any other by the encoding, its count filled in once the bytes are written.
     private static void WriteShortString(string value, SfsBufferWriter writer, int maxBytes, string what, string hint)
     {
-        if (value.Length <= ShortAscii && value.Length <= maxBytes && writer.TryWriteShortAscii(value))
+        if (value.Length <= ShortText && writer.TryWriteShortText(value, maxBytes))
         {
             return;
         }

@@ -5,11 +5,11 @@ using Xunit;
 namespace Sfs.Tests.Codec;
 
 /// <summary>
-/// Texts read the same as the protocol's UTF-8 encoding (no byte-order mark, invalid bytes as U+FFFD) gives
-/// them, whichever way the decoder takes: well-formed and malformed sequences, at both sides of the length up
-/// to which it decodes by hand, as a value and inside a text array.
+/// Texts are written and read as the protocol's UTF-8 encoding (no byte-order mark, invalid bytes and lone
+/// surrogates as U+FFFD) gives them, whichever way the codec takes: well-formed and malformed sequences, at both
+/// sides of the length up to which it works by hand, as values, keys and inside a text array.
 /// </summary>
-public sealed class TextDecodingTests
+public sealed class TextCodingTests
 {
     private static readonly UTF8Encoding Oracle = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: false);
 
@@ -62,6 +62,36 @@ public sealed class TextDecodingTests
                 Assert.Fail($"{Convert.ToHexString(bytes)} reads other chars than the encoding gives");
             }
         }
+    }
+
+    public static TheoryData<string, string> Texts => new()
+    {
+        { "ASCII", "agent007" },
+        { "two- and three-byte chars", "é¢玩家" },
+        { "surrogate pair", "a😀b" },
+        // Escaped, since a lone surrogate would not survive the test runner's case names; unescaped in the test.
+        { "lone high surrogate", "a\\ud83d" },
+        { "lone low surrogate", "\\ude00b" },
+        { "64 three-byte chars", new string('玩', 64) },
+        { "65 three-byte chars", new string('玩', 65) },
+        { "64 chars ending in a pair", new string('x', 62) + "😀" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Texts))]
+    public void TextsAreWrittenAsTheEncodingWritesThem(string name, string escaped)
+    {
+        var text = System.Text.RegularExpressions.Regex.Unescape(escaped);
+        var utf8 = Oracle.GetBytes(text);
+        var asValue = new Platform.Sfs.Data.SFSObject();
+        asValue.PutUtfString("v", text);
+        var asKey = new Platform.Sfs.Data.SFSObject();
+        asKey.PutNull(text);
+
+        byte[] value = [0x12, 0, 1, 0, 1, (byte)'v', 0x08, (byte)(utf8.Length >> 8), (byte)utf8.Length, .. utf8];
+        byte[] key = [0x12, 0, 1, (byte)(utf8.Length >> 8), (byte)utf8.Length, .. utf8, 0x00];
+        Assert.True(value.AsSpan().SequenceEqual(SfsCodec.ToBytes(asValue)), name);
+        Assert.True(key.AsSpan().SequenceEqual(SfsCodec.ToBytes(asKey)), name);
     }
 
     // An object of one UTF_STRING "v".

@@ -101,6 +101,7 @@ public sealed partial class SfsClient
                     limited = false;
                 }
 
+                WaitForRoom(c);
                 var n = socket.Receive(buffer, SocketFlags.None);
                 if (n == 0)
                 {
@@ -185,6 +186,16 @@ public sealed partial class SfsClient
         return true;
     }
 
+    // While the owner has more events waiting than the options allow, the socket is not read: the server's
+    // sending then waits on TCP instead of the client's memory growing with a flood it cannot keep up with.
+    private void WaitForRoom(SfsConnection c)
+    {
+        while (PendingEventCount > options.MaxQueuedEvents && !c.IsDisposed && c.State != SfsConnection.Phase.Closed)
+        {
+            Thread.Sleep(5);
+        }
+    }
+
     private SfsMessage Handshake()
     {
         var p = new SFSObject(2);
@@ -244,7 +255,7 @@ public sealed partial class SfsClient
         {
             if (!disposed && c.State != SfsConnection.Phase.Closed)
             {
-                Push(new Queued(c, c.Generation, e));
+                Queue(new Queued(c, c.Generation, e));
             }
         }
     }
@@ -259,7 +270,7 @@ public sealed partial class SfsClient
             }
 
             c.State = SfsConnection.Phase.Open;
-            Push(new Queued(c, c.Generation, new SfsConnectionEvent(success: true)));
+            Queue(new Queued(c, c.Generation, new SfsConnectionEvent(success: true)));
         }
 
         log.Info($"connected to {c.Host}:{c.Port}");
@@ -286,11 +297,11 @@ public sealed partial class SfsClient
                     if (wasOpen)
                     {
                         c.LossReason = reason;
-                        Push(new Queued(c, c.Generation, Lost(reason)));
+                        Queue(new Queued(c, c.Generation, Lost(reason)));
                     }
                     else
                     {
-                        Push(new Queued(c, c.Generation, new SfsConnectionEvent(success: false, failure, errorCode)));
+                        Queue(new Queued(c, c.Generation, new SfsConnectionEvent(success: false, failure, errorCode)));
                     }
                 }
             }

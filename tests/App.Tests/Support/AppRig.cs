@@ -56,6 +56,7 @@ public sealed class AppRig : IDisposable
             DemoNote = options.DemoNote,
             Clipboard = App.Clipboard,
             SetWindowTitle = Titles.Add,
+            WindowInFront = () => options.WindowInFront,
             Textures = App.Renderer!.Textures,
             ExportFolder = options.ExportFolder,
         };
@@ -200,6 +201,9 @@ public sealed class AppRigOptions
 
     /// <summary>Keep the connection watchdog running (off by default, see the rig's constructor).</summary>
     public bool Watchdog { get; set; }
+
+    /// <summary>Whether the user looks at the window (focused, not minimised), as the desktop host would say.</summary>
+    public bool WindowInFront { get; set; } = true;
 
     /// <summary>Fetch pictures over HTTP instead of through the scripted test double.</summary>
     public bool RealDownloads { get; set; }

@@ -53,6 +53,7 @@ calls() {
 no_apt() { ! grep -E '^(apt-get|sudo) ' "$1" >&2; }
 is_empty() { [ ! -s "$1" ] || { echo "recorded: $(cat "$1")" >&2; return 1; }; }
 has_line() { grep -q -- "$2" "$1" || { echo "no \"$2\" in: $(cat "$1")" >&2; return 1; }; }
+quiet() { local out; out=$("$@" 2>&1) || { echo "$out" >&2; return 1; }; }
 is_usage() { grep -q -- '--domain-suffix' "$1" || { echo "not the app's usage: $(head -3 "$1")" >&2; return 1; }; }
 
 echo "== start without a build"
@@ -89,7 +90,7 @@ echo "== install and uninstall for one user"
 home=$work/home
 data=$home/.local/share
 mkdir -p "$home/.config/agent-desk" "$data/icons/hicolor/48x48/apps"
-echo '{"debug": false}' >"$home/.config/agent-desk/settings.json"
+echo '{"debug": true}' >"$home/.config/agent-desk/settings.json"
 echo "another app's icon" >"$data/icons/hicolor/48x48/apps/another.png"
 # The folders the app itself writes (settings, data, caches) are the app's, not the install's; NuGet's own folder
 # is the build tool's, which the install's publish runs.
@@ -100,10 +101,10 @@ check "the install succeeds" has_line "$work/install.out" "installed"
 launcher=$home/.local/bin/$APP_COMMAND
 entry=$data/applications/$APP_ID.desktop
 check "the command agent-desk is on ~/.local/bin" test -x "$launcher"
-check "the desktop entry is valid" desktop-file-validate "$entry"
+check "the desktop entry is valid" quiet desktop-file-validate "$entry"
 check "the desktop entry starts the installed command" has_line "$entry" "^Exec=$launcher$"
 check "the desktop entry names the window's class" has_line "$entry" "^StartupWMClass=$APP_ID$"
-check "the AppStream file is valid" appstreamcli validate --no-net "$data/metainfo/$APP_ID.metainfo.xml"
+check "the AppStream file is valid" quiet appstreamcli validate --no-net "$data/metainfo/$APP_ID.metainfo.xml"
 icon_sizes() {
     local size
     for size in 16 24 32 48 64 128 256 512; do
@@ -124,7 +125,7 @@ window_class() {
     # The login screen can sign in once the game zone's sign-in of the embedded server went out.
     wait_for_line "$app_home_log" "first frame after" 60 >/dev/null \
         && wait_for_line "$app_home_log" "已经发送 Login(tambermajiang)" 60 >/dev/null \
-        || { tail -20 "$app_home_log" "$work/app.out" >&2; return 1; }
+        || { tail -n 20 "$app_home_log" "$work/app.out" >&2; return 1; }
     w=$(xdotool search --class "^$APP_ID\$" 2>/dev/null | head -n1)
     [ -n "$w" ] || { echo "no window of class $APP_ID" >&2; return 1; }
     xprop -id "$w" WM_CLASS _NET_WM_ICON >"$work/xprop.out" 2>&1
@@ -165,8 +166,8 @@ contains() {
 check "the package holds the build, the command, the menu entry, the AppStream file and the icons" contains
 dpkg-deb -x "$deb" "$work/deb-root"
 check "the package's command leads to the build" test "$(readlink "$work/deb-root/usr/bin/$APP_COMMAND")" = "/opt/$APP_COMMAND/AgentApp"
-check "the package's desktop entry is valid" desktop-file-validate "$work/deb-root/usr/share/applications/$APP_ID.desktop"
-check "the package's AppStream file is valid" appstreamcli validate --no-net "$work/deb-root/usr/share/metainfo/$APP_ID.metainfo.xml"
+check "the package's desktop entry is valid" quiet desktop-file-validate "$work/deb-root/usr/share/applications/$APP_ID.desktop"
+check "the package's AppStream file is valid" quiet appstreamcli validate --no-net "$work/deb-root/usr/share/metainfo/$APP_ID.metainfo.xml"
 check "the built package starts" is_usage <("$work/deb-root/opt/$APP_COMMAND/AgentApp" --help 2>&1)
 lintian_clean() {
     lintian --tag-display-limit 0 "$deb" >"$work/lintian.out" 2>&1

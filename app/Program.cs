@@ -81,18 +81,22 @@ public static class Program
                 _ = Task.Run(() => embedded.EnsureAsync(CancellationToken.None));
             }
 
-            using var app = new DesktopApp(services, renderer, new DesktopHostOptions
+            using var app = new DesktopApp(services, new DesktopAppOptions
             {
-                Title = Core.WindowTitle,
-                Width = 540,
-                Height = 960,
-                MinimumWidth = 320,
-                MinimumHeight = 480,
-                Placement = RememberedPlacement(services.Preferences),
-                AppId = AppIdentity.Id,
-                AppName = AppIdentity.Name,
-                AppVersion = AppIdentity.Version,
-                Icon = new WindowIcon(64, AppLogo.Pixels(renderer, 64)),
+                Renderer = renderer,
+                Window = new DesktopHostOptions
+                {
+                    Title = Core.WindowTitle,
+                    Width = 540,
+                    Height = 960,
+                    MinimumWidth = 320,
+                    MinimumHeight = 480,
+                    Placement = RememberedPlacement(services.Preferences),
+                    AppId = AppIdentity.Id,
+                    AppName = AppIdentity.Name,
+                    AppVersion = AppIdentity.Version,
+                    Icon = new WindowIcon(64, AppLogo.Pixels(renderer, 64)),
+                },
             });
             StartupScene.Build(app.Scene, app.Ui.Theme, environment with
             {

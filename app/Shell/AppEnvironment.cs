@@ -40,6 +40,9 @@ public sealed record AppEnvironment
     /// <summary>Where records exports are written; null: the user's documents or downloads folder (see <see cref="Records.ExportFolder"/>).</summary>
     public string? ExportFolder { get; init; }
 
+    /// <summary>How long each step of the connection flow may wait for a server before the next information server is tried.</summary>
+    public TimeSpan FlowStepDeadline { get; init; } = TimeSpan.FromSeconds(10);
+
     /// <summary>The renderer's texture factory, which decodes the emoji atlas; without it emoji show as blanks.</summary>
     public ITextureFactory? Textures { get; init; }
 }

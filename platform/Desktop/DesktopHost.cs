@@ -12,8 +12,9 @@ namespace Platform.Desktop;
 
 /// <summary>
 /// The app in an SDL3 window: runs the engine's frame loop on real time, pumps the window's events into input
-/// records before each frame, draws frames into <see cref="Surface"/> through the UI's <see cref="DrawStep"/> and
-/// presents them through a streaming texture only when a frame was drawn. Closing the window, SIGTERM and SIGINT
+/// records before each frame; the loop's draw step draws into <see cref="Surface"/> and hands the frame to
+/// <see cref="Present"/>, which shows it through a streaming texture, so the window changes only when a frame was
+/// drawn. Closing the window, SIGTERM and SIGINT
 /// end <see cref="Run"/> cleanly (scripts get <c>OnQuit</c>).
 /// </summary>
 /// <remarks>
@@ -33,6 +34,7 @@ public sealed unsafe partial class DesktopHost : IDisposable
     private SDL_Texture* texture;
     private IReferenceMapping? mapping;
     private bool disposed;
+    private volatile bool open;
 
     public DesktopHost(EngineServices services, SkiaRenderer skia, DesktopHostOptions? options = null,
         FrameLoopOptions? loopOptions = null, ResourceRegistry? resources = null)
@@ -56,18 +58,16 @@ public sealed unsafe partial class DesktopHost : IDisposable
         }
         Surface = skia.CreateSurface(PixelWidth, PixelHeight);
         realTime.BeforeFrame = PumpEvents;
-        Loop.DrawStep = new PresentingDrawStep(this);
+        realTime.Wait = WaitForEvents;
+        Loop.WakeHandler = PushWake;
         Loop.Scene.RequestRedraw();
     }
 
-    /// <summary>The frame loop: the UI sets its layout step and input sink here (the draw step goes to <see cref="DrawStep"/>).</summary>
+    /// <summary>The frame loop: the UI sets its layout step, draw step and input sink here.</summary>
     public FrameLoop Loop => realTime.Loop;
 
     /// <summary>What the UI draws into; the same object for the whole run, resized with the window.</summary>
     public SkiaSurface Surface { get; }
-
-    /// <summary>The UI's draw phase. The host runs it inside its own draw step, then presents the frame.</summary>
-    public IDrawStep? DrawStep { get; set; }
 
     /// <summary>
     /// How pointer positions become reference units and caret rects become pixels: the UI's root canvas. Until it
@@ -166,6 +166,7 @@ public sealed unsafe partial class DesktopHost : IDisposable
         }
         Identify();
         Sdl.Check(SDL3.SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_EVENTS), "SDL_Init");
+        open = true;
         var (width, height) = FitToDisplay(options.Width, options.Height);
         window = Sdl.Check(SDL3.SDL_CreateWindow(options.Title, width, height,
             SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY), "SDL_CreateWindow");
@@ -346,6 +347,7 @@ public sealed unsafe partial class DesktopHost : IDisposable
         texture = null;
         renderer = null;
         window = null;
+        open = false;
         SDL3.SDL_Quit();
     }
 }

@@ -59,6 +59,7 @@ public sealed class AppRig : IDisposable
             WindowInFront = () => options.WindowInFront,
             Textures = App.Renderer!.Textures,
             ExportFolder = options.ExportFolder,
+            FlowStepDeadline = options.FlowStepDeadline,
         };
         StartupScene.Build(App.Scene, App.Ui.Theme, environment);
         // The manual clock runs far ahead of the server's real answers while a test waits for them, which the
@@ -204,6 +205,12 @@ public sealed class AppRigOptions
 
     /// <summary>Whether the user looks at the window (focused, not minimised), as the desktop host would say.</summary>
     public bool WindowInFront { get; set; } = true;
+
+    /// <summary>
+    /// How long a step of the connection flow may wait, in app time. The manual clock runs far ahead of the
+    /// server's real answers while a test waits, so only the tests of the deadline itself set a short one.
+    /// </summary>
+    public TimeSpan FlowStepDeadline { get; set; } = TimeSpan.FromHours(1);
 
     /// <summary>Fetch pictures over HTTP instead of through the scripted test double.</summary>
     public bool RealDownloads { get; set; }

@@ -63,8 +63,10 @@ public sealed class Login : Script
 
         ac = typedAccount;
         pw = typedPassword;
-        Core.joy.AdminLogin(typedAccount, typedPassword);
-        SetUsable(false);
+        if (Core.SignIn(typedAccount, typedPassword))
+        {
+            SetUsable(false);
+        }
     }
 
     /// <summary>Enter in the password field signs in, as the control does.</summary>

@@ -130,7 +130,7 @@ window_class() {
     [ -n "$w" ] || { echo "no window of class $APP_ID" >&2; return 1; }
     xprop -id "$w" WM_CLASS _NET_WM_ICON >"$work/xprop.out" 2>&1
     grep -q "WM_CLASS(STRING) = .*\"$APP_ID\"" "$work/xprop.out" || { cat "$work/xprop.out" >&2; return 1; }
-    grep -q "_NET_WM_ICON(CARDINAL) = 64, 64" "$work/xprop.out" || { echo "no 64 x 64 window icon" >&2; return 1; }
+    grep -q "Icon (64 x 64)" "$work/xprop.out" || { echo "no 64 x 64 window icon" >&2; return 1; }
     sleep 0.5
     import -display "$DISPLAY" -window "$w" "${TMPDIR:-/tmp}/agent-desk-installed-login.png" 2>/dev/null || true
 }

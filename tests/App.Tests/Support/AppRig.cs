@@ -64,6 +64,7 @@ public sealed class AppRig : IDisposable
             DemoNote = options.DemoNote,
             Clipboard = App.Clipboard,
             SetWindowTitle = Titles.Add,
+            WindowInFront = () => options.WindowInFront,
             Textures = App.Renderer!.Textures,
             ExportFolder = options.ExportFolder,
             FlowStepDeadline = options.FlowStepDeadline,
@@ -213,6 +214,9 @@ public sealed class AppRigOptions
 
     /// <summary>Keep the connection watchdog running (off by default, see the rig's constructor).</summary>
     public bool Watchdog { get; set; }
+
+    /// <summary>Whether the user looks at the window (focused, not minimised), as the desktop host would say.</summary>
+    public bool WindowInFront { get; set; } = true;
 
     /// <summary>
     /// How long a step of the connection flow may wait, in app time. The manual clock runs far ahead of the

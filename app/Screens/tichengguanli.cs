@@ -25,12 +25,12 @@ public sealed class tichengguanli : Script
         }
         if (t1 is not null)
         {
-            t1.Text = "已销卡<color=green>" + N(result.sell) + "</color>张,目前提成比例为<color=red>" + N(result.rate) + "%</color>";
+            t1.Markup = "已销卡<color=green>" + N(result.sell) + "</color>张,目前提成比例为<color=red>" + N(result.rate) + "%</color>";
         }
 
         if (t2 is not null)
         {
-            t2.Text = "累计获得<color=green>" + N(result.share) + "</color>张房卡提成";
+            t2.Markup = "累计获得<color=green>" + N(result.share) + "</color>张房卡提成";
         }
 
         if (line is null || layout is null)

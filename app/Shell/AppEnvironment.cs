@@ -37,6 +37,9 @@ public sealed record AppEnvironment
     /// <summary>Where records exports are written; null: the user's documents or downloads folder (see <see cref="Records.ExportFolder"/>).</summary>
     public string? ExportFolder { get; init; }
 
+    /// <summary>How much one records export or chart may fetch.</summary>
+    public Records.RecordsLimit RecordsLimit { get; init; } = Records.RecordsLimit.Default;
+
     /// <summary>The renderer's texture factory, which decodes the emoji atlas; without it emoji show as blanks.</summary>
     public ITextureFactory? Textures { get; init; }
 }

@@ -68,6 +68,7 @@ public sealed class AppRig : IDisposable
             Textures = App.Renderer!.Textures,
             ExportFolder = options.ExportFolder,
             FlowStepDeadline = options.FlowStepDeadline,
+            RecordsLimit = options.RecordsLimit,
         };
         StartupScene.Build(App.Scene, App.Ui.Theme, environment);
         // The manual clock runs far ahead of the server's real answers while a test waits for them, which the
@@ -211,6 +212,9 @@ public sealed class AppRigOptions
 
     /// <summary>Where records exports are written; none: the user's documents folder.</summary>
     public string? ExportFolder { get; set; }
+
+    /// <summary>How much one records export or chart may fetch.</summary>
+    public App.Records.RecordsLimit RecordsLimit { get; set; } = App.Records.RecordsLimit.Default;
 
     /// <summary>Keep the connection watchdog running (off by default, see the rig's constructor).</summary>
     public bool Watchdog { get; set; }

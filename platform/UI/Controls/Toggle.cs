@@ -59,6 +59,9 @@ public sealed class Toggle : Selectable, IUiDrawable
     /// <summary>The caption label, whose colour follows the state (disabled); null for none.</summary>
     public Label? Caption { get => caption; set { caption = value; Scene?.RequestRedraw(); } }
 
+    // Enter submits the form a toggle is in, as Space flips it.
+    internal override bool PressesOnEnter => false;
+
     /// <summary>Sets the state without running <see cref="ValueChanged"/> (for filling a screen from data).</summary>
     public void SetIsOnWithoutNotify(bool value) => SetOn(value, notify: false);
 

@@ -20,7 +20,7 @@ namespace Platform.UI.Controls;
 /// <see cref="EditEnded"/> runs when the field loses focus, with true when Enter ended the edit. Both run on the main
 /// thread in the input phase (or in the caller's call when code changes the text).</para>
 /// </remarks>
-public sealed class InputField : Selectable, IUiDrawable, IUiOverlay, IUiClipper
+public sealed class InputField : Selectable, IUiDrawable, IUiOverlay, IUiClipper, IUiFill
 {
     private string text = "";
     private Label? textLabel;
@@ -409,6 +409,8 @@ public sealed class InputField : Selectable, IUiDrawable, IUiOverlay, IUiClipper
     }
 
     protected override void OnInteractableChanged() => RefreshLabels();
+
+    Color IUiFill.FillColor(UiTheme theme) => State == SelectableState.Disabled ? theme.Colors.Disabled : theme.Colors.FieldBackground;
 
     void IUiDrawable.Draw(UiFrame frame, RectTransform rect)
     {

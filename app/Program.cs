@@ -141,6 +141,7 @@ public static class Program
             DomainSuffix = settings.DomainSuffix,
             Version = settings.Version,
             InitialPassword = settings.InitialPassword,
+            ConfirmAbove = settings.ConfirmAbove,
             DemoNote = embedded is null ? null : DemoNote(embedded),
             StartNotice = startNotice,
             Textures = textures,

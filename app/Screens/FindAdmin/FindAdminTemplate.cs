@@ -12,7 +12,15 @@ namespace App.Screens;
 /// </summary>
 public static class FindAdminTemplate
 {
-    private static readonly string[] Captions = ["账号", "房卡", "可返现", "上级", "已售", "已返现"];
+    // "back" is the cashback he has earned in all; what can still be paid is that less what was paid ("backed").
+    private static readonly string[] Captions = ["账号", "房卡", "累计应返", "上级", "已售", "已返现", "尚可返现"];
+
+    private static readonly Dictionary<int, string> Explained = new()
+    {
+        [2] = "他按售卡累计应得的返现（元）",
+        [5] = "已经付给他的返现（元）",
+        [6] = "累计应返减去已返现：现在还能付给他的返现（元）",
+    };
 
     public static SceneObject Build(UiTheme theme)
     {
@@ -24,7 +32,7 @@ public static class FindAdminTemplate
         const float inner = ScreenKit.CardWidth - 2 * ScreenKit.Margin;
 
         var info = kit.CardAt(root, "info", 112, 232).SceneObject;
-        var txts = new Label[Captions.Length];
+        var txts = new Label[6];
         kit.TextAt(info, "caption0", Captions[0], ScreenKit.Margin, 14, 60, 44, theme.FontSizes.Small - 2, theme.Colors.TextSecondary).Wrap = false;
         txts[0] = kit.TextAt(info, "value0", "", ScreenKit.Margin + 60, 14, inner - 160, 44, theme.FontSizes.Header, theme.Colors.Text);
         txts[0].Wrap = false;
@@ -35,10 +43,24 @@ public static class FindAdminTemplate
         {
             var x = ScreenKit.Margin + column * ((i - 1) % 3);
             var y = 76 + 74 * ((i - 1) / 3);
-            kit.TextAt(info, "caption" + i, Captions[i], x, y, column, 28, theme.FontSizes.Small - 2, theme.Colors.TextSecondary, TextAlignment.MiddleCenter).Wrap = false;
+            var caption = kit.TextAt(info, "caption" + i, Captions[i], x, y, column, 28, theme.FontSizes.Small - 2, theme.Colors.TextSecondary, TextAlignment.MiddleCenter);
+            caption.Wrap = false;
+            if (Explained.TryGetValue(i, out var explanation))
+            {
+                ScreenKit.Explain(caption, explanation);
+            }
+
             var value = kit.TextAt(info, "value" + i, "", x, y + 28, column, 40, theme.FontSizes.Body, i == 1 ? theme.Colors.Orange : theme.Colors.Text, TextAlignment.MiddleCenter);
             value.Wrap = false;
-            txts[i] = value;
+            if (i < txts.Length)
+            {
+                txts[i] = value;
+            }
+            else
+            {
+                script.payable = value;
+                value.Color = theme.Colors.Green;
+            }
         }
 
         var transfer = kit.CardAt(root, "transfer", 358, 196).SceneObject;

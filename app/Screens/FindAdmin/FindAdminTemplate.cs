@@ -73,7 +73,8 @@ public static class FindAdminTemplate
         ScreenKit.At(price, ScreenKit.Margin + (inner + 12) / 2, 52, (inner - 12) / 2, theme.Sizes.FieldHeight);
         price.CharacterLimit = 11;
         price.SetTextWithoutNotify("0");
-        kit.ButtonAt(transfer, "send", "转 卡", ScreenKit.Margin, 134, inner, 52, root, nameof(findadmin.Charge));
+        var send = kit.ButtonAt(transfer, "send", "转 卡", ScreenKit.Margin, 134, inner, 52, root, nameof(findadmin.Charge));
+        (cards.DefaultButton, price.DefaultButton) = (send, send);
 
         var kou = kit.CardAt(root, "kou", 568, 112).SceneObject;
         var kouCards = FindPlayerTemplate.AmountRow(kit, kou, "kounum", "扣卡数量", "扣卡", root, nameof(findadmin.adminkou), ButtonVariant.Secondary);
@@ -83,7 +84,7 @@ public static class FindAdminTemplate
 
         var menu = kit.CardAt(root, "adminmenu", 820, 112).SceneObject;
         kit.TextAt(menu, "title", "把他的密码重置为初始密码", ScreenKit.Margin, 20, inner - 150, 72, theme.FontSizes.Small, theme.Colors.TextSecondary).Wrap = true;
-        kit.ButtonAt(menu, "reset", "重置密码", ScreenKit.Margin + inner - 136, 20, 136, theme.Sizes.FieldHeight, root, nameof(findadmin.ResetPwd), null, ButtonVariant.Secondary);
+        ScreenKit.Explain(kit.ButtonAt(menu, "reset", "重置密码", ScreenKit.Margin + inner - 136, 20, 136, theme.Sizes.FieldHeight, root, nameof(findadmin.ResetPwd), null, ButtonVariant.Secondary), "重置前会先问一次");
         menu.SetActive(false);
 
         script.txts = txts;

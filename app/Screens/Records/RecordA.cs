@@ -233,15 +233,6 @@ public sealed class RecordA : Script
         GetList();
     }
 
-    /// <summary>Enter in the page field jumps.</summary>
-    public void OnJumpEdited(string text, bool submitted)
-    {
-        if (submitted)
-        {
-            Jump();
-        }
-    }
-
     /// <summary>PageUp and PageDown: the previous and the next page.</summary>
     public void Page(int key)
     {

@@ -123,9 +123,9 @@ public static class RecordsTemplate
         var jump = b.InputField(pager, "jump", "页码", InputContentType.IntegerNumber);
         ScreenKit.At(jump, ScreenKit.Margin + step + middle + 2 * gap, 10, jumpWidth, 60);
         jump.CharacterLimit = 6;
-        jump.EditEnded += script.OnJumpEdited;
         var go = kit.ButtonAt(pager, "go", "跳转", ScreenKit.Margin + step + middle + jumpWidth + 3 * gap, 10, goWidth, 60, panel, nameof(RecordA.Jump), null, ButtonVariant.Secondary);
         go.Caption!.FontSize = theme.FontSizes.Small;
+        jump.DefaultButton = go;
         var next = kit.ButtonAt(pager, "next", "下一页", ScreenKit.Margin + Inner - step, 10, step, 60, panel, nameof(RecordA.Next), null, ButtonVariant.Secondary);
         foreach (var paging in new[] { last, next })
         {

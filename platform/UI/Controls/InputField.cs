@@ -54,6 +54,9 @@ public sealed class InputField : Selectable, IUiDrawable, IUiOverlay, IUiClipper
     }
 
     /// <summary>The label that shows the text.</summary>
+    /// <summary>The button Enter in this field presses (its form's action, where a window holds several forms); null: the window's default button.</summary>
+    public Button? DefaultButton { get; set; }
+
     public Label? TextLabel { get => textLabel; set { textLabel = value; RefreshLabels(); } }
 
     /// <summary>The label shown while the text is empty.</summary>

@@ -6,8 +6,8 @@ namespace Platform.UI.Controls;
 /// <summary>
 /// Marks an object as a window. The front-most window (the active one drawn last; a window inside another, such as
 /// a picker, is in front of it while it shows) owns the keyboard: Tab and Shift+Tab move through its usable controls
-/// in reading order, Enter in one of its single-line fields (Ctrl+Enter in a multi-line one) clicks its
-/// <see cref="DefaultButton"/>, and Escape clicks its <see cref="CloseButton"/>. When a window comes to the front
+/// in reading order, Enter in one of its single-line fields (Ctrl+Enter in a multi-line one) clicks the field's own
+/// <see cref="InputField.DefaultButton"/> or else the window's <see cref="DefaultButton"/>, and Escape clicks its <see cref="CloseButton"/>. When a window comes to the front
 /// the focus goes to <see cref="InitialFocus"/>, else to its first input field; when it closes, the window below gets
 /// back the control that had the focus there.
 /// </summary>

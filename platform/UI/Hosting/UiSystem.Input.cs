@@ -258,7 +258,15 @@ public sealed partial class UiSystem
                 return;
             case KeyCodes.Return or KeyCodes.KeypadEnter when field is not null && (!field.MultiLine || command):
                 ClearFocus(submitted: true);
-                PressDefault(scene);
+                if (field.DefaultButton is { IsDestroyed: false } own)
+                {
+                    own.Click();
+                }
+                else
+                {
+                    PressDefault(scene);
+                }
+
                 return;
             case KeyCodes.Return or KeyCodes.KeypadEnter when field is null:
                 if (control is { PressesOnEnter: true })

@@ -88,7 +88,7 @@ public sealed class Button : Selectable, IUiDrawable, IUiFill
         }
     }
 
-    Color IUiFill.FillColor(UiTheme theme)
+    Color IUiFill.FillColor(UiTheme theme, RectF rect, System.Numerics.Vector2 point)
     {
         var colors = theme.Colors;
         var state = State;

@@ -413,7 +413,7 @@ public sealed class InputField : Selectable, IUiDrawable, IUiOverlay, IUiClipper
 
     protected override void OnInteractableChanged() => RefreshLabels();
 
-    Color IUiFill.FillColor(UiTheme theme) => State == SelectableState.Disabled ? theme.Colors.Disabled : theme.Colors.FieldBackground;
+    Color IUiFill.FillColor(UiTheme theme, RectF rect, System.Numerics.Vector2 point) => State == SelectableState.Disabled ? theme.Colors.Disabled : theme.Colors.FieldBackground;
 
     void IUiDrawable.Draw(UiFrame frame, RectTransform rect)
     {

@@ -48,7 +48,7 @@ public sealed partial class UiSystem
             {
                 if (component is IUiFill fill && !component.IsDestroyed)
                 {
-                    color = Contrast.Over(fill.FillColor(Theme), color);
+                    color = Contrast.Over(fill.FillColor(Theme, rect.WorldRect, point), color);
                 }
             }
         }

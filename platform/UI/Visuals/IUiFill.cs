@@ -1,9 +1,12 @@
+using System.Numerics;
+using Platform.Graphics;
 using Platform.UI.Theme;
 
 namespace Platform.UI.Visuals;
 
-/// <summary>A component that paints its whole rect in one colour now (what lies behind a label drawn over it).</summary>
+/// <summary>A component that paints (part of) its rect in plain colours: what lies behind a label drawn over it.</summary>
 internal interface IUiFill
 {
-    Platform.Graphics.Color FillColor(UiTheme theme);
+    /// <summary>The colour it paints at <paramref name="point"/> inside <paramref name="rect"/> (both reference units); transparent for none.</summary>
+    Color FillColor(UiTheme theme, RectF rect, Vector2 point);
 }

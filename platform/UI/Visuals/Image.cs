@@ -41,7 +41,7 @@ public sealed class Image : Graphic, IUiDrawable, IUiFill
     /// <summary>True when the image paints every pixel of its rect opaquely: a plain opaque colour, square corners, no border.</summary>
     internal bool IsOpaqueFill => sprite is null && color.A == 255 && cornerRadius == 0 && !shadow;
 
-    Color IUiFill.FillColor(Theme.UiTheme theme) => sprite is null ? color : Color.Transparent;
+    Color IUiFill.FillColor(Theme.UiTheme theme, RectF rect, System.Numerics.Vector2 point) => sprite is null ? color : Color.Transparent;
 
     void IUiDrawable.Draw(UiFrame frame, RectTransform rect)
     {

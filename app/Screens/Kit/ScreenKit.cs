@@ -53,6 +53,7 @@ public sealed class ScreenKit(UiTheme theme)
         close.Rect().Place(new Vector2(1, 0.5f), new Vector2(-8, 0), new Vector2(80, 80));
         close.Caption!.FontSize = Theme.FontSizes.Title + 10;
         close.SetClickMessage(target, closeMethod);
+        Explain(close, "关闭（Esc）");
         window.CloseButton = close;
         return close;
     }

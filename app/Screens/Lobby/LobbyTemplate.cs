@@ -37,7 +37,7 @@ public static class LobbyTemplate
         var page = b.ScrollView(root, "page", 14, new Padding(ScreenKit.Margin, 16, ScreenKit.Margin, 64));
         page.Rect().Stretch(0, theme.Sizes.HeaderHeight, 0, 0);
         var stack = page.Content!.SceneObject;
-        ScreenKit.Explain(kit.TitleBar(root, window, "代理中心", root, nameof(lobby.Close)), "退出程序");
+        ScreenKit.Explain(kit.TitleBar(root, window, "代理中心", root, nameof(lobby.Close)), "退出程序（Esc）");
         const float inner = ScreenKit.CardWidth - 2 * ScreenKit.Margin;
 
         var me = Card(b, stack, "me", 176);

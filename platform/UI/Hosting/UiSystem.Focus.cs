@@ -179,7 +179,8 @@ public sealed partial class UiSystem
         }
         else if (front.InitialFocus is { IsDestroyed: false, IsUsable: true } initial && Within(initial, owner))
         {
-            target = initial;
+            // a button that takes the focus by itself (a question's answer) shows where Enter and Space go
+            (target, ring) = (initial, initial is not InputField);
         }
         else
         {

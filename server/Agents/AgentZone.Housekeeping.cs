@@ -61,8 +61,8 @@ public sealed partial class AgentZone
         }
 
         var player = done.Value!;
-        call.Request.Session.Trust();
-        call.Request.Session.LogRepeatable(LogLevel.Information, $"UserLogin #{call.Request.Session.Id} as player {player.Id}");
+        var held = call.Request.Session.TrustAsPlayer(player.Id.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        call.Request.Session.LogRepeatable(LogLevel.Information, $"UserLogin #{call.Request.Session.Id} as player {player.Id}{(held ? string.Empty : ": his share of player connections is used up, this one stays a guest")}");
         var answer = call.Ok();
         answer.PutLong("id", player.Id);
         answer.PutUtfString("unionid", player.UnionId ?? string.Empty);

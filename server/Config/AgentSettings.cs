@@ -50,6 +50,15 @@ public sealed class AgentSettings
     /// </summary>
     public int PlayerSignUpsPerHour { get; set; } = 20;
 
+    /// <summary>"AddAdmin" requests one agent may have handled per hour (each one hashes a password).</summary>
+    public int AddAdminPerHour { get; set; } = 30;
+
+    /// <summary>"ResetPassword" requests one agent may have handled per hour.</summary>
+    public int ResetPasswordPerHour { get; set; } = 30;
+
+    /// <summary>Direct sub-agents one agent may have; "AddAdmin" beyond them is refused.</summary>
+    public int MaxSubAgents { get; set; } = 1000;
+
     /// <summary>
     /// Password that "ResetPassword" gives a sub-agent (the same one the app gives new sub-agents). A secret:
     /// never logged. Null: "ResetPassword" is refused.
@@ -154,6 +163,9 @@ public sealed class AgentSettings
         AtLeast("agents.signInGuessesPerAccount", SignInGuessesPerAccount, 1);
         AtLeast("agents.pageSize", PageSize, 1);
         AtLeast("agents.playerSignUpsPerHour", PlayerSignUpsPerHour, 0);
+        AtLeast("agents.addAdminPerHour", AddAdminPerHour, 1);
+        AtLeast("agents.resetPasswordPerHour", ResetPasswordPerHour, 1);
+        AtLeast("agents.maxSubAgents", MaxSubAgents, 0);
         AtLeast("agents.playerSalesListed", PlayerSalesListed, 0);
         AtLeast("agents.cashbackCards", CashbackCards, 1);
         AtLeast("agents.cashbackAmount", CashbackAmount, 0);

@@ -20,6 +20,7 @@ public sealed partial class SfsServer
     {
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         builder.WebHost.UseKestrelCore();
+        UseSmallSendBuffers(builder.WebHost);
         var certificate = Settings.WsCertificate is { } file
             ? X509CertificateLoader.LoadPkcs12FromFile(file, Settings.WsCertificatePassword)
             : null;
@@ -30,9 +31,10 @@ public sealed partial class SfsServer
 
         builder.WebHost.ConfigureKestrel(options =>
         {
-            options.AddServerHeader = false;
+            LimitWebHost(options);
             options.Listen(Settings.HostAddress, port, listen =>
             {
+                CountWebConnections(listen);
                 if (certificate is not null)
                 {
                     listen.UseHttps(certificate);
@@ -68,7 +70,9 @@ public sealed partial class SfsServer
         }
 
         var remote = context.Connection.RemoteIpAddress is { } ip ? new IPEndPoint(ip, context.Connection.RemotePort) : null;
-        if (!TryReserveSession(remote))
+
+        // The connection's slot was taken when it was accepted; a second upgrade on it gets none.
+        if (ClaimWebSlot(context.Connection.Id) is not { } slot)
         {
             context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
             return;
@@ -82,7 +86,7 @@ public sealed partial class SfsServer
         }
         catch (Exception e) when (e is IOException or InvalidOperationException or OperationCanceledException)
         {
-            Slots.Release(PeerAddress.Of(remote));
+            slot.Claimed = false;
             Log.Write(LogLevel.Debug, $"WebSocket upgrade from {remote} failed: {e.Message}");
             return;
         }

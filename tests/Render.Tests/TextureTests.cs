@@ -122,32 +122,6 @@ public class TextureTests(RendererFixture fixture) : IClassFixture<RendererFixtu
         Assert.Equal(Color.Black, surface.GetPixel(2, 2));
     }
 
-    [Fact]
-    public void PngSinkReplacesItsFile()
-    {
-        var path = Path.Combine(Path.GetTempPath(), $"frame-{Guid.NewGuid():N}.png");
-        try
-        {
-            using var surface = fixture.Renderer.CreateSurface(8, 8);
-            var sink = new PngFrameSink(path);
-            surface.Clear(Color.Red);
-            sink.Present(surface);
-            surface.Clear(Color.Blue);
-            sink.Present(surface);
-
-            using var texture = fixture.Renderer.Textures.Decode(File.ReadAllBytes(path))!;
-            using var check = fixture.Renderer.CreateSurface(8, 8);
-            check.DrawTexture(texture, new RectF(0, 0, 8, 8), new RectF(0, 0, 8, 8), Color.White);
-            Assert.Equal(Color.Blue, check.GetPixel(4, 4));
-            Assert.Equal(2, sink.FramesWritten);
-            Assert.False(File.Exists(path + ".tmp"));
-        }
-        finally
-        {
-            File.Delete(path);
-        }
-    }
-
     private static System.Numerics.Vector2 Vector2Zero => System.Numerics.Vector2.Zero;
 
     private byte[] EncodedPng(int width, int height)

@@ -72,8 +72,10 @@ public sealed class Login : Script
 
         ac = typedAccount;
         pw = typedPassword;
-        Core.joy.AdminLogin(typedAccount, typedPassword);
-        SetUsable(false);
+        if (Core.SignIn(typedAccount, typedPassword))
+        {
+            SetUsable(false);
+        }
     }
 
     /// <summary>The choice of "记住密码" is kept at once; turning it off also forgets a password kept before.</summary>

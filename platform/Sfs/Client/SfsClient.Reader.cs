@@ -61,6 +61,7 @@ public sealed partial class SfsClient
             {
                 // The time limit covers the handshake answer only; an open connection waits as long as it lives.
                 var token = c.State == SfsConnection.Phase.Connecting ? timer.Token : CancellationToken.None;
+                await WaitForRoomAsync(c).ConfigureAwait(false);
                 var n = await socket.ReceiveAsync(buffer.AsMemory(), SocketFlags.None, token).ConfigureAwait(false);
                 if (n == 0)
                 {
@@ -101,6 +102,16 @@ public sealed partial class SfsClient
             }
 
             c.Dispose();
+        }
+    }
+
+    // While the owner has more events waiting than the options allow, the socket is not read: the server's
+    // sending then waits on TCP instead of the client's memory growing with a flood it cannot keep up with.
+    private async ValueTask WaitForRoomAsync(SfsConnection c)
+    {
+        while (PendingEventCount > options.MaxQueuedEvents && !c.IsDisposed && c.State != SfsConnection.Phase.Closed)
+        {
+            await Task.Delay(5).ConfigureAwait(false);
         }
     }
 
@@ -163,7 +174,7 @@ public sealed partial class SfsClient
         {
             if (!disposed && c.State != SfsConnection.Phase.Closed)
             {
-                queue.Add(new Queued(c, c.Generation, e));
+                Queue(new Queued(c, c.Generation, e));
             }
         }
     }
@@ -178,7 +189,7 @@ public sealed partial class SfsClient
             }
 
             c.State = SfsConnection.Phase.Open;
-            queue.Add(new Queued(c, c.Generation, new SfsConnectionEvent(success: true)));
+            Queue(new Queued(c, c.Generation, new SfsConnectionEvent(success: true)));
         }
 
         log.Info($"connected to {c.Host}:{c.Port}");
@@ -205,11 +216,11 @@ public sealed partial class SfsClient
                     if (wasOpen)
                     {
                         c.LossReason = reason;
-                        queue.Add(new Queued(c, c.Generation, Lost(reason)));
+                        Queue(new Queued(c, c.Generation, Lost(reason)));
                     }
                     else
                     {
-                        queue.Add(new Queued(c, c.Generation, new SfsConnectionEvent(success: false, failure, errorCode)));
+                        Queue(new Queued(c, c.Generation, new SfsConnectionEvent(success: false, failure, errorCode)));
                     }
                 }
             }

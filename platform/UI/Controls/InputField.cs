@@ -314,6 +314,9 @@ public sealed class InputField : Selectable, IUiDrawable, IUiOverlay, IUiClipper
     }
 
     /// <summary>Shows what the input method composes; the UI system passes the host's composition in before layout.</summary>
+    /// <summary>True when the field shows <paramref name="value"/> as its composition already.</summary>
+    internal bool ShowsComposition(TextComposition value) => value == composition;
+
     internal void SetComposition(TextComposition value)
     {
         if (value == composition)
@@ -347,6 +350,11 @@ public sealed class InputField : Selectable, IUiDrawable, IUiOverlay, IUiClipper
     /// <summary>True when the caret is drawn at <paramref name="seconds"/> of scene time.</summary>
     internal bool CaretVisibleAt(double seconds, float blinkSeconds) =>
         focused && (blinkSeconds <= 0 || (long)Math.Floor((seconds - blinkOrigin) / blinkSeconds) % 2 == 0);
+
+    /// <summary>When the caret next turns on or off after <paramref name="seconds"/>, in scene seconds; null when it does not blink.</summary>
+    internal double? NextCaretTurn(double seconds, float blinkSeconds) =>
+        !focused || blinkSeconds <= 0 ? null
+            : blinkOrigin + (Math.Floor((seconds - blinkOrigin) / blinkSeconds) + 1) * blinkSeconds;
 
     /// <summary>After the text label's layout: scrolls a single-line text so that the caret stays in view.</summary>
     internal void UpdateScroll()

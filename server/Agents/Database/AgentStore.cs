@@ -28,11 +28,24 @@ public sealed partial class AgentStore : IDisposable
     {
         Path = path;
         var builder = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false, DefaultTimeout = 30 };
+        var onDisk = path != ":memory:" && !path.StartsWith("file:", StringComparison.Ordinal);
+        if (onDisk)
+        {
+            // SQLite gives its journal files the mode of the database file: owner-only, whatever the umask.
+            Logging.OwnerOnly.Prepare(path);
+        }
+
         var connection = new SqliteConnection(builder.ToString());
         try
         {
             connection.Open();
             Pragmas(connection, synchronous);
+            if (onDisk)
+            {
+                Logging.OwnerOnly.Restrict(path + "-wal");
+                Logging.OwnerOnly.Restrict(path + "-shm");
+            }
+
             CreateSchema(connection);
         }
         catch

@@ -44,6 +44,7 @@ public sealed class AppRig : IDisposable
                 Random = engine.Random,
                 LocalTime = engine.LocalTime,
                 Downloads = Downloads,
+                Notifier = engine.Notifier,
             };
         }
         App = new HeadlessApp(engine, new HeadlessAppOptions { Width = width, Height = height });
@@ -57,6 +58,7 @@ public sealed class AppRig : IDisposable
             SetWindowTitle = Titles.Add,
             Textures = App.Renderer!.Textures,
             ExportFolder = options.ExportFolder,
+            FlowStepDeadline = options.FlowStepDeadline,
         };
         StartupScene.Build(App.Scene, App.Ui.Theme, environment);
         // The manual clock runs far ahead of the server's real answers while a test waits for them, which the
@@ -199,6 +201,12 @@ public sealed class AppRigOptions
 
     /// <summary>Keep the connection watchdog running (off by default, see the rig's constructor).</summary>
     public bool Watchdog { get; set; }
+
+    /// <summary>
+    /// How long a step of the connection flow may wait, in app time. The manual clock runs far ahead of the
+    /// server's real answers while a test waits, so only the tests of the deadline itself set a short one.
+    /// </summary>
+    public TimeSpan FlowStepDeadline { get; set; } = TimeSpan.FromHours(1);
 
     /// <summary>Fetch pictures over HTTP instead of through the scripted test double.</summary>
     public bool RealDownloads { get; set; }

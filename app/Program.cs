@@ -161,6 +161,7 @@ public static class Program
             Version = settings.Version,
             InitialPassword = settings.InitialPassword,
             RecordsLimit = new Records.RecordsLimit(settings.ExportMaxPages, settings.ExportMaxLines),
+            ConfirmAbove = settings.ConfirmAbove,
             DemoNote = embedded is null ? null : DemoNote(embedded),
             StartNotice = startNotice,
             Textures = textures,

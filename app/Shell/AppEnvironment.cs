@@ -22,6 +22,9 @@ public sealed record AppEnvironment
     /// <summary>Password of newly added sub-agents.</summary>
     public string InitialPassword { get; init; } = "708291";
 
+    /// <summary>Card amounts above this (sold, deducted or transferred) ask for a confirmation before they are sent.</summary>
+    public int ConfirmAbove { get; init; } = 1000;
+
     /// <summary>Shown on the login screen when not null: the demo accounts of the embedded server and their password.</summary>
     public string? DemoNote { get; init; }
 

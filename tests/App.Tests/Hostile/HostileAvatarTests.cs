@@ -37,7 +37,7 @@ public sealed class HostileAvatarTests : IAsyncLifetime
     }
 
     /// <summary>Answers every player lookup with a player whose avatar is at /avatar/ + the ID looked for.</summary>
-    public static void AnswerPlayers(HostileServer server, HostilePictures pictures) =>
+    private static void AnswerPlayers(HostileServer server, HostilePictures pictures) =>
         server.On("SearchUser", request => request.AnswerAsync(p =>
         {
             var id = request.Params.GetLong("id");

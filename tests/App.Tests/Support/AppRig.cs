@@ -64,9 +64,11 @@ public sealed class AppRig : IDisposable
             DemoNote = options.DemoNote,
             Clipboard = App.Clipboard,
             SetWindowTitle = Titles.Add,
+            WindowInFront = () => options.WindowInFront,
             Textures = App.Renderer!.Textures,
             ExportFolder = options.ExportFolder,
             FlowStepDeadline = options.FlowStepDeadline,
+            RecordsLimit = options.RecordsLimit,
         };
         StartupScene.Build(App.Scene, App.Ui.Theme, environment);
         // The manual clock runs far ahead of the server's real answers while a test waits for them, which the
@@ -211,8 +213,14 @@ public sealed class AppRigOptions
     /// <summary>Where records exports are written; none: the user's documents folder.</summary>
     public string? ExportFolder { get; set; }
 
+    /// <summary>How much one records export or chart may fetch.</summary>
+    public App.Records.RecordsLimit RecordsLimit { get; set; } = App.Records.RecordsLimit.Default;
+
     /// <summary>Keep the connection watchdog running (off by default, see the rig's constructor).</summary>
     public bool Watchdog { get; set; }
+
+    /// <summary>Whether the user looks at the window (focused, not minimised), as the desktop host would say.</summary>
+    public bool WindowInFront { get; set; } = true;
 
     /// <summary>
     /// How long a step of the connection flow may wait, in app time. The manual clock runs far ahead of the

@@ -62,21 +62,35 @@ public sealed partial class SfsClient
                 return;
             }
 
-            var socket = new Socket(addresses[0].AddressFamily, SocketType.Stream, ProtocolType.Tcp);
-            c.Socket = socket;
-            if (c.IsDisposed)
+            // Each address in turn, as a name with an IPv6 and an IPv4 address may be served on one of them only.
+            Socket socket;
+            for (var i = 0; ; i++)
             {
-                // Disconnect or Dispose came before the socket was stored.
-                socket.Dispose();
-                return;
-            }
+                socket = new Socket(addresses[i].AddressFamily, SocketType.Stream, ProtocolType.Tcp);
+                c.Socket = socket;
+                if (c.IsDisposed)
+                {
+                    // Disconnect or Dispose came before the socket was stored.
+                    socket.Dispose();
+                    return;
+                }
 
-            socket.NoDelay = true;
-            // Whole milliseconds, rounded up: 0 would mean no limit at all.
-            socket.SendTimeout = (int)Math.Min(int.MaxValue, Math.Ceiling(options.SendTimeout.TotalMilliseconds));
-            if (!ConnectBlocking(c, socket, new IPEndPoint(addresses[0], port), deadline))
-            {
-                return;
+                socket.NoDelay = true;
+                // Whole milliseconds, rounded up: 0 would mean no limit at all.
+                socket.SendTimeout = (int)Math.Min(int.MaxValue, Math.Ceiling(options.SendTimeout.TotalMilliseconds));
+                try
+                {
+                    if (!ConnectBlocking(c, socket, new IPEndPoint(addresses[i], port), deadline))
+                    {
+                        return;
+                    }
+
+                    break;
+                }
+                catch (SocketException) when (i + 1 < addresses.Length)
+                {
+                    socket.Dispose();
+                }
             }
 
             if (!SendMessage(c, Handshake(), "handshake", requireOpen: false))

@@ -54,7 +54,10 @@ metainfo_text() {
     sed "s/@VERSION@/$APP_VERSION/; s/@DATE@/$date/" "packaging/$APP_ID.metainfo.xml"
 }
 
-# desktop_entry_text COMMAND: the desktop entry starting COMMAND (a name on the PATH or an absolute path).
+# desktop_entry_text COMMAND: the desktop entry starting COMMAND (a name on the PATH or an absolute path). Exec
+# quotes a path with a space in it, as the desktop entry's rules ask; TryExec takes it as it is.
 desktop_entry_text() {
-    sed "s|^Exec=.*|Exec=$1|; s|^TryExec=.*|TryExec=$1|" "packaging/$APP_ID.desktop"
+    local exec=$1
+    [[ $exec != *" "* ]] || exec="\"$exec\""
+    sed "s|^Exec=.*|Exec=$exec|; s|^TryExec=.*|TryExec=$1|" "packaging/$APP_ID.desktop"
 }

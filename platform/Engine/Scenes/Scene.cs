@@ -70,6 +70,12 @@ public sealed partial class Scene : IMainThreadQueue
         Volatile.Write(ref redrawRequested, 1);
     }
 
+    /// <summary>
+    /// Asks for the frame to be drawn without marking the scene changed: for the layout step's own changes of look
+    /// that need no second layout (a caret that blinks). Main thread.
+    /// </summary>
+    public void RequestDraw() => Volatile.Write(ref redrawRequested, 1);
+
     /// <summary>How many times the scene was marked changed (<see cref="RequestRedraw"/>); only ever grows.</summary>
     public long ChangeCount => Interlocked.Read(ref changes);
 

@@ -209,7 +209,7 @@ public sealed partial class UiSystem
         if (shown != caretShown)
         {
             caretShown = shown;
-            scene.RequestRedraw();
+            scene.RequestDraw();
         }
         if (field?.NextCaretTurn(scene.Time.Seconds, Theme.Sizes.CaretBlinkSeconds) is { } turn)
         {

@@ -101,7 +101,8 @@ public sealed partial class Home : IDisposable
 
     // Correlation and registries.
     private int key;
-    private readonly Dictionary<int, SceneObject?> functions = [];
+    // Each outstanding request's receiver and the method it named: the answer goes there, whatever it says.
+    private readonly Dictionary<int, Waiting> functions = [];
 
     /// <summary>Open windows by key; written only by <see cref="CreateWindow"/>, <see cref="RemoveWindow"/> and <see cref="RemoveAllWindows"/>.</summary>
     public Dictionary<string, SceneObject> Windows = [];

@@ -164,6 +164,7 @@ public sealed unsafe partial class DesktopHost : IDisposable
             SDL3.SDL_SetHint(SDL3.SDL_HINT_RENDER_DRIVER, "software");
             SDL3.SDL_SetHint(SDL3.SDL_HINT_FRAMEBUFFER_ACCELERATION, "0");
         }
+        Identify();
         Sdl.Check(SDL3.SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_EVENTS), "SDL_Init");
         open = true;
         var (width, height) = FitToDisplay(options.Width, options.Height);
@@ -179,10 +180,51 @@ public sealed unsafe partial class DesktopHost : IDisposable
             Restore(placement);
         }
 
+        if (options.Icon is { } icon)
+        {
+            SetIcon(icon);
+        }
+
         renderer = Sdl.Check(SDL3.SDL_CreateRenderer(window, (Utf8String)null), "SDL_CreateRenderer");
         log.Info($"desktop: window \"{options.Title}\" open, renderer {SDL3.SDL_GetRendererName(renderer)}");
         ReadSizes();
         CreateTexture();
+    }
+
+    // The app's id and name go to SDL before it starts: the video driver reads them when it makes the window.
+    private void Identify()
+    {
+        if (options.AppId is { Length: > 0 } id)
+        {
+            SDL3.SDL_SetHint(SDL3.SDL_HINT_APP_ID, id);
+        }
+
+        if (options.AppName is { Length: > 0 } name && !SDL3.SDL_SetAppMetadata(name, options.AppVersion, options.AppId))
+        {
+            log.Error(Sdl.Failure("SDL_SetAppMetadata").Message);
+        }
+    }
+
+    private void SetIcon(WindowIcon icon)
+    {
+        icon.Validate();
+        fixed (byte* pixels = icon.Pixels)
+        {
+            // ARGB8888 is a 32-bit value per pixel: B, G, R, A in memory on a little-endian machine.
+            var surface = SDL3.SDL_CreateSurfaceFrom(icon.Size, icon.Size, SDL_PixelFormat.SDL_PIXELFORMAT_ARGB8888, (IntPtr)pixels, icon.Size * 4);
+            if (surface == null)
+            {
+                log.Error(Sdl.Failure("SDL_CreateSurfaceFrom").Message);
+                return;
+            }
+
+            if (!SDL3.SDL_SetWindowIcon(window, surface))
+            {
+                log.Error(Sdl.Failure("SDL_SetWindowIcon").Message);
+            }
+
+            SDL3.SDL_DestroySurface(surface);
+        }
     }
 
     /// <summary>Where the window stands and its size now, in window units; null when SDL cannot say.</summary>
@@ -198,6 +240,19 @@ public sealed unsafe partial class DesktopHost : IDisposable
             }
 
             return new WindowPlacement(x, y, w, h);
+        }
+    }
+
+    /// <summary>
+    /// True while the window has the keyboard focus and is not minimised: the user is looking at it. UI thread.
+    /// </summary>
+    public bool IsInFront
+    {
+        get
+        {
+            CheckThread(nameof(IsInFront));
+            var flags = SDL3.SDL_GetWindowFlags(window);
+            return (flags & SDL_WindowFlags.SDL_WINDOW_INPUT_FOCUS) != 0 && (flags & SDL_WindowFlags.SDL_WINDOW_MINIMIZED) == 0;
         }
     }
 

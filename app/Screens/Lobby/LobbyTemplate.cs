@@ -37,15 +37,15 @@ public static class LobbyTemplate
         var page = b.ScrollView(root, "page", 14, new Padding(ScreenKit.Margin, 16, ScreenKit.Margin, 64));
         page.Rect().Stretch(0, theme.Sizes.HeaderHeight, 0, 0);
         var stack = page.Content!.SceneObject;
-        kit.TitleBar(root, window, "代理中心", root, nameof(lobby.Close));
+        ScreenKit.Explain(kit.TitleBar(root, window, "代理中心", root, nameof(lobby.Close)), "退出程序（Esc）");
         const float inner = ScreenKit.CardWidth - 2 * ScreenKit.Margin;
 
         var me = Card(b, stack, "me", 176);
         kit.TextAt(me, "caption", "代理账号", ScreenKit.Margin, 14, 120, 40, theme.FontSizes.Small, theme.Colors.TextSecondary).Wrap = false;
         var account = kit.TextAt(me, "account", "", ScreenKit.Margin + 110, 14, 220, 40, theme.FontSizes.Header, theme.Colors.Text);
-        account.Wrap = false;
+        account.HorizontalOverflow = HorizontalOverflow.Ellipsis;
         var kind = kit.TextAt(me, "type", "", ScreenKit.CardWidth - ScreenKit.Margin - 150, 14, 150, 40, theme.FontSizes.Small, theme.Colors.Gold, TextAlignment.MiddleRight);
-        kind.Wrap = false;
+        kind.HorizontalOverflow = HorizontalOverflow.Ellipsis;
         kit.Divider(me, 64);
         var half = ScreenKit.CardWidth / 2;
         var leftcard = kit.Figure(me, "left", "剩余房卡", 0, 72, half, 96);
@@ -59,6 +59,7 @@ public static class LobbyTemplate
         b.Text(tag.SceneObject, "text", "公告", theme.FontSizes.Small, theme.Colors.TextOnAccent, TextAlignment.MiddleCenter).Wrap = false;
         var notice = kit.TextAt(noticeCard, "notice", "", ScreenKit.Margin + 72, 12, inner - 72, 80, theme.FontSizes.Small, theme.Colors.Text, TextAlignment.UpperLeft);
         notice.Wrap = true;
+        notice.VerticalOverflow = VerticalOverflow.Truncate;
         var detail = b.Button(notice.SceneObject, "detail", "详情", ButtonVariant.Plain);
         detail.Rect().Place(new Vector2(1, 1), new Vector2(0, 4), new Vector2(80, 40));
         detail.Caption!.FontSize = theme.FontSizes.Small;
@@ -71,7 +72,7 @@ public static class LobbyTemplate
         foreach (var (name, i) in new[] { ("online", 0), ("rooms", 1), ("registered", 2) })
         {
             var figure = kit.TextAt(data, name, "", third * i, 0, third, 96, theme.FontSizes.Body, theme.Colors.Text, TextAlignment.MiddleCenter);
-            figure.Wrap = false;
+            figure.HorizontalOverflow = HorizontalOverflow.Shrink;
         }
         var caption = kit.TextAt(data, "caption", "运营数据 · 每10秒刷新", 0, 66, ScreenKit.CardWidth, 28, 16, theme.Colors.TextSecondary, TextAlignment.MiddleCenter);
         caption.Wrap = false;
@@ -82,8 +83,7 @@ public static class LobbyTemplate
         ScreenKit.At(input, ScreenKit.Margin, 18, inner - 132, theme.Sizes.FieldHeight);
         input.CharacterLimit = 32;
         input.ValueChanged += script.inputing;
-        input.EditEnded += script.OnSearchEdited;
-        kit.ButtonAt(search, "find", "查询", ScreenKit.Margin + inner - 120, 18, 120, theme.Sizes.FieldHeight, root, nameof(lobby.Find));
+        window.DefaultButton = kit.ButtonAt(search, "find", "查询", ScreenKit.Margin + inner - 120, 18, 120, theme.Sizes.FieldHeight, root, nameof(lobby.Find));
         var tip = kit.TextAt(search, "tip", "(请输入玩家ID)", ScreenKit.Margin + 4, 100, inner, 36, theme.FontSizes.Small, theme.Colors.TextSecondary);
         tip.Wrap = false;
 
@@ -102,6 +102,13 @@ public static class LobbyTemplate
             button.SetClickMessage(root, nameof(lobby.CloseOpen), screen);
             controls[control] = button.SceneObject;
         }
+
+        // Signing out is not quitting: the app stays, back at the login screen for this or another account.
+        var signout = b.Button(grid, "signout", "退出登录", ButtonVariant.Plain);
+        signout.Caption!.FontSize = theme.FontSizes.Small + 2;
+        signout.SetClickMessage(root, nameof(lobby.SignOut));
+        ScreenKit.Explain(signout, "回到登录界面，可换一个账号登录；本机保存的密码会删除");
+        controls["signout"] = signout.SceneObject;
 
         var strip = b.Panel(root, "constrip", theme.Colors.Red, 22);
         strip.Rect().Place(new Vector2(0.5f, 1), new Vector2(0, -16), new Vector2(260, 44));

@@ -20,7 +20,7 @@ namespace Platform.UI.Controls;
 /// <see cref="EditEnded"/> runs when the field loses focus, with true when Enter ended the edit. Both run on the main
 /// thread in the input phase (or in the caller's call when code changes the text).</para>
 /// </remarks>
-public sealed class InputField : Selectable, IUiDrawable, IUiOverlay, IUiClipper
+public sealed class InputField : Selectable, IUiDrawable, IUiOverlay, IUiClipper, IUiFill
 {
     private string text = "";
     private Label? textLabel;
@@ -54,6 +54,9 @@ public sealed class InputField : Selectable, IUiDrawable, IUiOverlay, IUiClipper
     }
 
     /// <summary>The label that shows the text.</summary>
+    /// <summary>The button Enter in this field presses (its form's action, where a window holds several forms); null: the window's default button.</summary>
+    public Button? DefaultButton { get; set; }
+
     public Label? TextLabel { get => textLabel; set { textLabel = value; RefreshLabels(); } }
 
     /// <summary>The label shown while the text is empty.</summary>
@@ -417,6 +420,8 @@ public sealed class InputField : Selectable, IUiDrawable, IUiOverlay, IUiClipper
     }
 
     protected override void OnInteractableChanged() => RefreshLabels();
+
+    Color IUiFill.FillColor(UiTheme theme, RectF rect, System.Numerics.Vector2 point) => State == SelectableState.Disabled ? theme.Colors.Disabled : theme.Colors.FieldBackground;
 
     void IUiDrawable.Draw(UiFrame frame, RectTransform rect)
     {

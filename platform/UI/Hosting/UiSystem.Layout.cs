@@ -47,6 +47,8 @@ public sealed partial class UiSystem
             rect.SetLayout(size, world, world, Vector2.One, pixels, mapping.Scale, layoutFrame);
             LayoutContent(root, rect, mapping);
         }
+        TrackFrontWindow(scene);
+        TrackTooltip(scene);
         TrackCaret(scene);
     }
 
@@ -54,7 +56,7 @@ public sealed partial class UiSystem
     {
         if (node.GetComponent<Label>() is { } label)
         {
-            label.UpdateLayout(Shaper, rect);
+            label.UpdateLayout(Shaper, rect, tagPalette);
         }
 
         if (node.GetComponent<Selectable>() is { } selectable)
@@ -95,7 +97,7 @@ public sealed partial class UiSystem
         {
             if (field.TextLabel?.Owner()?.GetComponent<RectTransform>() is { } labelRect && field.TextLabel is { } textLabel)
             {
-                textLabel.UpdateLayout(Shaper, labelRect);
+                textLabel.UpdateLayout(Shaper, labelRect, tagPalette);
             }
 
             field.UpdateScroll();
@@ -161,7 +163,7 @@ public sealed partial class UiSystem
         }
         if (node.GetComponent<Label>() is { } label)
         {
-            return label.PreferredSize(Shaper, pixelsPerUnit, width);
+            return label.PreferredSize(Shaper, pixelsPerUnit, width, tagPalette);
         }
 
         return new Vector2(rect.Width, rect.Height);

@@ -35,7 +35,11 @@ public sealed partial class Home
             connectRefused = false;
             _OnConnection(RefusedConnection);
         }
-        web.ProcessEvents(Math.Max(1, settings.EventsPerListen));
+        var budget = Math.Max(1, settings.EventsPerListen);
+        if (web.ProcessEvents(budget) == budget)
+        {
+            wake?.Invoke();     // more may be waiting: the next frame polls again rather than the loop sleeping on them
+        }
     }
 
     /// <summary>

@@ -10,7 +10,7 @@ public sealed partial class UiSystem
     /// <inheritdoc />
     /// <remarks>
     /// Runs in frames that asked for a redraw: takes a context from <see cref="FrameTarget"/>, draws, and ends the
-    /// frame. It reads what layout computed and changes nothing.
+    /// frame. It reads what layout computed and changes nothing; a blinking caret asks for the draw of its next turn.
     /// </remarks>
     public void Draw(Scene scene)
     {
@@ -28,6 +28,8 @@ public sealed partial class UiSystem
         {
             target.EndFrame();
         }
+
+        RequestCaretTurn(scene);
     }
 
     /// <summary>

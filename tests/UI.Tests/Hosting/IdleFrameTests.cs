@@ -10,7 +10,7 @@ namespace UI.Tests.Hosting;
 public class IdleFrameTests
 {
     [Fact]
-    public void AFocusedFieldAsksForAFrameAtEachTurnOfItsCaretAndNoneBetween()
+    public void AFocusedFieldAsksForADrawAtEachTurnOfItsCaretAndNothingBetween()
     {
         var rig = new UiRig();
         var field = rig.Build.InputField(rig.Canvas().SceneObject, "field", "请输入");
@@ -24,11 +24,11 @@ public class IdleFrameTests
         {
             var due = (loop.NextFrameDue() - rig.App.Clock.Elapsed).TotalSeconds;
             Assert.InRange(due, 0.001, blink);
-            var drawn = loop.FramesDrawn;
+            var (drawn, laidOut) = (loop.FramesDrawn, loop.FramesLaidOut);
             rig.App.Step(due / 2);          // half way: nothing to lay out or draw
             Assert.Equal(drawn, loop.FramesDrawn);
-            rig.App.Step(due / 2 + 0.001);  // the turn: the caret is drawn on or off
-            Assert.Equal(drawn + 1, loop.FramesDrawn);
+            rig.App.Step(due / 2 + 0.001);  // the turn: the caret is drawn on or off, nothing laid out
+            Assert.Equal((drawn + 1, laidOut), (loop.FramesDrawn, loop.FramesLaidOut));
         }
 
         rig.Click(new Vector2(270, 900));   // a press outside takes the focus away: no more blinking

@@ -18,6 +18,7 @@ public sealed class IdleTests : IAsyncLifetime
     {
         using var rig = new AppRig(server.Port).Ready().SignIn("boss01");
         rig.Until(() => rig.Text("lobby", "page/content/data/online").StartsWith("在线: ", StringComparison.Ordinal), "the operating figures");
+        rig.App.Ui.ClearFocus();        // a focused field's caret blinks: an animation that asks for its frames
         rig.Run(1);
         var loop = rig.App.Loop;
         var (laidOut, drawn) = (loop.FramesLaidOut, loop.FramesDrawn);

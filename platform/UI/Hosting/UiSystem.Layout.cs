@@ -201,7 +201,7 @@ public sealed partial class UiSystem
     }
 
     /// <summary>
-    /// Keeps the focused field's caret blinking (a redraw when it turns on or off, and a frame asked for at the next
+    /// Keeps the focused field's caret blinking (a redraw when it turns on or off, and a draw asked for at the next
     /// turn) and the input-method area beside it.
     /// </summary>
     private void TrackCaret(Scene scene)
@@ -211,12 +211,9 @@ public sealed partial class UiSystem
         if (shown != caretShown)
         {
             caretShown = shown;
-            scene.RequestRedraw();
+            scene.RequestDraw();
         }
-        if (field?.NextCaretTurn(scene.Time.Seconds, Theme.Sizes.CaretBlinkSeconds) is { } turn)
-        {
-            scene.RequestFrameAt(TimeSpan.FromSeconds(turn));
-        }
+        RequestCaretTurn(scene);
         if (field is null || TextInput is null)
         {
             return;
@@ -236,4 +233,13 @@ public sealed partial class UiSystem
     }
 
     private RectF lastCaretArea;
+
+    // The caret's look depends on the time alone: its next turn needs a draw, not a layout.
+    private void RequestCaretTurn(Scene scene)
+    {
+        if (FocusedField?.NextCaretTurn(scene.Time.Seconds, Theme.Sizes.CaretBlinkSeconds) is { } turn)
+        {
+            scene.RequestDrawAt(TimeSpan.FromSeconds(turn));
+        }
+    }
 }

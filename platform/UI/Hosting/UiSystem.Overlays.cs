@@ -42,6 +42,16 @@ public sealed partial class UiSystem
             wanted = null;
         }
 
+        // A tooltip still in its delay asks for the frame in which it shows, as the loop may sleep until then.
+        if (!tipsSuppressed && pointerTip is { IsDestroyed: false } && currentSeconds - pointerTipSince < delay)
+        {
+            scene.RequestFrameAt(TimeSpan.FromSeconds(pointerTipSince + delay));
+        }
+        else if (ringShown && FocusedControl?.Owner()?.GetComponent<Tooltip>() is not null && currentSeconds - tipFocusSince < delay)
+        {
+            scene.RequestFrameAt(TimeSpan.FromSeconds(tipFocusSince + delay));
+        }
+
         if (!ReferenceEquals(wanted, shownTip))
         {
             shownTip = wanted;

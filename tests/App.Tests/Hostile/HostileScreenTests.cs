@@ -204,6 +204,18 @@ public sealed class HostileScreenTests : IAsyncLifetime
 
         rig.Click("findadmin", "header/close");
         rig.App.Step();
+        server.On("SearchBack", p => { Ok(p); p.PutIntArray("ints", Enumerable.Repeat(int.MinValue, 5).ToArray()); });
+        rig.Click("lobby", "page/content/functions/grid/fanxian");
+        rig.Until(() => rig.Screen("fanxianguanli") is { } screen && LabelAt(rig, "fanxianguanli", "standing/t3").Text.Length > 0, "the cashback standing");
+        rig.App.Step();
+        foreach (var line in new[] { "t1", "t2", "t3" })
+        {
+            var label = LabelAt(rig, "fanxianguanli", "standing/" + line);
+            Assert.True(label.TextLayout!.Size.Height <= label.Rect().PixelRect.Height + 0.5f && label.TextLayout.Size.Width <= label.Rect().PixelRect.Width + 0.5f,
+                $"{line}: \"{label.TextLayout.PlainText}\" needs {label.TextLayout.Size} in {label.Rect().PixelRect}");
+        }
+        rig.Click("fanxianguanli", "header/close");
+        rig.App.Step();
         Records(201, int.MaxValue, int.MaxValue, "a\nb" + new string('长', 40), LongId, int.MinValue);
         RecordsTests.Open(rig);
         Assert.Equal("201/2147483647", RecordsTests.PageText(rig, 1));

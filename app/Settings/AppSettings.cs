@@ -21,6 +21,9 @@ public sealed class AppSettings
     /// <summary>Password that a newly added sub-agent starts with.</summary>
     public string InitialPassword { get; set; } = "708291";
 
+    /// <summary>Card amounts above this ask for a confirmation before they are sent.</summary>
+    public int ConfirmAbove { get; set; } = 1000;
+
     /// <summary>A font file to use when the machine has no CJK font; none when empty.</summary>
     public string FontPath { get; set; } = string.Empty;
 
@@ -58,6 +61,7 @@ public sealed class AppSettings
           --host NAME=ADDRESS:PORT    dial ADDRESS:PORT for the host NAME (repeatable)
           --version X.Y               the app's version, compared with the one the server publishes (default 1.0)
           --initial-password TEXT     password of newly added sub-agents (default 708291)
+          --confirm-above N           ask before sending a card amount above N (default 1000)
           --font FILE                 font file to use when the machine has no CJK font
           --wechat-api URL            WeChat API base address
           --wechat-appid ID           WeChat application id
@@ -67,11 +71,11 @@ public sealed class AppSettings
           --help                      this text
 
         Environment variables (override the file, overridden by options): AGENT_DESK_DOMAIN_SUFFIX,
-        AGENT_DESK_HOSTS (NAME=ADDRESS:PORT,...), AGENT_DESK_VERSION, AGENT_DESK_INITIAL_PASSWORD, AGENT_DESK_FONT,
-        AGENT_DESK_WECHAT_API, AGENT_DESK_WECHAT_APPID, AGENT_DESK_WECHAT_SECRET, AGENT_DESK_EXPORT_MAX_PAGES,
-        AGENT_DESK_EXPORT_MAX_LINES, AGENT_DESK_DEBUG (1/0).
+        AGENT_DESK_HOSTS (NAME=ADDRESS:PORT,...), AGENT_DESK_VERSION, AGENT_DESK_INITIAL_PASSWORD,
+        AGENT_DESK_CONFIRM_ABOVE, AGENT_DESK_FONT, AGENT_DESK_WECHAT_API, AGENT_DESK_WECHAT_APPID,
+        AGENT_DESK_WECHAT_SECRET, AGENT_DESK_EXPORT_MAX_PAGES, AGENT_DESK_EXPORT_MAX_LINES, AGENT_DESK_DEBUG (1/0).
 
-        Settings file keys: domainSuffix, hosts {name: "address:port"}, version, initialPassword, fontPath,
+        Settings file keys: domainSuffix, hosts {name: "address:port"}, version, initialPassword, confirmAbove, fontPath,
         weChatApiBase, weChatAppId, weChatAppSecret, exportMaxPages, exportMaxLines, debug.
         """;
 
@@ -134,6 +138,10 @@ public sealed class AppSettings
                     case "domainSuffix": DomainSuffix = Text(value, where); break;
                     case "version": Version = value.ValueKind == JsonValueKind.Number ? value.GetSingle() : ParseVersion(Text(value, where), where); break;
                     case "initialPassword": InitialPassword = Text(value, where); break;
+                    case "confirmAbove":
+                        ConfirmAbove = value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out var above) && above >= 0
+                            ? above : throw new ArgumentException($"{where} must be a whole number, 0 or more");
+                        break;
                     case "fontPath": FontPath = Text(value, where); break;
                     case "weChatApiBase": WeChatApiBase = Text(value, where); break;
                     case "weChatAppId": WeChatAppId = Text(value, where); break;
@@ -201,6 +209,11 @@ public sealed class AppSettings
             InitialPassword = password;
         }
 
+        if (Get("CONFIRM_ABOVE") is { Length: > 0 } above)
+        {
+            ConfirmAbove = ParseAmount(above, EnvironmentPrefix + "CONFIRM_ABOVE");
+        }
+
         if (Get("FONT") is { Length: > 0 } font)
         {
             FontPath = font;
@@ -237,6 +250,10 @@ public sealed class AppSettings
         }
     }
 
+    private static int ParseAmount(string text, string where) =>
+        int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var amount)
+            ? amount : throw new ArgumentException($"{where} must be a whole number, 0 or more");
+
     private void ReadArguments(IReadOnlyList<string> args)
     {
         for (var i = 0; i < args.Count; i++)
@@ -259,6 +276,7 @@ public sealed class AppSettings
                 case "--host": AddHost(Value(), "--host"); break;
                 case "--version": Version = ParseVersion(Value(), "--version"); break;
                 case "--initial-password": InitialPassword = Value(); break;
+                case "--confirm-above": ConfirmAbove = ParseAmount(Value(), "--confirm-above"); break;
                 case "--font": FontPath = Value(); break;
                 case "--wechat-api": WeChatApiBase = Value(); break;
                 case "--wechat-appid": WeChatAppId = Value(); break;

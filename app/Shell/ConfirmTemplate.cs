@@ -36,6 +36,8 @@ public static class ConfirmTemplate
         ScreenKit.At(yes, 230, 184, 182, theme.Sizes.ButtonHeight);
         yes.SetClickMessage(root, nameof(confirm.Back), true);
         window.CloseButton = no;
+        window.DefaultButton = yes;
+        window.InitialFocus = yes;
         script.txt = txt;
         return root;
     }

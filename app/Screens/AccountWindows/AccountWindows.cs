@@ -24,7 +24,7 @@ public static class AccountWindows
         script.inviter = Field(kit, card, "inviter", "推荐人账号", "可不填", 132);
         var note = kit.TextAt(card, "note", "新代理的初始密码为 " + initialPassword + "，登录后请及时修改", ScreenKit.Margin, 236, Inner, 40, theme.FontSizes.Small, theme.Colors.TextSecondary);
         note.Wrap = true;
-        kit.ButtonAt(card, "add", "添 加", ScreenKit.Margin, 288, Inner, theme.Sizes.ButtonHeight, root, nameof(addagent.Add));
+        window.DefaultButton = kit.ButtonAt(card, "add", "添 加", ScreenKit.Margin, 288, Inner, theme.Sizes.ButtonHeight, root, nameof(addagent.Add));
         return root;
     }
 
@@ -34,10 +34,12 @@ public static class AccountWindows
         var (root, window) = kit.Page("password");
         var script = root.AddComponent<password>();
         kit.TitleBar(root, window, "修改密码", root, nameof(password.Close));
-        var card = kit.CardAt(root, "form", 132, 340).SceneObject;
+        var card = kit.CardAt(root, "form", 132, 456).SceneObject;
         script.opwd = Field(kit, card, "opwd", "当前密码", "请输入当前密码", 16, secret: true);
         script.pwd = Field(kit, card, "pwd", "新密码", "至少6位", 132, secret: true);
-        kit.ButtonAt(card, "change", "确认修改", ScreenKit.Margin, 248, Inner, theme.Sizes.ButtonHeight, root, nameof(password.Change));
+        // typed twice, unseen: a typo would otherwise lock him out until his superior resets the password
+        script.pwd2 = Field(kit, card, "pwd2", "确认新密码", "再输入一次新密码", 248, secret: true);
+        window.DefaultButton = kit.ButtonAt(card, "change", "确认修改", ScreenKit.Margin, 364, Inner, theme.Sizes.ButtonHeight, root, nameof(password.Change));
         return root;
     }
 
@@ -65,7 +67,10 @@ public static class AccountWindows
             placeholder.Rect().Stretch(theme.Spacing.M, theme.Spacing.M, theme.Spacing.M, theme.Spacing.M);
         }
         script.gonggao = text;
-        kit.ButtonAt(card, "submit", "发 布", ScreenKit.Margin, 372, Inner, theme.Sizes.ButtonHeight, root, nameof(fagonggao.Submit));
+        // Ctrl+Enter publishes: Enter alone breaks the line in the notice
+        var submit = kit.ButtonAt(card, "submit", "发 布", ScreenKit.Margin, 372, Inner, theme.Sizes.ButtonHeight, root, nameof(fagonggao.Submit));
+        window.DefaultButton = submit;
+        ScreenKit.Explain(submit, "Ctrl+Enter 发布");
         return root;
     }
 
@@ -75,6 +80,11 @@ public static class AccountWindows
         var field = kit.B.InputField(card, name, placeholder, InputContentType.Standard, secret);
         ScreenKit.At(field, ScreenKit.Margin, y + 38, Inner, kit.Theme.Sizes.FieldHeight);
         field.CharacterLimit = 32;
+        if (secret)
+        {
+            kit.Reveal(field);
+        }
+
         return field;
     }
 }

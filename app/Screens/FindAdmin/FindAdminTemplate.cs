@@ -12,7 +12,15 @@ namespace App.Screens;
 /// </summary>
 public static class FindAdminTemplate
 {
-    private static readonly string[] Captions = ["账号", "房卡", "可返现", "上级", "已售", "已返现"];
+    // "back" is the cashback he has earned in all; what can still be paid is that less what was paid ("backed").
+    private static readonly string[] Captions = ["账号", "房卡", "累计应返", "上级", "已售", "已返现", "尚可返现"];
+
+    private static readonly Dictionary<int, string> Explained = new()
+    {
+        [2] = "他按售卡累计应得的返现（元）",
+        [5] = "已经付给他的返现（元）",
+        [6] = "累计应返减去已返现：现在还能付给他的返现（元）",
+    };
 
     public static SceneObject Build(UiTheme theme)
     {
@@ -24,7 +32,7 @@ public static class FindAdminTemplate
         const float inner = ScreenKit.CardWidth - 2 * ScreenKit.Margin;
 
         var info = kit.CardAt(root, "info", 112, 232).SceneObject;
-        var txts = new Label[Captions.Length];
+        var txts = new Label[6];
         kit.TextAt(info, "caption0", Captions[0], ScreenKit.Margin, 14, 60, 44, theme.FontSizes.Small - 2, theme.Colors.TextSecondary).Wrap = false;
         txts[0] = kit.TextAt(info, "value0", "", ScreenKit.Margin + 60, 14, inner - 160, 44, theme.FontSizes.Header, theme.Colors.Text);
         txts[0].HorizontalOverflow = HorizontalOverflow.Ellipsis;
@@ -35,11 +43,25 @@ public static class FindAdminTemplate
         {
             var x = ScreenKit.Margin + column * ((i - 1) % 3);
             var y = 76 + 74 * ((i - 1) / 3);
-            kit.TextAt(info, "caption" + i, Captions[i], x, y, column, 28, theme.FontSizes.Small - 2, theme.Colors.TextSecondary, TextAlignment.MiddleCenter).Wrap = false;
+            var caption = kit.TextAt(info, "caption" + i, Captions[i], x, y, column, 28, theme.FontSizes.Small - 2, theme.Colors.TextSecondary, TextAlignment.MiddleCenter);
+            caption.Wrap = false;
+            if (Explained.TryGetValue(i, out var explanation))
+            {
+                ScreenKit.Explain(caption, explanation);
+            }
+
             var value = kit.TextAt(info, "value" + i, "", x, y + 28, column, 40, theme.FontSizes.Body, i == 1 ? theme.Colors.Orange : theme.Colors.Text, TextAlignment.MiddleCenter);
             // The parent is an account, the others are figures.
             value.HorizontalOverflow = i == 3 ? HorizontalOverflow.Ellipsis : HorizontalOverflow.Shrink;
-            txts[i] = value;
+            if (i < txts.Length)
+            {
+                txts[i] = value;
+            }
+            else
+            {
+                script.payable = value;
+                value.Color = theme.Colors.Green;
+            }
         }
 
         var transfer = kit.CardAt(root, "transfer", 358, 196).SceneObject;
@@ -52,7 +74,8 @@ public static class FindAdminTemplate
         ScreenKit.At(price, ScreenKit.Margin + (inner + 12) / 2, 52, (inner - 12) / 2, theme.Sizes.FieldHeight);
         price.CharacterLimit = 11;
         price.SetTextWithoutNotify("0");
-        kit.ButtonAt(transfer, "send", "转 卡", ScreenKit.Margin, 134, inner, 52, root, nameof(findadmin.Charge));
+        var send = kit.ButtonAt(transfer, "send", "转 卡", ScreenKit.Margin, 134, inner, 52, root, nameof(findadmin.Charge));
+        (cards.DefaultButton, price.DefaultButton) = (send, send);
 
         var kou = kit.CardAt(root, "kou", 568, 112).SceneObject;
         var kouCards = FindPlayerTemplate.AmountRow(kit, kou, "kounum", "扣卡数量", "扣卡", root, nameof(findadmin.adminkou), ButtonVariant.Secondary);
@@ -62,7 +85,7 @@ public static class FindAdminTemplate
 
         var menu = kit.CardAt(root, "adminmenu", 820, 112).SceneObject;
         kit.TextAt(menu, "title", "把他的密码重置为初始密码", ScreenKit.Margin, 20, inner - 150, 72, theme.FontSizes.Small, theme.Colors.TextSecondary).Wrap = true;
-        kit.ButtonAt(menu, "reset", "重置密码", ScreenKit.Margin + inner - 136, 20, 136, theme.Sizes.FieldHeight, root, nameof(findadmin.ResetPwd), null, ButtonVariant.Secondary);
+        ScreenKit.Explain(kit.ButtonAt(menu, "reset", "重置密码", ScreenKit.Margin + inner - 136, 20, 136, theme.Sizes.FieldHeight, root, nameof(findadmin.ResetPwd), null, ButtonVariant.Secondary), "重置前会先问一次");
         menu.SetActive(false);
 
         script.txts = txts;

@@ -98,6 +98,7 @@ public static class FindPlayerTemplate
     internal static void CopyControl(ScreenKit kit, SceneObject parent, string name, float x, float y, SceneObject target, string method)
     {
         var copy = kit.ButtonAt(parent, name, "复制", x, y, 84, 40, target, method, null, ButtonVariant.Secondary);
+        ScreenKit.Explain(copy, "复制到剪贴板");
         copy.Caption!.FontSize = kit.Theme.FontSizes.Small - 2;
     }
 
@@ -109,7 +110,8 @@ public static class FindPlayerTemplate
         var field = kit.B.InputField(card, name, placeholder, InputContentType.IntegerNumber);
         ScreenKit.At(field, ScreenKit.Margin, y, inner - 150, kit.Theme.Sizes.FieldHeight);
         field.CharacterLimit = 11;
-        kit.ButtonAt(card, name + "btn", caption, ScreenKit.Margin + inner - 136, y, 136, kit.Theme.Sizes.FieldHeight, target, method, null, variant);
+        // Enter in the field presses its own button: a card holds several such rows
+        field.DefaultButton = kit.ButtonAt(card, name + "btn", caption, ScreenKit.Margin + inner - 136, y, 136, kit.Theme.Sizes.FieldHeight, target, method, null, variant);
         return field;
     }
 

@@ -77,11 +77,30 @@ public sealed class findplayer : Script
         return WebUtility.UrlDecode(text);
     }
 
+    private int asked;
+
     public void Charge()
     {
-        if (Amount(num) is { } cards)
+        if (Amount(num) is not { } cards)
         {
-            Core.joy.SendCardToUser(user.id, cards, SceneObject, "ChargeBack");
+            return;
+        }
+
+        if (Ask.IsLarge(cards))
+        {
+            asked = cards;
+            Ask.Confirm(Ask.SellToPlayer(user.id, cards), SceneObject, nameof(ConfirmCharge));
+            return;
+        }
+        Core.joy.SendCardToUser(user.id, cards, SceneObject, "ChargeBack");
+    }
+
+    /// <summary>The answer to the question before a large sale: the amount asked about is sold.</summary>
+    public void ConfirmCharge(bool yes)
+    {
+        if (yes && asked > 0)
+        {
+            Core.joy.SendCardToUser(user.id, asked, SceneObject, "ChargeBack");
         }
     }
 
@@ -104,9 +123,26 @@ public sealed class findplayer : Script
 
     public void Kou()
     {
-        if (Amount(kounum) is { } cards)
+        if (Amount(kounum) is not { } cards)
         {
-            Core.joy.SendCardToUser(user.id, -cards, SceneObject, "KouBack");
+            return;
+        }
+
+        if (Ask.IsLarge(cards))
+        {
+            asked = cards;
+            Ask.Confirm(Ask.DeductFromPlayer(user.id, cards), SceneObject, nameof(ConfirmKou));
+            return;
+        }
+        Core.joy.SendCardToUser(user.id, -cards, SceneObject, "KouBack");
+    }
+
+    /// <summary>The answer to the question before a large deduction.</summary>
+    public void ConfirmKou(bool yes)
+    {
+        if (yes && asked > 0)
+        {
+            Core.joy.SendCardToUser(user.id, -asked, SceneObject, "KouBack");
         }
     }
 

@@ -53,6 +53,7 @@ public sealed class ScreenKit(UiTheme theme)
         close.Rect().Place(new Vector2(1, 0.5f), new Vector2(-8, 0), new Vector2(80, 80));
         close.Caption!.FontSize = Theme.FontSizes.Title + 10;
         close.SetClickMessage(target, closeMethod);
+        Explain(close, "关闭（Esc）");
         window.CloseButton = close;
         return close;
     }
@@ -106,6 +107,45 @@ public sealed class ScreenKit(UiTheme theme)
         var value = TextAt(tile, "value", "0", 0, height * 0.4f, width, height * 0.6f, Theme.FontSizes.Figure, valueColor ?? Theme.Colors.Text, TextAlignment.MiddleCenter);
         value.HorizontalOverflow = HorizontalOverflow.Shrink;
         return value;
+    }
+
+    /// <summary>Width of the show/hide control inside a password field.</summary>
+    public const float RevealWidth = 72;
+
+    /// <summary>
+    /// Puts a show/hide control ("显示"/"隐藏") at the right inside the password field <paramref name="field"/>, whose
+    /// text then stops short of it.
+    /// </summary>
+    public Button Reveal(InputField field)
+    {
+        var button = B.Button(field.SceneObject, "reveal", PasswordReveal.ShowText, ButtonVariant.Plain);
+        button.Rect().Place(new Vector2(1, 0.5f), new Vector2(-Theme.Spacing.Xs, 0), new Vector2(RevealWidth, Theme.Sizes.FieldHeight - 2 * Theme.Spacing.S));
+        button.Caption!.FontSize = Theme.FontSizes.Small;
+        var reveal = button.SceneObject.AddComponent<PasswordReveal>();
+        reveal.field = field;
+        reveal.caption = button.Caption;
+        reveal.tip = Explain(button, "显示密码");
+        button.Clicked += reveal.Flip;
+        var inset = Theme.Spacing.M;
+        field.TextLabel?.Rect().Stretch(inset, 0, RevealWidth + inset, 0);
+        field.Placeholder?.Rect().Stretch(inset, 0, RevealWidth + inset, 0);
+        return button;
+    }
+
+    /// <summary>
+    /// Gives <paramref name="graphic"/> a tooltip: the pointer resting on it (or the focus, for a control) shows
+    /// <paramref name="text"/>. A label takes the pointer for it.
+    /// </summary>
+    public static Tooltip Explain(Component graphic, string text)
+    {
+        if (graphic is Graphic visual)
+        {
+            visual.RaycastTarget = true;
+        }
+
+        var tip = graphic.SceneObject.GetComponent<Tooltip>() ?? graphic.SceneObject.AddComponent<Tooltip>();
+        tip.Text = text;
+        return tip;
     }
 
     /// <summary>A button at a fixed place that sends <paramref name="method"/> (with <paramref name="argument"/>) to <paramref name="target"/>.</summary>

@@ -37,7 +37,7 @@ public static class LobbyTemplate
         var page = b.ScrollView(root, "page", 14, new Padding(ScreenKit.Margin, 16, ScreenKit.Margin, 64));
         page.Rect().Stretch(0, theme.Sizes.HeaderHeight, 0, 0);
         var stack = page.Content!.SceneObject;
-        kit.TitleBar(root, window, "代理中心", root, nameof(lobby.Close));
+        ScreenKit.Explain(kit.TitleBar(root, window, "代理中心", root, nameof(lobby.Close)), "退出程序（Esc）");
         const float inner = ScreenKit.CardWidth - 2 * ScreenKit.Margin;
 
         var me = Card(b, stack, "me", 176);
@@ -83,8 +83,7 @@ public static class LobbyTemplate
         ScreenKit.At(input, ScreenKit.Margin, 18, inner - 132, theme.Sizes.FieldHeight);
         input.CharacterLimit = 32;
         input.ValueChanged += script.inputing;
-        input.EditEnded += script.OnSearchEdited;
-        kit.ButtonAt(search, "find", "查询", ScreenKit.Margin + inner - 120, 18, 120, theme.Sizes.FieldHeight, root, nameof(lobby.Find));
+        window.DefaultButton = kit.ButtonAt(search, "find", "查询", ScreenKit.Margin + inner - 120, 18, 120, theme.Sizes.FieldHeight, root, nameof(lobby.Find));
         var tip = kit.TextAt(search, "tip", "(请输入玩家ID)", ScreenKit.Margin + 4, 100, inner, 36, theme.FontSizes.Small, theme.Colors.TextSecondary);
         tip.Wrap = false;
 
@@ -103,6 +102,13 @@ public static class LobbyTemplate
             button.SetClickMessage(root, nameof(lobby.CloseOpen), screen);
             controls[control] = button.SceneObject;
         }
+
+        // Signing out is not quitting: the app stays, back at the login screen for this or another account.
+        var signout = b.Button(grid, "signout", "退出登录", ButtonVariant.Plain);
+        signout.Caption!.FontSize = theme.FontSizes.Small + 2;
+        signout.SetClickMessage(root, nameof(lobby.SignOut));
+        ScreenKit.Explain(signout, "回到登录界面，可换一个账号登录；本机保存的密码会删除");
+        controls["signout"] = signout.SceneObject;
 
         var strip = b.Panel(root, "constrip", theme.Colors.Red, 22);
         strip.Rect().Place(new Vector2(0.5f, 1), new Vector2(0, -16), new Vector2(260, 44));

@@ -28,17 +28,23 @@ public static class LoginTemplate
         var tagline = b.Text(root, "tagline", "售卡 · 代理 · 返现，一处管理", theme.FontSizes.Small, theme.Colors.TextSecondary, TextAlignment.MiddleCenter);
         tagline.Rect().Place(new Vector2(0.5f, 0), new Vector2(0, 308), new Vector2(ScreenKit.PageWidth, 32));
 
-        var card = kit.CardAt(root, "form", 360, 330).SceneObject;
+        var card = kit.CardAt(root, "form", 360, 336).SceneObject;
         const float inner = ScreenKit.CardWidth - 2 * 28;
         var account = b.InputField(card, "account", "请输入代理账号");
-        ScreenKit.At(account, 28, 32, inner, theme.Sizes.FieldHeight);
+        ScreenKit.At(account, 28, 24, inner, theme.Sizes.FieldHeight);
         account.CharacterLimit = 32;
         var password = b.InputField(card, "password", "请输入密码", InputContentType.Standard, password: true);
-        ScreenKit.At(password, 28, 124, inner, theme.Sizes.FieldHeight);
+        ScreenKit.At(password, 28, 108, inner, theme.Sizes.FieldHeight);
         password.CharacterLimit = 32;
-        password.EditEnded += script.OnPasswordEdited;
-        var logbtn = kit.ButtonAt(card, "logbtn", "登 录", 28, 226, inner, theme.Sizes.ButtonHeight, root, nameof(Login.Log));
+        kit.Reveal(password);
+        var remember = b.Toggle(card, "remember", "记住密码", ToggleStyle.Check);
+        ScreenKit.At(remember, 28, 188, 220, theme.Sizes.ToggleSize + theme.Spacing.S);
+        remember.Caption!.FontSize = theme.FontSizes.Small;
+        remember.ValueChanged += script.OnRememberChanged;
+        ScreenKit.Explain(remember, "关闭后不在本机保存密码，已保存的密码也会删除");
+        var logbtn = kit.ButtonAt(card, "logbtn", "登 录", 28, 240, inner, theme.Sizes.ButtonHeight, root, nameof(Login.Log));
         logbtn.Interactable = false;
+        window.DefaultButton = logbtn;
 
         var statusRow = b.Node(root, "state");
         statusRow.Rect().Place(new Vector2(0.5f, 0), new Vector2(0, 710), new Vector2(ScreenKit.CardWidth, 40));
@@ -49,6 +55,7 @@ public static class LoginTemplate
         script.account = account;
         script.password = password;
         script.logbtn = logbtn;
+        script.rememberpwd = remember;
         script.status = status;
 
         if (demoNote is not null)

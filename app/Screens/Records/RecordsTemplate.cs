@@ -114,16 +114,38 @@ public static class RecordsTemplate
         list.BindRow += script.BindRow;
 
         var pager = kit.CardFromBottom(panel, "pager", 16, 80).SceneObject;
-        kit.ButtonAt(pager, "last", "上一页", ScreenKit.Margin, 10, 150, 60, panel, nameof(RecordA.Last), null, ButtonVariant.Secondary);
-        var pagetxt = kit.TextAt(pager, "pagetxt", "1/1", ScreenKit.Margin + 150, 0, Inner - 300, 80, theme.FontSizes.Body, theme.Colors.Text, TextAlignment.MiddleCenter);
+        // the previous and next page at the ends, between them the page shown and a page to jump to
+        const float step = 108, jumpWidth = 80, goWidth = 72, gap = 4;
+        var last = kit.ButtonAt(pager, "last", "上一页", ScreenKit.Margin, 10, step, 60, panel, nameof(RecordA.Last), null, ButtonVariant.Secondary);
+        var middle = Inner - 2 * step - jumpWidth - goWidth - 4 * gap;
+        var pagetxt = kit.TextAt(pager, "pagetxt", "1/1", ScreenKit.Margin + step + gap, 0, middle, 80, theme.FontSizes.Body, theme.Colors.Text, TextAlignment.MiddleCenter);
         pagetxt.HorizontalOverflow = HorizontalOverflow.Shrink;
-        kit.ButtonAt(pager, "next", "下一页", ScreenKit.Margin + Inner - 150, 10, 150, 60, panel, nameof(RecordA.Next), null, ButtonVariant.Secondary);
+        var jump = b.InputField(pager, "jump", "页码", InputContentType.IntegerNumber);
+        ScreenKit.At(jump, ScreenKit.Margin + step + middle + 2 * gap, 10, jumpWidth, 60);
+        jump.CharacterLimit = 6;
+        var go = kit.ButtonAt(pager, "go", "跳转", ScreenKit.Margin + step + middle + jumpWidth + 3 * gap, 10, goWidth, 60, panel, nameof(RecordA.Jump), null, ButtonVariant.Secondary);
+        go.Caption!.FontSize = theme.FontSizes.Small;
+        jump.DefaultButton = go;
+        var next = kit.ButtonAt(pager, "next", "下一页", ScreenKit.Margin + Inner - step, 10, step, 60, panel, nameof(RecordA.Next), null, ButtonVariant.Secondary);
+        foreach (var paging in new[] { last, next })
+        {
+            paging.Caption!.FontSize = theme.FontSizes.Small + 2;
+            paging.Interactable = false;    // usable once an answer says there is a page that way
+        }
+
+        ScreenKit.Explain(last, "上一页（PageUp）");
+        ScreenKit.Explain(next, "下一页（PageDown）");
+        ScreenKit.Explain(go, "跳到输入的页码（在页码框按 Enter 也可）");
+        ScreenKit.Explain(filter, "按日期筛选");
 
         script.Pline = row;
         script.layout = list.SceneObject.GetComponent<ScrollView>()!.Content!.SceneObject;
         script.list = list;
         script.infotxt = infotxt;
         script.pagetxt = pagetxt;
+        script.lastbtn = last;
+        script.nextbtn = next;
+        script.jump = jump;
         return panel;
     }
 

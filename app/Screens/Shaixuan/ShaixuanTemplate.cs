@@ -38,12 +38,15 @@ public static class ShaixuanTemplate
         window.CloseButton = close;
         var start = DateRow(kit, panel, "start", "开始日期", 96, root, true);
         var end = DateRow(kit, panel, "end", "结束日期", 188, root, false);
-        kit.ButtonAt(panel, "confirm", "确定", 28, 296, CardWidth - 56, theme.Sizes.ButtonHeight, root, nameof(shaixuan.Confirm));
+        window.DefaultButton = kit.ButtonAt(panel, "confirm", "确定", 28, 296, CardWidth - 56, theme.Sizes.ButtonHeight, root, nameof(shaixuan.Confirm));
+        ScreenKit.Explain(close, "关闭筛选");
 
         var picker = b.Card(root, "picker");
         picker.CornerRadius = theme.Radii.Window;
         picker.Rect().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(CardWidth, 420));
         var box = picker.SceneObject;
+        // A window of its own while it shows: it takes Tab, Enter sets the date, Escape cancels it before the filter.
+        var pickerWindow = box.AddComponent<UiWindow>();
         kit.TextAt(box, "title", "选择日期", 0, 16, CardWidth, 56, theme.FontSizes.Header, theme.Colors.Text, TextAlignment.MiddleCenter).Wrap = false;
         var labels = new Label[3];
         var parts = new[] { ("year", "年", nameof(shaixuan.Year)), ("month", "月", nameof(shaixuan.Month)), ("day", "日", nameof(shaixuan.Day)) };
@@ -54,13 +57,19 @@ public static class ShaixuanTemplate
             var x = 28 + i * column;
             var part = b.Node(box, name);
             ScreenKit.At(part.Rect(), x, 80, column, 232);
-            kit.ButtonAt(part, "up", "▲", 16, 0, column - 32, 64, root, method, true, ButtonVariant.Secondary);
+            var stepper = part.AddComponent<Stepper>();
+            stepper.Up = kit.ButtonAt(part, "up", "▲", 16, 0, column - 32, 64, root, method, true, ButtonVariant.Secondary);
+            pickerWindow.InitialFocus ??= stepper;
             labels[i] = kit.TextAt(part, "value", "", 0, 68, column - 28, 96, theme.FontSizes.Figure, theme.Colors.Text, TextAlignment.MiddleCenter);
             labels[i].Wrap = false;
             kit.TextAt(part, "unit", unit, column - 32, 68, 28, 96, theme.FontSizes.Small, theme.Colors.TextSecondary).Wrap = false;
-            kit.ButtonAt(part, "down", "▼", 16, 168, column - 32, 64, root, method, false, ButtonVariant.Secondary);
+            stepper.Down = kit.ButtonAt(part, "down", "▼", 16, 168, column - 32, 64, root, method, false, ButtonVariant.Secondary);
+            ScreenKit.Explain(stepper.Up, "加一" + unit + "（↑ 或滚轮）");
+            ScreenKit.Explain(stepper.Down, "减一" + unit + "（↓ 或滚轮）");
         }
-        kit.ButtonAt(box, "settime", "确定", 28, 326, CardWidth - 56, theme.Sizes.ButtonHeight, root, nameof(shaixuan.SetTime));
+        const float half = (CardWidth - 56 - 12) / 2;
+        pickerWindow.CloseButton = kit.ButtonAt(box, "cancel", "取消", 28, 326, half, theme.Sizes.ButtonHeight, root, nameof(shaixuan.CancelSet), null, ButtonVariant.Secondary);
+        pickerWindow.DefaultButton = kit.ButtonAt(box, "settime", "确定", 28 + half + 12, 326, half, theme.Sizes.ButtonHeight, root, nameof(shaixuan.SetTime));
         box.SetActive(false);
 
         script.time = labels;

@@ -109,6 +109,9 @@ public sealed class shaixuan : Script
         Picker?.SetActive(false);
     }
 
+    /// <summary>The picker's cancel: hides it; the date it was opened on stays as it was.</summary>
+    public void CancelSet() => Picker?.SetActive(false);
+
     public void Confirm()
     {
         var startText = start?.Text ?? string.Empty;

@@ -150,16 +150,16 @@ public sealed class Label : Graphic, IUiDrawable
     }
 
     /// <summary>The style at <paramref name="pixelsPerUnit"/>.</summary>
-    internal TextStyle StyleAt(float pixelsPerUnit) =>
-        new(fontSize * pixelsPerUnit, color, alignment, wrap, richText, lineSpacing, verticalOverflow, horizontalOverflow);
+    internal TextStyle StyleAt(float pixelsPerUnit, TagPalette? palette = null) =>
+        new(fontSize * pixelsPerUnit, color, alignment, wrap, richText, lineSpacing, verticalOverflow, horizontalOverflow, richText ? palette : null);
 
     /// <summary>
     /// The size the text needs, in the rect's units: unbounded width, or wrapped at <paramref name="width"/> when
     /// wrapping and a width is given.
     /// </summary>
-    internal Vector2 PreferredSize(ITextShaper shaper, float pixelsPerUnit, float width = float.PositiveInfinity)
+    internal Vector2 PreferredSize(ITextShaper shaper, float pixelsPerUnit, float width = float.PositiveInfinity, TagPalette? palette = null)
     {
-        var style = StyleAt(pixelsPerUnit);
+        var style = StyleAt(pixelsPerUnit, palette);
         var boxWidth = wrap && float.IsFinite(width) ? Math.Max(0, width * pixelsPerUnit) : float.PositiveInfinity;
         var key = new LayoutKey(text, style, boxWidth, float.PositiveInfinity);
         if (measured is null || measuredKey != key)
@@ -172,10 +172,10 @@ public sealed class Label : Graphic, IUiDrawable
 
     /// <summary>Lays the text out in the rect's pixel box unless the last layout was made for the same text, style and box.</summary>
     /// <returns>True when it laid the text out anew.</returns>
-    internal bool UpdateLayout(ITextShaper shaper, RectTransform rect)
+    internal bool UpdateLayout(ITextShaper shaper, RectTransform rect, TagPalette? palette = null)
     {
         var box = rect.PixelRect;
-        var key = new LayoutKey(text, StyleAt(rect.PixelsPerUnit), Math.Max(0, box.Width), Math.Max(0, box.Height));
+        var key = new LayoutKey(text, StyleAt(rect.PixelsPerUnit, palette), Math.Max(0, box.Width), Math.Max(0, box.Height));
         if (layout is not null && layoutKey == key)
         {
             return false;

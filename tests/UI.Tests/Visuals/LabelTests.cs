@@ -41,7 +41,8 @@ public class LabelTests
         cover.LocalPosition = v[8] * s;
         rig.Frame();
         Assert.Equal(new Vector2(100 + x + 20, 100 + y), cover.WorldRect.Position);
-        Assert.Equal(Color.Red, label.TextLayout!.Runs.Single(r => r.Start == 2).Color);
+        // the tag's red is the theme's shade, readable on its backgrounds
+        Assert.Equal(rig.Ui.Theme.Colors.Red, label.TextLayout!.Runs.Single(r => r.Start == 2).Color);
     }
 
     [Fact]

@@ -111,6 +111,12 @@ public sealed class RecordsExport : Script, IDisposable
         {
             Written(done);
         }
+
+        // The fetch and the file write finish on other threads and are looked at here: frames keep coming meanwhile.
+        if (fetch.Busy || following || writing is not null)
+        {
+            Scene!.RequestFrame();
+        }
     }
 
     protected override void OnDestroyed()

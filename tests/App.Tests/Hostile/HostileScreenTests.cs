@@ -172,6 +172,7 @@ public sealed class HostileScreenTests : IAsyncLifetime
         {
             AssertFits(LabelAt(rig, "lobby", path), path);
         }
+        rig.Shot("hostile-lobby-figures");
         var notice = LabelAt(rig, "lobby", "page/content/noticecard/notice");
         Assert.True(notice.TextLayout!.Size.Height <= notice.Rect().PixelRect.Height + 0.5f, "the notice stays in its card");
 
@@ -179,6 +180,7 @@ public sealed class HostileScreenTests : IAsyncLifetime
         rig.Until(() => LabelAt(rig, "findplayer", "profile/nick/name").TextLayout?.PlainText.Length > 0, "the nickname");
         Assert.Equal("a b", Shown(LabelAt(rig, "findplayer", "profile/nick/name")));
         Assert.Contains(LongId.ToString(System.Globalization.CultureInfo.InvariantCulture), Shown(LabelAt(rig, "findplayer", "profile/id")), StringComparison.Ordinal);
+        rig.Shot("hostile-player-figures");
         AssertFits(LabelAt(rig, "findplayer", "profile/id"), "the ID");
         AssertFits(LabelAt(rig, "findplayer", "profile/left"), "the balance");
         var purchases = rig.Find("findplayer", "adminRecords/list").GetComponent<VirtualList>()!;
@@ -197,6 +199,7 @@ public sealed class HostileScreenTests : IAsyncLifetime
             }
         });
         LookUp(rig, "agent04", "findadmin");
+        rig.Shot("hostile-subagent-figures");
         for (var i = 0; i < 6; i++)
         {
             AssertFits(LabelAt(rig, "findadmin", "info/value" + i), "sub-agent figure " + i);
@@ -222,6 +225,7 @@ public sealed class HostileScreenTests : IAsyncLifetime
         AssertFits(LabelAt(rig, "records", "list1/pager/pagetxt"), "the page number");
         AssertFits(LabelAt(rig, "records", "list1/info/infotxt"), "the period");
         RecordsTests.Tab(rig, 2);
+        rig.Shot("hostile-records-figures");
         Assert.All(RowCells(RecordsTests.List(rig, 2)).Where(c => c.SceneObject.Name.StartsWith('c')), cell => AssertFits(cell, "a records cell"));
     }
 

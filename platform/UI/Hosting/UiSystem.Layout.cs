@@ -207,13 +207,13 @@ public sealed partial class UiSystem
     private void TrackCaret(Scene scene)
     {
         var field = FocusedField;
-        var shown = field is not null && field.CaretVisibleAt(scene.Time.Seconds, Theme.Sizes.CaretBlinkSeconds);
+        var shown = field is not null && field.CaretVisibleAt(scene.Time.Seconds, Theme.Sizes.CaretBlinkSeconds, Theme.Sizes.CaretBlinkTimeoutSeconds);
         if (shown != caretShown)
         {
             caretShown = shown;
             scene.RequestRedraw();
         }
-        if (field?.NextCaretTurn(scene.Time.Seconds, Theme.Sizes.CaretBlinkSeconds) is { } turn)
+        if (field?.NextCaretTurn(scene.Time.Seconds, Theme.Sizes.CaretBlinkSeconds, Theme.Sizes.CaretBlinkTimeoutSeconds) is { } turn)
         {
             scene.RequestFrameAt(TimeSpan.FromSeconds(turn));
         }

@@ -42,6 +42,16 @@ public sealed partial class UiSystem
             wanted = null;
         }
 
+        // a tooltip still waiting for its delay asks for the frame in which it shows: an idle loop sleeps meanwhile
+        if (wanted is null && !tipsSuppressed && pointerTip is { IsDestroyed: false, Text.Length: > 0 })
+        {
+            scene.RequestFrameAt(TimeSpan.FromSeconds(pointerTipSince + delay));
+        }
+        else if (wanted is null && ringShown && FocusedControl?.Owner()?.GetComponent<Tooltip>() is { Text.Length: > 0 })
+        {
+            scene.RequestFrameAt(TimeSpan.FromSeconds(tipFocusSince + delay));
+        }
+
         if (!ReferenceEquals(wanted, shownTip))
         {
             shownTip = wanted;

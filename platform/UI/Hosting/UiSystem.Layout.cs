@@ -31,7 +31,7 @@ public sealed partial class UiSystem
         layoutFrame = scene.Time.FrameCount;
         frameDelta = scene.Time.DeltaTime;
         layingOut = scene;
-        DropStaleFocus();
+        DropStaleFocus(scene);
         if (FocusedField is { } composing && TextInput is not null)
         {
             composing.SetComposition(TextInput.Composition);

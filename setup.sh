@@ -10,6 +10,7 @@ command -v Xvfb >/dev/null || need_apt+=(xvfb)
 command -v xdotool >/dev/null || need_apt+=(xdotool)
 command -v import >/dev/null || need_apt+=(imagemagick)
 command -v node >/dev/null || need_apt+=(nodejs npm)
+command -v gcc >/dev/null || need_apt+=(gcc libc6-dev)
 
 # The desktop checks: a private session bus with a stand-in notification service, the validators of the desktop
 # entry and the AppStream file, the Debian package's checker and xprop for the window's class.

@@ -160,6 +160,7 @@ public static class Program
             DomainSuffix = settings.DomainSuffix,
             Version = settings.Version,
             InitialPassword = settings.InitialPassword,
+            RecordsLimit = new Records.RecordsLimit(settings.ExportMaxPages, settings.ExportMaxLines),
             ConfirmAbove = settings.ConfirmAbove,
             DemoNote = embedded is null ? null : DemoNote(embedded),
             StartNotice = startNotice,

@@ -1,39 +1,34 @@
 using System.Numerics;
 using Platform.Graphics;
 using Platform.Render;
+using Platform.UI.Theme;
 
 namespace App.Desktop;
 
 /// <summary>
-/// The app's logo: a room card bearing "房" in front of a second card, on the header's red, drawn by our renderer
-/// at any size. The window's icon and the desktop's icons (the <c>icons</c> command) are made from it.
+/// The app's logo, the badge at the top of the login screen: "房卡" in the theme's text-on-accent colour on a
+/// rounded square of its accent colour, in the badge's proportions (112 units wide, corners of 28, text of 38),
+/// drawn by our renderer at any size. The window's icon and the desktop's icons (the <c>icons</c> command) are
+/// made from it.
 /// </summary>
 public static class AppLogo
 {
-    private static readonly Color Ground = Color.Parse("#c8302c");
-    private static readonly Color BackCard = Color.Parse("#f5c6c3");
-    private static readonly Color FrontCard = Color.Parse("#ffffff");
-    private static readonly Color Glyph = Color.Parse("#c8302c");
+    private const float BadgeSize = 112;
+    private const float BadgeRadius = 28;
+    private const float MarkSize = 38;
+    private const string Mark = "房卡";
 
     /// <summary>Draws the logo into the square (0, 0, size, size) of <paramref name="context"/>.</summary>
-    public static void Draw(IDrawContext context, IFontMetrics metrics, float size)
+    public static void Draw(IDrawContext context, IFontMetrics metrics, float size, UiTheme? theme = null)
     {
         ArgumentNullException.ThrowIfNull(context);
         ArgumentNullException.ThrowIfNull(metrics);
-        var unit = size / 64f;
-        context.FillRoundRect(new RectF(0, 0, size, size), 14 * unit, Ground);
-        context.FillRoundRect(new RectF(24 * unit, 8 * unit, 30 * unit, 40 * unit), 5 * unit, BackCard);
-        var front = new RectF(12 * unit, 16 * unit, 32 * unit, 42 * unit);
-        context.FillRoundRect(front, 5 * unit, FrontCard);
-        // Below 24 pixels the glyph would be a smudge: the card alone stays readable.
-        if (size < 24)
-        {
-            return;
-        }
-
-        var style = new TextStyle(24 * unit, Glyph, TextAlignment.MiddleCenter, Wrap: false, RichText: false);
-        var layout = TextLayouter.Layout(RichText.Parse("房", Glyph), style, front.Width, front.Height, metrics);
-        context.DrawText(layout, new Vector2(front.X, front.Y));
+        var colors = (theme ?? UiTheme.Default).Colors;
+        var scale = size / BadgeSize;
+        context.FillRoundRect(new RectF(0, 0, size, size), BadgeRadius * scale, colors.Accent);
+        var style = new TextStyle(MarkSize * scale, colors.TextOnAccent, TextAlignment.MiddleCenter, Wrap: false, RichText: false);
+        var layout = TextLayouter.Layout(RichText.Parse(Mark, colors.TextOnAccent), style, size, size, metrics);
+        context.DrawText(layout, Vector2.Zero);
     }
 
     /// <summary>The logo as a PNG of <paramref name="size"/> x <paramref name="size"/> pixels.</summary>

@@ -46,6 +46,9 @@ public sealed record AppEnvironment
     /// <summary>How long each step of the connection flow may wait for a server before the next information server is tried.</summary>
     public TimeSpan FlowStepDeadline { get; init; } = TimeSpan.FromSeconds(10);
 
+    /// <summary>How much one records export or chart may fetch.</summary>
+    public Records.RecordsLimit RecordsLimit { get; init; } = Records.RecordsLimit.Default;
+
     /// <summary>The renderer's texture factory, which decodes the emoji atlas; without it emoji show as blanks.</summary>
     public ITextureFactory? Textures { get; init; }
 }

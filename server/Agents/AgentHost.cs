@@ -60,7 +60,7 @@ public sealed class AgentHost : IAsyncDisposable
         var agentSettings = settings.Agents;
         var path = agentSettings.Database ?? throw new InvalidOperationException("AgentHost.StartAsync: no database is set (agents.database).");
         log ??= NullServerLog.Instance;
-        var store = AgentStore.Open(path, agentSettings.Synchronous);
+        var store = AgentStore.Open(path, agentSettings.Synchronous, agentSettings.WritesWaiting, agentSettings.WritesWaitingPerAddress);
         AvatarServer? avatars = null;
         SfsServer? server = null;
         try

@@ -19,8 +19,16 @@ public sealed partial class AgentZone
 
     private static SFSObject WebTest(AgentCall call)
     {
+        var time = call.Params.GetUtfString("time");
+        if (!AgentCall.CanEcho(time))
+        {
+            var refused = call.Refuse(Reasons.TextTooLong);
+            refused.PutUtfString("time", string.Empty);
+            return refused;
+        }
+
         var answer = call.Ok();
-        answer.PutUtfString("time", call.Params.GetUtfString("time"));
+        answer.PutUtfString("time", time);
         return answer;
     }
 

@@ -207,10 +207,16 @@ public sealed partial class AgentZone
         {
             var agent = request.Session.State as AgentConnection;
             var call = new AgentCall(request, agent, failureKeys);
+            AgentStore.WritesFrom(request.Session.Address);
             SFSObject answer;
             try
             {
-                if (needsAgent && agent is null)
+                if (call.FunctionTooLong)
+                {
+                    request.Session.LogRepeatable(LogLevel.Warning, $"{name} from #{request.Session.Id} refused: its function is longer than {AgentCall.MaxEchoBytes} bytes");
+                    answer = call.Refuse(Reasons.TextTooLong);
+                }
+                else if (needsAgent && agent is null)
                 {
                     answer = call.Refuse(Reasons.NotSignedIn);
                 }
@@ -228,6 +234,11 @@ public sealed partial class AgentZone
             {
                 request.Session.LogRepeatable(LogLevel.Warning, $"{name} from #{request.Session.Id}: {e.Message}");
                 answer = call.Refuse(Reasons.BadRequest);
+            }
+            catch (StoreBusyException e)
+            {
+                request.Session.LogRepeatable(LogLevel.Warning, $"{name} from #{request.Session.Id} refused as busy: {e.Message}");
+                answer = call.Refuse(Reasons.ServerBusy);
             }
             catch (Exception e) when (e is SqliteException or ObjectDisposedException)
             {

@@ -50,6 +50,15 @@ public sealed class AgentSettings
     /// </summary>
     public int PlayerSignUpsPerHour { get; set; } = 20;
 
+    /// <summary>Writes of requests that may wait for the database's single writer; more are refused as busy.</summary>
+    public int WritesWaiting { get; set; } = 4096;
+
+    /// <summary>
+    /// Writes of one address's requests that may wait; the addresses take turns at the writer, one write each,
+    /// so a flood from some addresses waits behind itself.
+    /// </summary>
+    public int WritesWaitingPerAddress { get; set; } = 64;
+
     /// <summary>"AddAdmin" requests one agent may have handled per hour (each one hashes a password).</summary>
     public int AddAdminPerHour { get; set; } = 30;
 
@@ -164,6 +173,8 @@ public sealed class AgentSettings
         AtLeast("agents.pageSize", PageSize, 1);
         AtLeast("agents.playerSignUpsPerHour", PlayerSignUpsPerHour, 0);
         AtLeast("agents.addAdminPerHour", AddAdminPerHour, 1);
+        AtLeast("agents.writesWaiting", WritesWaiting, 1);
+        AtLeast("agents.writesWaitingPerAddress", WritesWaitingPerAddress, 1);
         AtLeast("agents.resetPasswordPerHour", ResetPasswordPerHour, 1);
         AtLeast("agents.maxSubAgents", MaxSubAgents, 0);
         AtLeast("agents.playerSalesListed", PlayerSalesListed, 0);

@@ -83,6 +83,12 @@ public sealed class ServerSettings
     /// </summary>
     public int MaxRequestEntries { get; set; } = 10_000;
 
+    /// <summary>
+    /// Connections that may wait for a permit to decode a large or compressed packet (and, apart, for a slot
+    /// to gather a big one); one more is dropped as a protocol error.
+    /// </summary>
+    public int LargePacketsWaiting { get; set; } = 1024;
+
     /// <summary>Longest user name a zone sign-in may send, in UTF-16 units; a longer one is refused.</summary>
     public int MaxUserNameLength { get; set; } = 64;
 
@@ -172,6 +178,7 @@ public sealed class ServerSettings
         Positive("max inflated size", MaxInflatedSize);
         Positive("max request entries", MaxRequestEntries);
         Positive("max user name length", MaxUserNameLength);
+        Positive("large packets waiting", LargePacketsWaiting);
         if (CompressionThreshold < 0)
         {
             throw new ArgumentException("compression threshold must not be negative");

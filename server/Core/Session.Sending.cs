@@ -2,6 +2,7 @@ using System.Buffers;
 using System.Net.Sockets;
 using System.Net.WebSockets;
 using Microsoft.Extensions.Logging;
+using Platform.Sfs.Codec;
 using Platform.Sfs.Protocol;
 
 namespace Server.Core;
@@ -117,7 +118,19 @@ public abstract partial class Session
             return false;
         }
 
-        var (buffer, length) = Server.Writers.Frame(message, Server.Settings.CompressionThreshold);
+        byte[] buffer;
+        int length;
+        try
+        {
+            (buffer, length) = Server.Writers.Frame(message, Server.Settings.CompressionThreshold);
+        }
+        catch (SfsEncodeException e)
+        {
+            // What a client sent can make an answer that does not encode: once per connection per period, no stack.
+            LogRepeatable(LogLevel.Warning, $"an answer to #{Id}{Who()} could not be encoded and was not sent: {e.Message}");
+            return false;
+        }
+
         if (Enqueue(new Outgoing(buffer, length, null), limited: !closing))
         {
             return true;

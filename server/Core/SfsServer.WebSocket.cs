@@ -5,6 +5,7 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
@@ -45,6 +46,16 @@ public sealed partial class SfsServer
         // The program owns the signals; the embedded host must not stop by itself on Ctrl+C.
         builder.Services.AddSingleton<IHostLifetime, EmbeddedHostLifetime>();
         web = builder.Build();
+        // Pings are read out of the stream before the WebSocket answers them by itself.
+        web.Use(next => context =>
+        {
+            if (context.Features.Get<IHttpUpgradeFeature>() is { IsUpgradableRequest: true } upgrade)
+            {
+                context.Features.Set<IHttpUpgradeFeature>(new PingLimitedUpgrade(upgrade, context, Clock));
+            }
+
+            return next(context);
+        });
         web.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(30) });
         web.Run(AcceptWebSocketAsync);
         await web.StartAsync(cancellationToken).ConfigureAwait(false);
@@ -82,7 +93,8 @@ public sealed partial class SfsServer
         try
         {
             var socket = await context.WebSockets.AcceptWebSocketAsync().ConfigureAwait(false);
-            session = new WebSocketSession(this, Interlocked.Increment(ref nextSessionId), socket, remote);
+            var limited = context.Items[typeof(PingLimitedStream)] as PingLimitedStream;
+            session = new WebSocketSession(this, Interlocked.Increment(ref nextSessionId), socket, remote, () => limited?.Flooded == true);
         }
         catch (Exception e) when (e is IOException or InvalidOperationException or OperationCanceledException)
         {
@@ -95,6 +107,19 @@ public sealed partial class SfsServer
         var run = session.RunAsync();
         session.Completion = run;
         await run.ConfigureAwait(false);
+    }
+
+    /// <summary>The upgrade of a WebSocket request, handing the WebSocket a stream that limits the client's pings.</summary>
+    private sealed class PingLimitedUpgrade(IHttpUpgradeFeature inner, HttpContext context, TimeProvider clock) : IHttpUpgradeFeature
+    {
+        public bool IsUpgradableRequest => inner.IsUpgradableRequest;
+
+        public async Task<Stream> UpgradeAsync()
+        {
+            var limited = new PingLimitedStream(await inner.UpgradeAsync().ConfigureAwait(false), clock);
+            context.Items[typeof(PingLimitedStream)] = limited;
+            return limited;
+        }
     }
 
     /// <summary>A host lifetime that neither waits for nor reacts to console signals.</summary>

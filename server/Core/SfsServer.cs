@@ -84,7 +84,7 @@ public sealed partial class SfsServer : IAsyncDisposable, IDisposable
         }
 
         Slots = new SessionSlots(slots, settings.MaxSessionsPerAddress, settings.MaxSessionsPerPlayer, settings.MaxPlayerSessionsPerAddress);
-        Requests = new RequestDecoder(Limits, settings.MaxRequestEntries, Math.Clamp(Environment.ProcessorCount / 2, 2, 4), Clock);
+        Requests = new RequestDecoder(Limits, settings.MaxRequestEntries, Math.Clamp(Environment.ProcessorCount / 2, 2, 4), Clock, maxWaiting: settings.LargePacketsWaiting);
         if (settings.TestZone)
         {
             AddZone(ProtoZone.Create());

@@ -267,19 +267,35 @@ public sealed class RecordsTests : IAsyncLifetime
     }
 
     [Fact]
-    public void AStartAfterTheEndIsSentAsChosenAndTheRefusalKeepsWhatIsShown()
+    public async Task AStartAfterTheEndIsSentAsChosenAndTheRefusalKeepsThePeriodInForce()
     {
+        await server.DisposeAsync();
+        server = await ServerRig.StartAsync(a => a.PageSize = 3, new FixedClock(FixedClock.AppNow));
         using var rig = SignedIn(server, "boss01");
         Open(rig);
-        var info = Info(rig, 1);
-        var rows = Flat(Rows(rig, 1));
-        rig.Click("records", "list1/info/shaixuan");
+        Tab(rig, 2);
+        var panel = Panel(rig, 2);
+        var (start, end) = (panel.starttime, panel.endtime);
+        var info = Info(rig, 2);
+        var rows = Flat(Rows(rig, 2));
+        rig.Click("records", "list2/info/shaixuan");
         rig.App.Step();
-        rig.Screen("shaixuan")!.GetComponent<shaixuan>()!.Apply(rig.Find("records", "list1"), "2024-3-9", "2024-3-5");
+        rig.Screen("shaixuan")!.GetComponent<shaixuan>()!.Apply(rig.Find("records", "list2"), "2024-3-9", "2024-3-5");
         Answered(rig, () => rig.Click("shaixuan", "panel/confirm"), "the refusal");
         Assert.Equal(Reasons.BadPeriod, SignInFlowTests.HintText(rig));
-        Assert.Equal(info, Info(rig, 1));
-        Assert.Equal(rows, Flat(Rows(rig, 1)));
+        Assert.Equal(info, Info(rig, 2));
+        Assert.Equal(rows, Flat(Rows(rig, 2)));
+        Assert.Equal((start, end), (panel.starttime, panel.endtime));
+
+        // Once the hint is gone, the next page and the filter go on from the period in force.
+        rig.Run(3.5);
+        Answered(rig, () => rig.Click("records", "list2/pager/next"), "the second page");
+        Assert.Equal("2/4", PageText(rig, 2));
+        Assert.Equal(info, Info(rig, 2));
+        rig.Click("records", "list2/info/shaixuan");
+        rig.App.Step();
+        Assert.Equal(Date(start), rig.Text("shaixuan", "panel/start/caption"));
+        Assert.Equal(Date(end), rig.Text("shaixuan", "panel/end/caption"));
     }
 
     internal static string[] Flat(List<(string Name, string[] Cells)> rows) => [.. rows.Select(r => r.Name + ":" + string.Join("|", r.Cells))];

@@ -97,6 +97,21 @@ public class TextureTests(RendererFixture fixture) : IClassFixture<RendererFixtu
         Assert.NotEmpty(log.Errors);
     }
 
+    [Theory]
+    [InlineData(4096, 4096, 96, 96, 96, 96)]      // a huge avatar keeps only the pixels shown
+    [InlineData(4000, 2000, 100, 100, 100, 50)]   // the aspect is kept
+    [InlineData(2000, 4000, 100, 0, 100, 200)]    // a side of 0 is free
+    [InlineData(40, 30, 96, 96, 40, 30)]          // never enlarged
+    [InlineData(300, 200, 0, 0, 300, 200)]
+    public void ADownloadedPictureIsDecodedToFitTheSizeShown(int width, int height, int maxWidth, int maxHeight, int keptWidth, int keptHeight)
+    {
+        IPictureDecoder decoder = fixture.Renderer.Textures;
+        using var picture = decoder.Decode(EncodedPng(width, height), maxWidth, maxHeight);
+
+        var texture = Assert.IsAssignableFrom<ITexture>(picture);
+        Assert.Equal((keptWidth, keptHeight), (texture.Width, texture.Height));
+    }
+
     [Fact]
     public void DownloadedPicturesAreTextures()
     {

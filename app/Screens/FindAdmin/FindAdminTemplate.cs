@@ -35,7 +35,7 @@ public static class FindAdminTemplate
         var txts = new Label[6];
         kit.TextAt(info, "caption0", Captions[0], ScreenKit.Margin, 14, 60, 44, theme.FontSizes.Small - 2, theme.Colors.TextSecondary).Wrap = false;
         txts[0] = kit.TextAt(info, "value0", "", ScreenKit.Margin + 60, 14, inner - 160, 44, theme.FontSizes.Header, theme.Colors.Text);
-        txts[0].Wrap = false;
+        txts[0].HorizontalOverflow = HorizontalOverflow.Ellipsis;
         FindPlayerTemplate.CopyControl(kit, info, "copy", ScreenKit.Margin + inner - 84, 16, root, nameof(findadmin.CopyAccount));
         kit.Divider(info, 68);
         const float column = inner / 3;
@@ -51,7 +51,8 @@ public static class FindAdminTemplate
             }
 
             var value = kit.TextAt(info, "value" + i, "", x, y + 28, column, 40, theme.FontSizes.Body, i == 1 ? theme.Colors.Orange : theme.Colors.Text, TextAlignment.MiddleCenter);
-            value.Wrap = false;
+            // The parent is an account, the others are figures.
+            value.HorizontalOverflow = i == 3 ? HorizontalOverflow.Ellipsis : HorizontalOverflow.Shrink;
             if (i < txts.Length)
             {
                 txts[i] = value;

@@ -34,10 +34,10 @@ public static class FindPlayerTemplate
         head.head = picture;
         var nick = Nick(b, profile, theme, ScreenKit.Margin + 140, 24, inner - 140, 48);
         var idLabel = kit.TextAt(profile, "id", "", ScreenKit.Margin + 140, 78, inner - 230, 32, theme.FontSizes.Small, theme.Colors.TextSecondary);
-        idLabel.Wrap = false;
+        idLabel.HorizontalOverflow = HorizontalOverflow.Shrink;
         CopyControl(kit, profile, "copy", ScreenKit.Margin + inner - 84, 74, root, nameof(findplayer.CopyId));
         var left = kit.TextAt(profile, "left", "", ScreenKit.Margin + 140, 112, inner - 140, 40, theme.FontSizes.Body, theme.Colors.Orange);
-        left.Wrap = false;
+        left.HorizontalOverflow = HorizontalOverflow.Shrink;
 
         var sell = kit.CardAt(root, "sell", 296, 112).SceneObject;
         var num = AmountRow(kit, sell, "num", "充卡数量", "充卡", root, nameof(findplayer.Charge), ButtonVariant.Primary);
@@ -54,12 +54,14 @@ public static class FindPlayerTemplate
         kit.TextAt(list, "title", "购卡记录", ScreenKit.Margin, 10, inner, 40, theme.FontSizes.Body, theme.Colors.Text).Wrap = false;
         Columns(kit, list, "columns", 52, theme.FontSizes.Small - 2, theme.Colors.TextSecondary, "时间", "代理", "房卡");
         kit.Divider(list, 88);
-        var view = b.ScrollView(list, "list", 0, new Padding(0, 4, 0, 8));
-        view.Rect().Stretch(0, 92, 0, 8);
-        var rowModel = b.Node(view.Content!.SceneObject, "recordOne");
+        var rows = b.VirtualList(list, "list", 44, 0, new Padding(0, 4, 0, 8));
+        rows.Rect().Stretch(0, 92, 0, 8);
+        var rowModel = b.Node(list, "recordOne");
         rowModel.Rect().Place(Vector2.Zero, Vector2.Zero, new Vector2(ScreenKit.CardWidth, 44));
         Columns(kit, rowModel, "cells", 0, theme.FontSizes.Small, theme.Colors.Text, "", "", "");
         rowModel.SetActive(false);
+        rows.RowTemplate = rowModel;
+        rows.BindRow += script.BindRow;
         list.SetActive(false);
 
         script.num = num;
@@ -71,7 +73,8 @@ public static class FindPlayerTemplate
         script.adminkouka = kou;
         script.adminRecords = list;
         script.recordOne = rowModel;
-        script.recordslayout = view.Content.SceneObject;
+        script.recordslayout = rows.SceneObject.GetComponent<ScrollView>()!.Content!.SceneObject;
+        script.list = rows;
         return root;
     }
 
@@ -83,7 +86,8 @@ public static class FindPlayerTemplate
         window.AddComponent<Mask>().Enabled = false;
         var widget = window.AddComponent<NickName>();
         var label = b.Text(window, "name", "", theme.FontSizes.Header, theme.Colors.Text, TextAlignment.MiddleLeft);
-        label.Wrap = false;
+        // One line however the name is written, scrolled when it is wider than the window.
+        label.HorizontalOverflow = HorizontalOverflow.Ellipsis;
         label.Rect().Anchor(new Vector2(0, 0), new Vector2(0, 1), new Vector2(0, 0.5f));
         label.Rect().SizeDelta = new Vector2(width, 0);
         label.SceneObject.AddComponent<ContentSizeFitter>().Horizontal = FitMode.PreferredSize;
@@ -117,8 +121,8 @@ public static class FindPlayerTemplate
         var row = kit.B.Node(parent, name);
         ScreenKit.At(row.Rect(), ScreenKit.Margin, y, ScreenKit.CardWidth - 2 * ScreenKit.Margin, 40);
         const float width = ScreenKit.CardWidth - 2 * ScreenKit.Margin;
-        kit.TextAt(row, "a", a, 0, 0, width * 0.5f, 40, size, color).Wrap = false;
-        kit.TextAt(row, "b", b, width * 0.5f, 0, width * 0.3f, 40, size, color).Wrap = false;
-        kit.TextAt(row, "c", c, width * 0.8f, 0, width * 0.2f, 40, size, color, TextAlignment.MiddleRight).Wrap = false;
+        kit.TextAt(row, "a", a, 0, 0, width * 0.5f, 40, size, color).HorizontalOverflow = HorizontalOverflow.Ellipsis;
+        kit.TextAt(row, "b", b, width * 0.5f, 0, width * 0.3f, 40, size, color).HorizontalOverflow = HorizontalOverflow.Ellipsis;
+        kit.TextAt(row, "c", c, width * 0.8f, 0, width * 0.2f, 40, size, color, TextAlignment.MiddleRight).HorizontalOverflow = HorizontalOverflow.Shrink;
     }
 }

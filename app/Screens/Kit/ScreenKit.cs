@@ -103,9 +103,9 @@ public sealed class ScreenKit(UiTheme theme)
         var tile = B.Node(parent, name);
         At(tile.Rect(), x, y, width, height);
         var top = TextAt(tile, "caption", caption, 0, 0, width, height * 0.4f, Theme.FontSizes.Small, Theme.Colors.TextSecondary, TextAlignment.MiddleCenter);
-        top.Wrap = false;
+        top.HorizontalOverflow = HorizontalOverflow.Ellipsis;
         var value = TextAt(tile, "value", "0", 0, height * 0.4f, width, height * 0.6f, Theme.FontSizes.Figure, valueColor ?? Theme.Colors.Text, TextAlignment.MiddleCenter);
-        value.Wrap = false;
+        value.HorizontalOverflow = HorizontalOverflow.Shrink;
         return value;
     }
 

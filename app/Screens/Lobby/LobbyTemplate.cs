@@ -43,9 +43,9 @@ public static class LobbyTemplate
         var me = Card(b, stack, "me", 176);
         kit.TextAt(me, "caption", "代理账号", ScreenKit.Margin, 14, 120, 40, theme.FontSizes.Small, theme.Colors.TextSecondary).Wrap = false;
         var account = kit.TextAt(me, "account", "", ScreenKit.Margin + 110, 14, 220, 40, theme.FontSizes.Header, theme.Colors.Text);
-        account.Wrap = false;
+        account.HorizontalOverflow = HorizontalOverflow.Ellipsis;
         var kind = kit.TextAt(me, "type", "", ScreenKit.CardWidth - ScreenKit.Margin - 150, 14, 150, 40, theme.FontSizes.Small, theme.Colors.Gold, TextAlignment.MiddleRight);
-        kind.Wrap = false;
+        kind.HorizontalOverflow = HorizontalOverflow.Ellipsis;
         kit.Divider(me, 64);
         var half = ScreenKit.CardWidth / 2;
         var leftcard = kit.Figure(me, "left", "剩余房卡", 0, 72, half, 96);
@@ -59,6 +59,7 @@ public static class LobbyTemplate
         b.Text(tag.SceneObject, "text", "公告", theme.FontSizes.Small, theme.Colors.TextOnAccent, TextAlignment.MiddleCenter).Wrap = false;
         var notice = kit.TextAt(noticeCard, "notice", "", ScreenKit.Margin + 72, 12, inner - 72, 80, theme.FontSizes.Small, theme.Colors.Text, TextAlignment.UpperLeft);
         notice.Wrap = true;
+        notice.VerticalOverflow = VerticalOverflow.Truncate;
         var detail = b.Button(notice.SceneObject, "detail", "详情", ButtonVariant.Plain);
         detail.Rect().Place(new Vector2(1, 1), new Vector2(0, 4), new Vector2(80, 40));
         detail.Caption!.FontSize = theme.FontSizes.Small;
@@ -71,7 +72,7 @@ public static class LobbyTemplate
         foreach (var (name, i) in new[] { ("online", 0), ("rooms", 1), ("registered", 2) })
         {
             var figure = kit.TextAt(data, name, "", third * i, 0, third, 96, theme.FontSizes.Body, theme.Colors.Text, TextAlignment.MiddleCenter);
-            figure.Wrap = false;
+            figure.HorizontalOverflow = HorizontalOverflow.Shrink;
         }
         var caption = kit.TextAt(data, "caption", "运营数据 · 每10秒刷新", 0, 66, ScreenKit.CardWidth, 28, 16, theme.Colors.TextSecondary, TextAlignment.MiddleCenter);
         caption.Wrap = false;

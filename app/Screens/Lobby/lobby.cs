@@ -121,8 +121,13 @@ public sealed class lobby : Script
         }
     }
 
-    public void Refresh() =>
-        Set(leftcard, "<color=green>" + Joy.ADMINLEFTCARDS.ToString(CultureInfo.InvariantCulture) + "</color>");
+    public void Refresh()
+    {
+        if (leftcard is not null)
+        {
+            leftcard.Markup = "<color=green>" + Joy.ADMINLEFTCARDS.ToString(CultureInfo.InvariantCulture) + "</color>";
+        }
+    }
 
     public void inputing(string txt)
     {

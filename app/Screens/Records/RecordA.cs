@@ -262,12 +262,12 @@ public sealed class RecordA : Script
     public void OpenShaixuan() =>
         Creat.Window("shaixuan")?.GetComponent<shaixuan>()?.Apply(SceneObject, GetTime(starttime), GetTime(endtime));
 
-    public void ShaiXuan(long s, long e)
-    {
-        starttime = s;
-        endtime = e;
-        GetList();
-    }
+    /// <summary>
+    /// Asks for the period from <paramref name="s"/> to <paramref name="e"/> on the current page. The period in
+    /// force stays until the answer accepts the new one, so a refused period leaves paging, the chart and the
+    /// export on the last good one.
+    /// </summary>
+    public void ShaiXuan(long s, long e) => Joy.SearchRecords(s, e, Type, page, SceneObject, "ResultList");
 
     /// <summary>Fills <paramref name="row"/> for line <paramref name="index"/>; the list calls it for the lines in view.</summary>
     public void BindRow(SceneObject row, int index)

@@ -80,7 +80,7 @@ public static class RecordsTemplate
 
         var info = kit.CardAt(panel, "info", 0, 76).SceneObject;
         var infotxt = kit.TextAt(info, "infotxt", "", ScreenKit.Margin, 0, Inner - 120, 76, theme.FontSizes.Small - 2, theme.Colors.Text);
-        infotxt.Wrap = false;
+        infotxt.HorizontalOverflow = HorizontalOverflow.Shrink;
         var filter = kit.ButtonAt(info, "shaixuan", "筛选", ScreenKit.Margin + Inner - 108, 12, 108, 52, panel, nameof(RecordA.OpenShaixuan), null, ButtonVariant.Secondary);
         filter.Caption!.FontSize = theme.FontSizes.Small + 2;
 
@@ -119,7 +119,7 @@ public static class RecordsTemplate
         var last = kit.ButtonAt(pager, "last", "上一页", ScreenKit.Margin, 10, step, 60, panel, nameof(RecordA.Last), null, ButtonVariant.Secondary);
         var middle = Inner - 2 * step - jumpWidth - goWidth - 4 * gap;
         var pagetxt = kit.TextAt(pager, "pagetxt", "1/1", ScreenKit.Margin + step + gap, 0, middle, 80, theme.FontSizes.Body, theme.Colors.Text, TextAlignment.MiddleCenter);
-        pagetxt.Wrap = false;
+        pagetxt.HorizontalOverflow = HorizontalOverflow.Shrink;
         var jump = b.InputField(pager, "jump", "页码", InputContentType.IntegerNumber);
         ScreenKit.At(jump, ScreenKit.Margin + step + middle + 2 * gap, 10, jumpWidth, 60);
         jump.CharacterLimit = 6;
@@ -160,7 +160,8 @@ public static class RecordsTemplate
         for (var i = 0; i < cells.Length; i++)
         {
             var label = kit.TextAt(row, "c" + i, texts[i] ?? string.Empty, cells[i].At, 0, cells[i].Width, height, size, color, cells[i].Align);
-            label.Wrap = false;
+            // The last column is the figure, which shrinks to its cell; names and times are cut.
+            label.HorizontalOverflow = i == cells.Length - 1 ? HorizontalOverflow.Shrink : HorizontalOverflow.Ellipsis;
         }
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Platform.Engine.Scenes;
 using Platform.Graphics;
 using Platform.UI.Building;
+using Platform.UI.Controls;
 using Platform.UI.Layout;
 using Platform.UI.Theme;
 using Platform.UI.Visuals;
@@ -54,15 +55,18 @@ public static class StandingWindows
         kit.TextAt(columns, "account", "账号", 0, 0, Inner * 0.5f, 36, theme.FontSizes.Small - 2, theme.Colors.TextSecondary).Wrap = false;
         kit.TextAt(columns, "time", "加入时间", Inner * 0.5f, 0, Inner * 0.5f, 36, theme.FontSizes.Small - 2, theme.Colors.TextSecondary, TextAlignment.MiddleRight).Wrap = false;
         kit.Divider(entries, 88);
-        var view = b.ScrollView(entries, "list", 0, new Padding(0, 4, 0, 8));
-        view.Rect().Stretch(0, 92, 0, 8);
-        var line = b.Node(view.Content!.SceneObject, "line");
+        var rows = b.VirtualList(entries, "list", 44, 0, new Padding(0, 4, 0, 8));
+        rows.Rect().Stretch(0, 92, 0, 8);
+        var line = b.Node(entries, "line");
         line.Rect().Place(Vector2.Zero, Vector2.Zero, new Vector2(ScreenKit.CardWidth, 44));
-        kit.TextAt(line, "account", "", ScreenKit.Margin, 2, Inner * 0.5f, 40, theme.FontSizes.Small, theme.Colors.Text).Wrap = false;
-        kit.TextAt(line, "time", "", ScreenKit.Margin + Inner * 0.4f, 2, Inner * 0.6f, 40, theme.FontSizes.Small, theme.Colors.Text, TextAlignment.MiddleRight).Wrap = false;
+        kit.TextAt(line, "account", "", ScreenKit.Margin, 2, Inner * 0.5f - 8, 40, theme.FontSizes.Small, theme.Colors.Text).HorizontalOverflow = HorizontalOverflow.Ellipsis;
+        kit.TextAt(line, "time", "", ScreenKit.Margin + Inner * 0.5f, 2, Inner * 0.5f, 40, theme.FontSizes.Small, theme.Colors.Text, TextAlignment.MiddleRight).HorizontalOverflow = HorizontalOverflow.Ellipsis;
         line.SetActive(false);
+        rows.RowTemplate = line;
+        rows.BindRow += script.BindRow;
         script.line = line;
-        script.layout = view.Content.SceneObject;
+        script.layout = rows.SceneObject.GetComponent<ScrollView>()!.Content!.SceneObject;
+        script.list = rows;
         return root;
     }
 

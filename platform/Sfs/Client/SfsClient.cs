@@ -9,7 +9,8 @@ namespace Platform.Sfs.Client;
 /// <see cref="Disconnect"/> and <see cref="Dispose"/>; the send methods may be called from any thread and
 /// write the socket directly, so a server that stops reading can block one for up to
 /// <see cref="SfsClientOptions.SendTimeout"/>, after which the connection is lost. The
-/// socket is read by a background task that only queues events. Handlers run only inside
+/// socket is read with blocking calls by a thread of each connection's own, which only queues events: an
+/// answer is in the queue as soon as the kernel wakes that thread. Handlers run only inside
 /// <see cref="ProcessEvents()"/>, on the thread that calls it, one event after the other in queue order.</para>
 /// <para>Events. A connection attempt ends with exactly one <see cref="SfsEventType.Connection"/> event,
 /// unless <see cref="Disconnect"/> cancels it first. An open connection ends with exactly one
@@ -39,6 +40,10 @@ public sealed partial class SfsClient : IDisposable
     // next delivery goes on from; older than everything in the queue.
     private List<Queued>? draining;
     private int drainAt;
+
+    // The queue's length as last set under the gate: lets a poll with nothing queued return without the lock,
+    // so that a caller polling in a loop does not contend with the reader that queues the answer.
+    private volatile int queued;
     private static readonly int KindCount = Enum.GetValues<SfsEventType>().Length;
 
     private volatile SfsConnection? current;
@@ -100,6 +105,7 @@ public sealed partial class SfsClient : IDisposable
     private void Queue(Queued item)
     {
         queue.Add(item);
+        queued = queue.Count;
         EventQueued?.Invoke();
     }
 
@@ -171,7 +177,7 @@ public sealed partial class SfsClient : IDisposable
         }
 
         log.Info($"connecting to {host}:{port}");
-        connection.Reader = Task.Run(() => RunAsync(connection));
+        connection.Reader = StartReader(this, connection);
     }
 
     /// <summary>
@@ -191,6 +197,12 @@ public sealed partial class SfsClient : IDisposable
     public int ProcessEvents(int maxEvents)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(maxEvents);
+        // Only the owner's thread sets the batch being drained, so reading it here without the gate is exact.
+        if (queued == 0 && draining is null)
+        {
+            return 0;
+        }
+
         List<Queued> batch;
         int start;
         lock (gate)
@@ -210,6 +222,7 @@ public sealed partial class SfsClient : IDisposable
                 draining = queue;
                 drainAt = 0;
                 queue = spare;
+                queued = 0;
             }
 
             processing = true;
@@ -316,6 +329,7 @@ public sealed partial class SfsClient : IDisposable
             }
 
             queue.Clear();
+            queued = 0;
             if (!processing && draining is not null)
             {
                 draining.Clear();

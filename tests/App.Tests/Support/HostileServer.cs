@@ -156,7 +156,7 @@ public sealed class HostileServer : IAsyncDisposable
             _ = Run(script, request);
             return;
         }
-        _ = request.Command switch
+        _ = Run(request.Command switch
         {
             "ApplyInfo" => request.AnswerAsync(PutInfo),
             "AdminLogin" => request.AnswerAsync(p => PutAdmin(p, request.Params.GetUtfString("account"))),
@@ -166,22 +166,33 @@ public sealed class HostileServer : IAsyncDisposable
                 p.PutBool("success", true);
                 p.PutUtfString("reason", string.Empty);
             }),
-        };
+        }, request);
     }
 
     internal void SignedInto(HostileSignIn signIn) => signIns.Enqueue(signIn);
 
-    private static async Task Run(Func<HostileRequest, Task> script, HostileRequest request)
+    private static Task Run(Func<HostileRequest, Task> script, HostileRequest request) => Run(Call(script, request), request);
+
+    private static async Task Call(Func<HostileRequest, Task> script, HostileRequest request) => await script(request);
+
+    private static async Task Run(Task answering, HostileRequest request)
     {
         try
         {
-            await script(request);
+            await answering;
         }
         catch (Exception exception) when (exception is IOException or SocketException or ObjectDisposedException or OperationCanceledException)
         {
             // The app went away while the script was answering.
         }
+        catch (Exception exception)
+        {
+            request.Peer.Server.ScriptFailures.Enqueue(request.Command + ": " + exception.Message);
+        }
     }
+
+    /// <summary>Scripts that threw (an answer that cannot be encoded, say), as "command: message".</summary>
+    public ConcurrentQueue<string> ScriptFailures { get; } = new();
 
     private async Task AcceptAsync()
     {
@@ -229,7 +240,7 @@ public sealed record HostileRequest(HostilePeer Peer, string Command, SFSObject 
     public string Function => Params.GetUtfString("function");
 
     /// <summary>Answers under the request's command with its "fid" and "function" echoed, then the keys <paramref name="keys"/> puts.</summary>
-    public Task<bool> AnswerAsync(Action<SFSObject>? keys = null, string? command = null)
+    public async Task<bool> AnswerAsync(Action<SFSObject>? keys = null, string? command = null)
     {
         var answer = new SFSObject();
         if (Fid is { } fid)
@@ -238,7 +249,7 @@ public sealed record HostileRequest(HostilePeer Peer, string Command, SFSObject 
         }
         answer.PutUtfString("function", Function);
         keys?.Invoke(answer);
-        return Peer.SendAsync(command ?? Command, answer);
+        return await Peer.SendAsync(command ?? Command, answer);
     }
 }
 
@@ -255,10 +266,14 @@ public sealed class HostilePeer : IDisposable
     internal HostilePeer(HostileServer server, int id, Socket socket, CancellationToken stop)
     {
         this.server = server;
+        Server = server;
         Id = id;
         this.socket = socket;
         this.stop = stop;
     }
+
+    /// <summary>The server the connection belongs to.</summary>
+    public HostileServer Server { get; }
 
     /// <summary>Number of the connection, from 1 in accept order.</summary>
     public int Id { get; }

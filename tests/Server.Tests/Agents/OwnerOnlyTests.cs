@@ -9,7 +9,7 @@ namespace Server.Tests.Agents;
 /// What holds password hashes, balances and logs is readable by its owner only, whatever the umask; and the
 /// admin zone's secret cannot be guessed at full speed from loopback.
 /// </summary>
-[System.Runtime.Versioning.SupportedOSPlatform("linux")]
+[System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
 public class OwnerOnlyTests
 {
     private const UnixFileMode File600 = UnixFileMode.UserRead | UnixFileMode.UserWrite;

@@ -130,7 +130,8 @@ public sealed class HostileScreenTests : IAsyncLifetime
         Assert.Equal(Green, Shown(LabelAt(rig, "lobby", "page/content/noticecard/notice")));
         var balance = LabelAt(rig, "lobby", "page/content/me/left/value");
         Assert.Equal(server.Balance.ToString(System.Globalization.CultureInfo.InvariantCulture), Shown(balance));
-        Assert.NotEqual(balance.Color, balance.TextLayout!.Runs.Single().Color);
+        // the markup's green, in the theme's readable shade
+        Assert.Equal(rig.App.Ui.Theme.Colors.Green, balance.TextLayout!.Runs.Single().Color);
 
         LookUp(rig, "12345", "findplayer");
         rig.Until(() => LabelAt(rig, "findplayer", "profile/nick/name").TextLayout?.PlainText.Length > 0, "the nickname");

@@ -27,7 +27,8 @@ public sealed class TextLayout
         TextLine[] lines,
         GlyphRun[] runs,
         Vector2[] vertices,
-        int visibleLength)
+        int visibleLength,
+        bool cut = false)
     {
         PlainText = plainText;
         Style = style;
@@ -37,6 +38,7 @@ public sealed class TextLayout
         Runs = runs;
         this.vertices = vertices;
         VisibleLength = visibleLength;
+        IsCut = cut;
     }
 
     /// <summary>
@@ -73,8 +75,11 @@ public sealed class TextLayout
     /// <summary>Number of UTF-16 units laid out; less than the text's length when lines were cut.</summary>
     public int VisibleLength { get; }
 
-    /// <summary>True when truncation left characters out.</summary>
-    public bool IsTruncated => VisibleLength < PlainText.Length;
+    /// <summary>True when the one-line fit cut the text and closed it with "…" (see <see cref="PlainText"/>).</summary>
+    public bool IsCut { get; }
+
+    /// <summary>True when truncation, or a one-line cut, left characters out.</summary>
+    public bool IsTruncated => IsCut || VisibleLength < PlainText.Length;
 
     /// <summary>
     /// Free for the renderer to keep what it built to draw this layout (a text blob, say). Set on the UI thread

@@ -52,9 +52,10 @@ public static class TextLayouter
         var fonts = new int[n];
         var advances = new float[n];
         Measure(text, style.FontSize, metrics, fonts, advances);
+        var cut = false;
         if (oneLine && float.IsFinite(boxWidth))
         {
-            FitOneLine(ref text, ref style, ref fonts, ref advances, boxWidth, metrics);
+            cut = FitOneLine(ref text, ref style, ref fonts, ref advances, boxWidth, metrics);
             n = text.Length;
         }
 
@@ -128,7 +129,7 @@ public static class TextLayouter
             AddRuns(runs, text, fonts, ref colorAt, start, end, baseline);
         }
 
-        return new TextLayout(text, style, box, new SizeF(contentWidth, contentHeight), lines, runs.ToArray(), vertices, visibleLength);
+        return new TextLayout(text, style, box, new SizeF(contentWidth, contentHeight), lines, runs.ToArray(), vertices, visibleLength, cut);
     }
 
     // A one-line cell shows line feeds, tabs and other control characters as spaces; the length stays, so every
@@ -157,12 +158,13 @@ public static class TextLayouter
     // A text wider than the box: shrunk (when the style says so) to fit or to the floor, then cut before the first
     // unit that leaves no room for the ellipsis, never inside a surrogate pair. The ellipsis takes the colour of the
     // unit it stands for, which keeps its index in the spans.
-    private static void FitOneLine(ref string text, ref TextStyle style, ref int[] fonts, ref float[] advances, float boxWidth, IFontMetrics metrics)
+    // True when it cut.
+    private static bool FitOneLine(ref string text, ref TextStyle style, ref int[] fonts, ref float[] advances, float boxWidth, IFontMetrics metrics)
     {
         var width = LineWidth(text, advances, 0, text.Length);
         if (width <= boxWidth + Epsilon)
         {
-            return;
+            return false;
         }
 
         if (style.Horizontal == HorizontalOverflow.Shrink)
@@ -173,7 +175,7 @@ public static class TextLayouter
             width = LineWidth(text, advances, 0, text.Length);
             if (width <= boxWidth + Epsilon)
             {
-                return;
+                return false;
             }
         }
 
@@ -210,6 +212,7 @@ public static class TextLayouter
         keptAdvances[kept] = mark[0];
         fonts = keptFonts;
         advances = keptAdvances;
+        return true;
     }
 
     private static string Join(IReadOnlyList<TextSpan> spans, out int[] spanEnds)

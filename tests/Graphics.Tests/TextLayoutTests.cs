@@ -182,6 +182,7 @@ public class TextLayoutTests
         var layout = shaper.Layout(text, Style(wrap: true) with { Horizontal = overflow }, box, 40);
 
         Assert.Equal(shown, layout.PlainText);
+        Assert.Equal(shown.EndsWith('…'), layout.IsTruncated);
         Assert.Equal(fontSize, layout.FontSize, 2);
         Assert.Single(layout.Lines);
         Assert.Equal(shown.Length * 4, layout.Vertices.Count);

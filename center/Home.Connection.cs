@@ -35,10 +35,11 @@ public sealed partial class Home
             connectRefused = false;
             _OnConnection(RefusedConnection);
         }
-        var budget = Math.Max(1, settings.EventsPerListen);
-        if (web.ProcessEvents(budget) == budget)
+        web.ProcessEvents(Math.Max(1, settings.EventsPerListen));
+        if (web.PendingEventCount > 0)
         {
-            wake?.Invoke();     // more may be waiting: the next frame polls again rather than the loop sleeping on them
+            // What the budget left waits for the next tick: a sleeping loop must not take it for an idle app.
+            wake?.Invoke();
         }
     }
 

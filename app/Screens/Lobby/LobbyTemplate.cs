@@ -71,7 +71,8 @@ public static class LobbyTemplate
         var third = ScreenKit.CardWidth / 3;
         foreach (var (name, i) in new[] { ("online", 0), ("rooms", 1), ("registered", 2) })
         {
-            var figure = kit.TextAt(data, name, "", third * i, 0, third, 96, theme.FontSizes.Body, theme.Colors.Text, TextAlignment.MiddleCenter);
+            // Inset by a small spacing on each side, so that figures shrunk to their thirds never touch.
+            var figure = kit.TextAt(data, name, "", third * i + theme.Spacing.S, 0, third - 2 * theme.Spacing.S, 96, theme.FontSizes.Body, theme.Colors.Text, TextAlignment.MiddleCenter);
             figure.HorizontalOverflow = HorizontalOverflow.Shrink;
         }
         var caption = kit.TextAt(data, "caption", "运营数据 · 每10秒刷新", 0, 66, ScreenKit.CardWidth, 28, 16, theme.Colors.TextSecondary, TextAlignment.MiddleCenter);

@@ -106,6 +106,7 @@ public static class RecordsTemplate
             open.Variant = ButtonVariant.Plain;
             open.CornerRadius = 0;
             open.SetClickMessage(panel, kind == 2 ? nameof(RecordA.CheckUser) : nameof(RecordA.CheckDaili), row);
+            ScreenKit.Explain(open, kind == 2 ? "打开这个玩家的信息" : "打开这个代理的信息");
             var more = kit.TextAt(row, "more", "›", ScreenKit.CardWidth - ScreenKit.Margin - 4, 0, 16, RowHeight, theme.FontSizes.Body, theme.Colors.TextSecondary, TextAlignment.MiddleCenter);
             more.Wrap = false;
         }

@@ -31,7 +31,7 @@ public sealed partial class UiSystem
         layoutFrame = scene.Time.FrameCount;
         frameDelta = scene.Time.DeltaTime;
         layingOut = scene;
-        DropStaleFocus();
+        DropStaleFocus(scene);
         if (FocusedField is { } composing && TextInput is not null)
         {
             composing.SetComposition(TextInput.Composition);
@@ -207,7 +207,7 @@ public sealed partial class UiSystem
     private void TrackCaret(Scene scene)
     {
         var field = FocusedField;
-        var shown = field is not null && field.CaretVisibleAt(scene.Time.Seconds, Theme.Sizes.CaretBlinkSeconds);
+        var shown = field is not null && field.CaretVisibleAt(scene.Time.Seconds, Theme.Sizes.CaretBlinkSeconds, Theme.Sizes.CaretBlinkTimeoutSeconds);
         if (shown != caretShown)
         {
             caretShown = shown;
@@ -237,7 +237,7 @@ public sealed partial class UiSystem
     // The caret's look depends on the time alone: its next turn needs a draw, not a layout.
     private void RequestCaretTurn(Scene scene)
     {
-        if (FocusedField?.NextCaretTurn(scene.Time.Seconds, Theme.Sizes.CaretBlinkSeconds) is { } turn)
+        if (FocusedField?.NextCaretTurn(scene.Time.Seconds, Theme.Sizes.CaretBlinkSeconds, Theme.Sizes.CaretBlinkTimeoutSeconds) is { } turn)
         {
             scene.RequestDrawAt(TimeSpan.FromSeconds(turn));
         }

@@ -43,11 +43,11 @@ public sealed partial class UiSystem
         }
 
         // A tooltip still in its delay asks for the frame in which it shows, as the loop may sleep until then.
-        if (!tipsSuppressed && pointerTip is { IsDestroyed: false } && currentSeconds - pointerTipSince < delay)
+        if (wanted is null && !tipsSuppressed && pointerTip is { IsDestroyed: false, Text.Length: > 0 } && currentSeconds - pointerTipSince < delay)
         {
             scene.RequestFrameAt(TimeSpan.FromSeconds(pointerTipSince + delay));
         }
-        else if (ringShown && FocusedControl?.Owner()?.GetComponent<Tooltip>() is not null && currentSeconds - tipFocusSince < delay)
+        else if (wanted is null && ringShown && FocusedControl?.Owner()?.GetComponent<Tooltip>() is { Text.Length: > 0 } && currentSeconds - tipFocusSince < delay)
         {
             scene.RequestFrameAt(TimeSpan.FromSeconds(tipFocusSince + delay));
         }

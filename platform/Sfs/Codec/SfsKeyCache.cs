@@ -51,8 +51,7 @@ internal static class SfsKeyCache
         }
         else
         {
-            // Near the end of the payload: the key into a zeroed copy, so that no byte past it is read.
-            (lo, hi) = ReadNearEnd(rest[..length]);
+            (lo, hi) = ReadNearEnd(rest, length);
         }
 
         // Little-endian: the key's first bytes are the low bytes of each word; the bytes after it are masked off.
@@ -109,12 +108,29 @@ internal static class SfsKeyCache
         return key;
     }
 
-    private static (ulong Lo, ulong Hi) ReadNearEnd(ReadOnlySpan<byte> key)
+    // Fewer than 16 bytes left in the payload: one word when the key fits in it and 8 bytes remain, else the
+    // key's bytes one by one, so that no byte past the payload is read.
+    private static (ulong Lo, ulong Hi) ReadNearEnd(ReadOnlySpan<byte> rest, int length)
     {
-        Span<byte> copy = stackalloc byte[PackedBytes];
-        copy.Clear();
-        key.CopyTo(copy);
-        return (MemoryMarshal.Read<ulong>(copy), MemoryMarshal.Read<ulong>(copy[8..]));
+        if (length <= 8 && rest.Length >= 8)
+        {
+            return (Unsafe.ReadUnaligned<ulong>(ref MemoryMarshal.GetReference(rest)), 0);
+        }
+
+        ulong lo = 0, hi = 0;
+        for (var i = 0; i < length; i++)
+        {
+            if (i < 8)
+            {
+                lo |= (ulong)rest[i] << (8 * i);
+            }
+            else
+            {
+                hi |= (ulong)rest[i] << (8 * (i - 8));
+            }
+        }
+
+        return (lo, hi);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -325,6 +325,7 @@ public class SfsObjectTests
     {
         { "trailing zero byte", ["ab", "ab\0", "ab", "\0", "\0\0"] },
         { "last byte differs at 16 and 17 bytes", ["abcdefghijklmnop", "abcdefghijklmnoq", "abcdefghijklmnopq", "abcdefghijklmnopr", "abcdefghijklmnoq"] },
+        { "keys of 9 to 15 bytes near the end", ["abcdefghi", "abcdefghij", "abcdefghik", "abcdefghijklmno", "abcdefghij"] },
         { "long keys", [new string('x', 20), "y", new string('x', 20), new string('z', 40), new string('z', 40), new string('z', 39)] },
         { "non-ASCII keys", ["玩家", "玩", "玩家", "é", "e"] },
         { "32 distinct", Enumerable.Range(0, 32).Select(i => "k" + i).ToArray() },

@@ -7,8 +7,8 @@ namespace Platform.Sfs.Codec;
 /// <summary>
 /// Reuses the strings of short ASCII keys across decodes on one thread: answers repeat the same few keys in
 /// every nested object, and a hit saves the allocation and the transcoding. A slot holds the last key that
-/// hashed to it; strings are immutable, so sharing them is invisible to callers. Every lookup also gives a hash
-/// of the key's bytes, equal for equal keys, with which the decoder spots a key that comes twice in one object.
+/// hashed to it; strings are immutable, so sharing them is invisible to callers. Every lookup also gives a hash,
+/// equal for equal keys, with which the decoder spots a key that comes twice in one object.
 /// </summary>
 internal static class SfsKeyCache
 {
@@ -69,7 +69,7 @@ internal static class SfsKeyCache
         hash = (uint)(mixed >> 32) ^ (uint)mixed;
         if (((lo | hi) & HighBits) != 0)
         {
-            return SfsCodec.Utf8.GetString(rest[..length]);
+            return Decode(rest[..length], out hash);
         }
 
         ref var slot = ref slots[(int)(hash % Slots)];
@@ -92,7 +92,12 @@ internal static class SfsKeyCache
         }
 
         hash = h;
-        if (utf8.Length > MaxKeyBytes || !Ascii.IsValid(utf8))
+        if (!Ascii.IsValid(utf8))
+        {
+            return Decode(utf8, out hash);
+        }
+
+        if (utf8.Length > MaxKeyBytes)
         {
             return SfsCodec.Utf8.GetString(utf8);
         }
@@ -105,6 +110,15 @@ internal static class SfsKeyCache
 
         var key = SfsCodec.Utf8.GetString(utf8);
         slot = new Slot(0, 0, key);
+        return key;
+    }
+
+    // A key with a byte outside ASCII, not cached. Its hash is that of its chars: different bytes may read as the
+    // same key (two invalid ones both as U+FFFD), and such a key never equals one of ASCII bytes.
+    private static string Decode(ReadOnlySpan<byte> utf8, out uint hash)
+    {
+        var key = SfsCodec.Utf8.GetString(utf8);
+        hash = (uint)key.GetHashCode();
         return key;
     }
 

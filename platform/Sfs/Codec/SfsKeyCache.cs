@@ -7,8 +7,8 @@ namespace Platform.Sfs.Codec;
 /// <summary>
 /// Reuses the strings of short ASCII keys across decodes on one thread: answers repeat the same few keys in
 /// every nested object, and a hit saves the allocation and the transcoding. A slot holds the last key that
-/// hashed to it; strings are immutable, so sharing them is invisible to callers. Every lookup also gives a hash
-/// of the key's bytes, equal for equal keys, with which the decoder spots a key that comes twice in one object.
+/// hashed to it; strings are immutable, so sharing them is invisible to callers. Every lookup also gives a hash,
+/// equal for equal keys, with which the decoder spots a key that comes twice in one object.
 /// </summary>
 internal static class SfsKeyCache
 {
@@ -51,8 +51,7 @@ internal static class SfsKeyCache
         }
         else
         {
-            // Near the end of the payload: the key into a zeroed copy, so that no byte past it is read.
-            (lo, hi) = ReadNearEnd(rest[..length]);
+            (lo, hi) = ReadNearEnd(rest, length);
         }
 
         // Little-endian: the key's first bytes are the low bytes of each word; the bytes after it are masked off.
@@ -70,7 +69,7 @@ internal static class SfsKeyCache
         hash = (uint)(mixed >> 32) ^ (uint)mixed;
         if (((lo | hi) & HighBits) != 0)
         {
-            return SfsCodec.Utf8.GetString(rest[..length]);
+            return Decode(rest[..length], out hash);
         }
 
         ref var slot = ref slots[(int)(hash % Slots)];
@@ -93,7 +92,12 @@ internal static class SfsKeyCache
         }
 
         hash = h;
-        if (utf8.Length > MaxKeyBytes || !Ascii.IsValid(utf8))
+        if (!Ascii.IsValid(utf8))
+        {
+            return Decode(utf8, out hash);
+        }
+
+        if (utf8.Length > MaxKeyBytes)
         {
             return SfsCodec.Utf8.GetString(utf8);
         }
@@ -109,12 +113,38 @@ internal static class SfsKeyCache
         return key;
     }
 
-    private static (ulong Lo, ulong Hi) ReadNearEnd(ReadOnlySpan<byte> key)
+    // A key with a byte outside ASCII, not cached. Its hash is that of its chars: different bytes may read as the
+    // same key (two invalid ones both as U+FFFD), and such a key never equals one of ASCII bytes.
+    private static string Decode(ReadOnlySpan<byte> utf8, out uint hash)
     {
-        Span<byte> copy = stackalloc byte[PackedBytes];
-        copy.Clear();
-        key.CopyTo(copy);
-        return (MemoryMarshal.Read<ulong>(copy), MemoryMarshal.Read<ulong>(copy[8..]));
+        var key = SfsCodec.Utf8.GetString(utf8);
+        hash = (uint)key.GetHashCode();
+        return key;
+    }
+
+    // Fewer than 16 bytes left in the payload: one word when the key fits in it and 8 bytes remain, else the
+    // key's bytes one by one, so that no byte past the payload is read.
+    private static (ulong Lo, ulong Hi) ReadNearEnd(ReadOnlySpan<byte> rest, int length)
+    {
+        if (length <= 8 && rest.Length >= 8)
+        {
+            return (Unsafe.ReadUnaligned<ulong>(ref MemoryMarshal.GetReference(rest)), 0);
+        }
+
+        ulong lo = 0, hi = 0;
+        for (var i = 0; i < length; i++)
+        {
+            if (i < 8)
+            {
+                lo |= (ulong)rest[i] << (8 * i);
+            }
+            else
+            {
+                hi |= (ulong)rest[i] << (8 * (i - 8));
+            }
+        }
+
+        return (lo, hi);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -291,6 +291,7 @@ public class SfsObjectTests
     {
         { "a, b, a", "120003" + "0001610400000001" + "0001620400000002" + "00016108000178", ["a", "b"], "{a:UTF_STRING=\"x\",b:INT=2}" },
         { "a three times", "120003" + "0001610400000001" + "0001610400000002" + "0001610400000003", ["a"], "{a:INT=3}" },
+        { "two invalid bytes, both read as U+FFFD", "120003" + "0001e80400000001" + "0001610400000002" + "0001a20400000003", ["\ufffd", "a"], "{\ufffd:INT=3,a:INT=2}" },
         { "nested", "120001" + "00016f" + "120002" + "00016b00" + "00016b0101", ["o"], "{o:SFS_OBJECT={k:BOOL=true}}" },
         { "twelve keys, two repeated", Keys12WithRepeats(), ["k0", "k1", "k2", "k3", "k4", "k5", "k6", "k7", "k8", "k9"], "" },
     };
@@ -325,6 +326,7 @@ public class SfsObjectTests
     {
         { "trailing zero byte", ["ab", "ab\0", "ab", "\0", "\0\0"] },
         { "last byte differs at 16 and 17 bytes", ["abcdefghijklmnop", "abcdefghijklmnoq", "abcdefghijklmnopq", "abcdefghijklmnopr", "abcdefghijklmnoq"] },
+        { "keys of 9 to 15 bytes near the end", ["abcdefghi", "abcdefghij", "abcdefghik", "abcdefghijklmno", "abcdefghij"] },
         { "long keys", [new string('x', 20), "y", new string('x', 20), new string('z', 40), new string('z', 40), new string('z', 39)] },
         { "non-ASCII keys", ["玩家", "玩", "玩家", "é", "e"] },
         { "32 distinct", Enumerable.Range(0, 32).Select(i => "k" + i).ToArray() },

@@ -105,9 +105,10 @@ public sealed class AppWindowTourTests(ITestOutputHelper output) : IAsyncLifetim
             Click("findplayer", "sell/numbtn");
             Wait(lines, "收到服务端 SendCardToUser 信息");
             Shot("player-sold");
+            var held = Scalar(folder, $"SELECT cards FROM players WHERE id = {panda}");
             Type("findplayer", "adminkouka/kounum", "3");
             Click("findplayer", "adminkouka/kounumbtn");
-            Wait(lines, "收到服务端 SendCardToUser 信息");
+            UntilScalar(folder, $"SELECT cards FROM players WHERE id = {panda}", held - 3, "the deduction");
             Shot("player-deducted");
             Click("findplayer", "header/close");
             Expect("lobby");
@@ -121,9 +122,11 @@ public sealed class AppWindowTourTests(ITestOutputHelper output) : IAsyncLifetim
             Type("findadmin", "transfer/price", "30");
             Click("findadmin", "transfer/send");
             Wait(lines, "收到服务端 SendCardToAdmin 信息");
+            const string subCards = "SELECT cards FROM agents WHERE account = 'agent02'";
+            var subHeld = Scalar(folder, subCards);
             Type("findadmin", "kou/kounum", "4");
             Click("findadmin", "kou/kounumbtn");
-            Wait(lines, "收到服务端 SendCardToAdmin 信息");
+            UntilScalar(folder, subCards, subHeld - 4, "the sub-agent's deduction");
             Type("findadmin", "fan/fannum", "1");
             Click("findadmin", "fan/fannumbtn");
             Wait(lines, "收到服务端 SendBack 信息");
@@ -142,7 +145,9 @@ public sealed class AppWindowTourTests(ITestOutputHelper output) : IAsyncLifetim
             twin.Until(() => twin.Screen("records") is not null, "the twin's records");
             Shot("records");
             Click("records", "btn/2");
-            Wait(lines, "收到服务端 SearchRecords 信息");
+            // the same answer again is folded in the log: the twin, driven by the same click, tells when it is in
+            twin.Until(() => twin.Find("records", "list2").ActiveInHierarchy, "the twin's sales tab");
+            Thread.Sleep(500);
             Shot("records-sales");
             Click("records", "list2/info/shaixuan");
             twin.Until(() => twin.Screen("shaixuan") is not null, "the twin's filter");
@@ -186,4 +191,28 @@ public sealed class AppWindowTourTests(ITestOutputHelper output) : IAsyncLifetim
     }
 
     private void Wait(BlockingCollection<string> lines, string text) => Repository.WaitFor(lines, text, Patience, output);
+
+    // The app's log folds a line repeated within a minute, so a second operation of the same command is read back
+    // from the embedded server's database instead.
+    private static long Scalar(string folder, string sql)
+    {
+        var database = Directory.GetFiles(folder, "operator.db", SearchOption.AllDirectories).Single();
+        using var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={database};Mode=ReadOnly;Pooling=False");
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        return (long)command.ExecuteScalar()!;
+    }
+
+    private static void UntilScalar(string folder, string sql, long expected, string what)
+    {
+        var deadline = DateTime.UtcNow + Patience;
+        long seen;
+        while ((seen = Scalar(folder, sql)) != expected && DateTime.UtcNow < deadline)
+        {
+            Thread.Sleep(100);
+        }
+
+        Assert.True(seen == expected, $"{what}: {sql} gave {seen}, expected {expected}");
+    }
 }

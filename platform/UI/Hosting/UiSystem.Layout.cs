@@ -59,7 +59,7 @@ public sealed partial class UiSystem
         if (node.GetComponent<LayoutGroup>() is { } group)
         {
             var children = ActiveRectChildren(node);
-            group.Arrange(size, children, child => WantedSize(child, rect.PixelsPerUnit));
+            group.Arrange(size, children, (child, width) => WantedSize(child, rect.PixelsPerUnit, width));
         }
         // The glide moves first, so that a virtual list fills the rows of where the view comes to rest this frame.
         var scroll = node.GetComponent<ScrollView>();
@@ -145,7 +145,7 @@ public sealed partial class UiSystem
         {
             var groupWidth = float.IsFinite(width) ? width : rect.Width;
             var children = ActiveRectChildren(node);
-            return group.PreferredSize(groupWidth, children, child => WantedSize(child, pixelsPerUnit));
+            return group.PreferredSize(groupWidth, children, (child, childWidth) => WantedSize(child, pixelsPerUnit, childWidth));
         }
         if (node.GetComponent<Label>() is { } label)
         {
@@ -155,21 +155,59 @@ public sealed partial class UiSystem
         return new Vector2(rect.Width, rect.Height);
     }
 
-    /// <summary>A child's size as its parent group sees it: fitted sides from its content, the others as they are.</summary>
-    private Vector2 WantedSize(RectTransform child, float pixelsPerUnit)
+    /// <summary>
+    /// A child's size as its parent group sees it: fitted sides from its content (a height measured at
+    /// <paramref name="width"/> when the group already knows it), the others as they are, then its
+    /// <see cref="LayoutElement"/>'s preferred sides and bounds.
+    /// </summary>
+    /// <remarks>
+    /// A group sets its children's anchors, so a child's own size is its <see cref="RectTransform.SizeDelta"/>
+    /// whatever anchors it was made with: a node made to fill its parent asks for nothing until told its size.
+    /// </remarks>
+    private Vector2 WantedSize(RectTransform child, float pixelsPerUnit, float width)
     {
-        var own = new Vector2(child.Width, child.Height);
-        if (child.Owner() is not { } node || node.GetComponent<ContentSizeFitter>() is not { } fitter
-            || fitter.Horizontal == FitMode.Unconstrained && fitter.Vertical == FitMode.Unconstrained)
+        var own = Vector2.Max(child.SizeDelta, Vector2.Zero);
+        if (child.Owner() is not { } node)
         {
             return own;
         }
 
-        var ppu = pixelsPerUnit * child.LocalScale.Y;
-        var preferred = PreferredSize(node, child, ppu, fitter.Horizontal == FitMode.Unconstrained ? child.Width : float.PositiveInfinity);
-        return new Vector2(
-            fitter.Horizontal == FitMode.PreferredSize ? preferred.X : own.X,
-            fitter.Vertical == FitMode.PreferredSize ? preferred.Y : own.Y);
+        var element = node.GetComponent<LayoutElement>();
+        var known = float.IsFinite(width);
+        var wanted = own;
+        if (element is not null && !float.IsNaN(element.PreferredWidth))
+        {
+            wanted.X = element.PreferredWidth;
+        }
+
+        if (node.GetComponent<ContentSizeFitter>() is { } fitter
+            && (fitter.Horizontal != FitMode.Unconstrained || fitter.Vertical != FitMode.Unconstrained))
+        {
+            var ppu = pixelsPerUnit * child.LocalScale.Y;
+            var measureWidth = fitter.Horizontal == FitMode.PreferredSize ? float.PositiveInfinity : known ? width : wanted.X;
+            var preferred = PreferredSize(node, child, ppu, measureWidth);
+            if (fitter.Horizontal == FitMode.PreferredSize)
+            {
+                wanted.X = preferred.X;
+            }
+
+            if (fitter.Vertical == FitMode.PreferredSize)
+            {
+                wanted.Y = preferred.Y;
+            }
+        }
+
+        if (element is null)
+        {
+            return wanted;
+        }
+
+        if (!float.IsNaN(element.PreferredHeight))
+        {
+            wanted.Y = element.PreferredHeight;
+        }
+
+        return new Vector2(element.ClampWidth(wanted.X), element.ClampHeight(wanted.Y));
     }
 
     private List<RectTransform> ActiveRectChildren(SceneObject node)

@@ -33,12 +33,17 @@ public sealed class DesktopApp : IDisposable
             Ui = new UiSystem(renderer.Shaper, theme, Host.Clipboard, Host.TextInput)
             {
                 PixelSize = new Vector2(Host.PixelWidth, Host.PixelHeight),
+                DisplayScale = Host.DisplayScale,
             };
             UiHost.AttachLayoutAndInput(Host.Loop, Ui);
             Host.DrawStep = Ui;
             Ui.FrameTarget = new ContextFrameTarget(Host.Surface, Host.Surface.BeginFrame);
             Host.Mapping = new LiveReferenceMapping(Ui, Host.Loop.Scene);
-            Host.PixelSizeChanged += (width, height) => Ui.PixelSize = new Vector2(width, height);
+            Host.PixelSizeChanged += (width, height) =>
+            {
+                Ui.PixelSize = new Vector2(width, height);
+                Ui.DisplayScale = Host.DisplayScale;
+            };
         }
         catch
         {

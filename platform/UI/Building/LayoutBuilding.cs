@@ -144,6 +144,13 @@ public static class LayoutBuilding
         return component;
     }
 
+    /// <summary>Takes the object out of its parent's layout: it stays where its own rect puts it.</summary>
+    public static T Free<T>(this T component) where T : Component
+    {
+        component.SceneObject.Element().IgnoreLayout = true;
+        return component;
+    }
+
     /// <summary>Makes the object as tall as its content (a label's text at its width, a group's children).</summary>
     public static T FitHeight<T>(this T component) where T : Component
     {

@@ -32,7 +32,7 @@ public sealed partial class UiSystem
 
         foreach (var (root, canvas, rect) in Canvases(scene))
         {
-            canvas.SetPixelSize(pixelSize);
+            canvas.SetPixelSize(pixelSize, DisplayScale);
             var mapping = canvas.Mapping;
             var size = canvas.LayoutSize;
             var world = new RectF(0, 0, size.X, size.Y);
@@ -216,7 +216,8 @@ public sealed partial class UiSystem
         var list = new List<RectTransform>(node.Children.Count);
         foreach (var child in node.Children)
         {
-            if (child.ActiveSelf && !child.IsDestroyed && child.GetComponent<RectTransform>() is { } rect)
+            if (child.ActiveSelf && !child.IsDestroyed && child.GetComponent<RectTransform>() is { } rect
+                && child.GetComponent<LayoutElement>() is not { IgnoreLayout: true })
             {
                 list.Add(rect);
             }

@@ -6,7 +6,8 @@ namespace Platform.UI.Layout;
 /// Deals the active children, in sibling order, into as many equal columns as the inner width holds at
 /// <see cref="MinColumnWidth"/> each (one at least, <see cref="MaxColumns"/> at most): each child goes below the
 /// shortest column so far (the leftmost of equals), as wide as the column within its bounds and centred in it, with
-/// the height it asks for at that width. In a narrow group this is a plain top-to-bottom stack; in a wide one
+/// the height it asks for at that width. Columns are at most <see cref="MaxColumnWidth"/> wide, the block of
+/// them centred. In a narrow group this is a plain top-to-bottom stack; in a wide one
 /// panels of different heights sit side by side without gaps.
 /// </summary>
 public sealed class ColumnsLayoutGroup : LayoutGroup
@@ -14,6 +15,7 @@ public sealed class ColumnsLayoutGroup : LayoutGroup
     private float minColumnWidth = 300;
     private int maxColumns = 2;
     private Vector2 spacing;
+    private float maxColumnWidth = float.PositiveInfinity;
 
     /// <summary>The least width of a column; a second column appears once the width holds two.</summary>
     public float MinColumnWidth
@@ -36,6 +38,9 @@ public sealed class ColumnsLayoutGroup : LayoutGroup
             Set(ref maxColumns, value);
         }
     }
+
+    /// <summary>The most width of a column; where the columns leave room, the block of them is centred. Infinite by default.</summary>
+    public float MaxColumnWidth { get => maxColumnWidth; set => Set(ref maxColumnWidth, value); }
 
     /// <summary>Space between columns (x) and between the children of a column (y).</summary>
     public Vector2 Spacing { get => spacing; set => Set(ref spacing, value); }
@@ -64,7 +69,8 @@ public sealed class ColumnsLayoutGroup : LayoutGroup
     private List<(Vector2 TopLeft, Vector2 Size)> Deal(float inner, IReadOnlyList<RectTransform> children, Func<RectTransform, float, Vector2> childSize)
     {
         var cols = ColumnsFor(inner);
-        var columnWidth = (inner - (cols - 1) * spacing.X) / cols;
+        var columnWidth = MathF.Min(maxColumnWidth, (inner - (cols - 1) * spacing.X) / cols);
+        var left = (inner - (cols * columnWidth + (cols - 1) * spacing.X)) / 2;
         var heights = new float[cols];
         var placed = new List<(Vector2, Vector2)>(children.Count);
         foreach (var child in children)
@@ -80,7 +86,7 @@ public sealed class ColumnsLayoutGroup : LayoutGroup
 
             var width = child.SceneObject.GetComponent<LayoutElement>() is { } element ? element.ClampWidth(columnWidth) : columnWidth;
             var height = childSize(child, width).Y;
-            var x = column * (columnWidth + spacing.X) + (columnWidth - width) / 2;
+            var x = left + column * (columnWidth + spacing.X) + (columnWidth - width) / 2;
             var y = heights[column] + (heights[column] > 0 ? spacing.Y : 0);
             placed.Add((new Vector2(x, y), new Vector2(width, height)));
             heights[column] = y + height;

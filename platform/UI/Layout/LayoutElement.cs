@@ -17,6 +17,7 @@ public sealed class LayoutElement : Component
     private float maxHeight = float.PositiveInfinity;
     private float flexibleWidth;
     private float flexibleHeight;
+    private bool ignoreLayout;
 
     /// <summary>The width asked for; NaN (the default) keeps the rect's or content's.</summary>
     public float PreferredWidth { get => preferredWidth; set => Set(ref preferredWidth, value); }
@@ -41,6 +42,17 @@ public sealed class LayoutElement : Component
 
     /// <summary>Share of a vertical group's leftover height (0: none).</summary>
     public float FlexibleHeight { get => flexibleHeight; set => Set(ref flexibleHeight, value); }
+
+    /// <summary>True: the parent's layout group leaves this object where its own rect puts it (an overlay, a bar fixed to an edge).</summary>
+    public bool IgnoreLayout
+    {
+        get => ignoreLayout;
+        set
+        {
+            ignoreLayout = value;
+            Scene?.RequestRedraw();
+        }
+    }
 
     /// <summary>Clamps a width to the bounds.</summary>
     public float ClampWidth(float width) => MathF.Max(minWidth, MathF.Min(maxWidth, width));

@@ -41,4 +41,16 @@ public sealed record ThemeColors
     public required Color Orange { get; init; }
     public required Color Red { get; init; }
     public required Color Gold { get; init; }
+
+    /// <summary>The bubble of a hint.</summary>
+    public required Color HintBackground { get; init; }
+
+    /// <summary>The text of a hint.</summary>
+    public required Color HintText { get; init; }
+
+    /// <summary>A note card that stands apart from the form cards (for example the demo accounts).</summary>
+    public required Color NoteBackground { get; init; }
+
+    /// <summary>The border of a note card.</summary>
+    public required Color NoteBorder { get; init; }
 }

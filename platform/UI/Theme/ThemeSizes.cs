@@ -26,4 +26,22 @@ public sealed record ThemeSizes
     /// the perspective of an object drawn with a rotation.
     /// </summary>
     public required float ViewDistance { get; init; }
+
+    /// <summary>Space between a page's edge and its cards.</summary>
+    public required float PageMargin { get; init; }
+
+    /// <summary>The most width a page's column of cards takes; a wider window centres it.</summary>
+    public required float ContentWidth { get; init; }
+
+    /// <summary>The most width of a page that lays its cards out in columns.</summary>
+    public required float WideContentWidth { get; init; }
+
+    /// <summary>The least width of one column of cards: a page that holds two of these shows two columns.</summary>
+    public required float ColumnWidth { get; init; }
+
+    /// <summary>The least width of the window, in layout units.</summary>
+    public required float MinimumWidth { get; init; }
+
+    /// <summary>The least height of the window, in layout units.</summary>
+    public required float MinimumHeight { get; init; }
 }

@@ -4,6 +4,7 @@ using App.Settings;
 using App.Shell;
 using Center;
 using Platform.Desktop;
+using Platform.Engine.Input;
 using Platform.Engine.Loop;
 using Platform.Engine.Scenes;
 using Platform.Engine.Services;
@@ -11,6 +12,7 @@ using Platform.Graphics;
 using Platform.Hosting;
 using Platform.Render;
 using Platform.Sfs.Client;
+using Platform.UI.Theme;
 
 namespace App;
 
@@ -78,10 +80,10 @@ public static class Program
             using var app = new DesktopApp(services, renderer, new DesktopHostOptions
             {
                 Title = Core.WindowTitle,
-                Width = 540,
-                Height = 960,
-                MinimumWidth = 320,
-                MinimumHeight = 480,
+                Width = ReferenceLayout.Width,
+                Height = ReferenceLayout.Height,
+                MinimumWidth = (int)UiTheme.Default.Sizes.MinimumWidth,
+                MinimumHeight = (int)UiTheme.Default.Sizes.MinimumHeight,
                 Placement = RememberedPlacement(services.Preferences),
             });
             StartupScene.Build(app.Scene, app.Ui.Theme, environment with { SetWindowTitle = app.Host.SetTitle, Clipboard = app.Host.Clipboard });

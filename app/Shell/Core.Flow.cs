@@ -1,6 +1,8 @@
 using Center;
 using Platform.Engine.Services;
 
+using App.Screens;
+
 namespace App.Shell;
 
 // The connection flow: information server, version check, game server, zone sign-in and the agent's sign-in,
@@ -98,7 +100,7 @@ public sealed partial class Core
         {
             logged = true;
             joy.NEXTACTION = "请登录";
-            if (Open("login") is { } login)
+            if (Open(ScreenNames.Login) is { } login)
             {
                 login.SendMessage("Ready", null, requireReceiver: true);
             }
@@ -134,22 +136,22 @@ public sealed partial class Core
         {
             joy.NEXTACTION = "已连接";
             environment.SetWindowTitle?.Invoke(WindowTitle + " · " + joy.ADMINACCOUNT);
-            if (Open("login") is { } login)
+            if (Open(ScreenNames.Login) is { } login)
             {
                 remembered.Remember(Screens.Login.ac, Screens.Login.pw);
                 login.Destroy();
-                Creat.Main("lobby");
+                Creat.Main(ScreenNames.Lobby);
             }
             return;
         }
         Creat.Hint(result.reason);
-        Open("login")?.SendMessage("Failed", null, requireReceiver: true);
+        Open(ScreenNames.Login)?.SendMessage("Failed", null, requireReceiver: true);
     }
 
     public void LeftCardsChange(int card)
     {
         Creat.Hint("房卡" + (card >= 0 ? "+" : string.Empty) + card.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        Open("lobby")?.SendMessage("Refresh", null, requireReceiver: true);
+        Open(ScreenNames.Lobby)?.SendMessage("Refresh", null, requireReceiver: true);
     }
 
     // The remembered credentials, or those of this run's sign-in when the store could not keep them.

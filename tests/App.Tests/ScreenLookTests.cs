@@ -58,12 +58,12 @@ public sealed class ScreenLookTests : IAsyncLifetime
         using var rig = new AppRig(server.Port, configure: o => o.RealDownloads = true).Ready().SignIn(account);
         var lookup = screen == "findplayer" ? (Server.Agents.Database.AgentStore.FirstPlayerId + 9).ToString(System.Globalization.CultureInfo.InvariantCulture)
             : account == "boss01" ? "agent02" : "agent03";
-        rig.TypeInto("lobby", "page/content/search/input", lookup);
-        rig.Click("lobby", "page/content/search/find");
+        rig.TypeInto("lobby", "page/content/search/row/input", lookup);
+        rig.Click("lobby", "page/content/search/row/find");
         rig.Until(() => rig.Screen(screen) is not null, "the card");
         if (screen == "findplayer")
         {
-            rig.Until(() => rig.Find(screen, "profile/avatar/picture").GetComponent<Image>()!.Sprite is not null, "the avatar");
+            rig.Until(() => rig.Find(screen, "page/content/profile/avatar/picture").GetComponent<Image>()!.Sprite is not null, "the avatar");
         }
 
         rig.Run(0.5);

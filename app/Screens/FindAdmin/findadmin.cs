@@ -132,9 +132,9 @@ public sealed class findadmin : Script
 
     public void Close()
     {
-        if (!Core.IsOpen("records"))
+        if (!Core.IsOpen(ScreenNames.Records))
         {
-            Creat.Main("lobby");
+            Creat.Main(ScreenNames.Lobby);
         }
 
         SceneObject.Destroy();

@@ -143,9 +143,9 @@ public sealed class findplayer : Script
 
     public void Close()
     {
-        if (!Core.IsOpen("records"))
+        if (!Core.IsOpen(ScreenNames.Records))
         {
-            Creat.Main("lobby");
+            Creat.Main(ScreenNames.Lobby);
         }
 
         SceneObject.Destroy();

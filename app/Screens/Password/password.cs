@@ -41,7 +41,7 @@ public sealed class password : Script
 
     public void Close()
     {
-        Creat.Main("lobby");
+        Creat.Main(ScreenNames.Lobby);
         SceneObject.Destroy();
     }
 }

@@ -5,6 +5,7 @@ using Center;
 using Center.Agent;
 using Platform.Engine.Scenes;
 using Platform.UI.Controls;
+using Platform.UI.Layout;
 using Platform.UI.Visuals;
 
 namespace App.Screens;
@@ -24,6 +25,9 @@ public sealed class RecordA : Script
 {
     /// <summary>The record kind of this panel, 1 to 5.</summary>
     public int Type;
+
+    /// <summary>The least width of a row that shows the whole date and time rather than the short form.</summary>
+    public float wideRow = float.PositiveInfinity;
 
     /// <summary>The row template: two (kinds 1 and 4) or three (kinds 2, 3, 5) labels as children 0, 1, 2.</summary>
     public SceneObject? Pline;
@@ -137,6 +141,13 @@ public sealed class RecordA : Script
             : Number(t);
     }
 
+    /// <summary>The row time in full, 20yy-MM-dd HH:mm:ss, for a row wide enough; a number that is no date shows as it is.</summary>
+    public static string FullTime(long t)
+    {
+        var text = Home.ChangeToDataTime(t);
+        return DateTime.TryParseExact(text, "yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture, DateTimeStyles.None, out _) ? text : Number(t);
+    }
+
     /// <summary>Bound to the control of a kind-2 row: looks up the player whose ID is the row's name.</summary>
     public void CheckUser(SceneObject obj)
     {
@@ -153,7 +164,7 @@ public sealed class RecordA : Script
             Creat.Hint(user.reason);
             return;
         }
-        if (Creat.Window("findplayer")?.GetComponent<findplayer>() is { } card)
+        if (Creat.Window(ScreenNames.FindPlayer)?.GetComponent<findplayer>() is { } card)
         {
             card.user = user;
         }
@@ -175,7 +186,7 @@ public sealed class RecordA : Script
             Creat.Hint(admin.reason);
             return;
         }
-        if (Creat.Window("findadmin")?.GetComponent<findadmin>() is { } card)
+        if (Creat.Window(ScreenNames.FindAdmin)?.GetComponent<findadmin>() is { } card)
         {
             card.admin = admin;
         }
@@ -204,7 +215,7 @@ public sealed class RecordA : Script
     }
 
     public void OpenShaixuan() =>
-        Creat.Window("shaixuan")?.GetComponent<shaixuan>()?.Apply(SceneObject, GetTime(starttime), GetTime(endtime));
+        Creat.Window(ScreenNames.Filter)?.GetComponent<shaixuan>()?.Apply(SceneObject, GetTime(starttime), GetTime(endtime));
 
     public void ShaiXuan(long s, long e)
     {
@@ -216,7 +227,8 @@ public sealed class RecordA : Script
     /// <summary>Fills <paramref name="row"/> for line <paramref name="index"/>; the list calls it for the lines in view.</summary>
     public void BindRow(SceneObject row, int index)
     {
-        var time = index < times.Count ? ParseTime(times[index]) : string.Empty;
+        var wide = row.GetComponent<RectTransform>() is { } rect && rect.Width >= wideRow;
+        var time = index >= times.Count ? string.Empty : wide ? FullTime(times[index]) : ParseTime(times[index]);
         var num = index < nums.Count ? Number(nums[index]) : string.Empty;
         var account = index < accounts.Count ? accounts[index] : string.Empty;
         switch (drawnKind)

@@ -50,6 +50,7 @@ public static class LayoutBuilding
         group.Spacing = spacing;
         group.Padding = padding;
         group.CrossAlignment = Alignment.Center;
+        node.AddComponent<ContentSizeFitter>().Vertical = FitMode.PreferredSize;
         body?.Invoke(node);
         return node;
     }
@@ -193,6 +194,13 @@ public static class LayoutBuilding
         float minHeight = 0, float maxHeight = float.PositiveInfinity)
     {
         node.Rect().Bounded(minWidth, maxWidth, minHeight, maxHeight);
+        return node;
+    }
+
+    /// <summary>Takes the object out of its parent's layout: it stays where its own rect puts it.</summary>
+    public static SceneObject Free(this SceneObject node)
+    {
+        node.Element().IgnoreLayout = true;
         return node;
     }
 }

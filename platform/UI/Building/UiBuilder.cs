@@ -171,6 +171,26 @@ public sealed class UiBuilder(UiTheme theme)
     }
 
     /// <summary>
+    /// A scroll view filling its parent, with a content object that deals its children into columns (see
+    /// <see cref="ColumnsLayoutGroup"/>) of at least <paramref name="minColumnWidth"/> and at most
+    /// <paramref name="maxColumnWidth"/> each, and grows with them. Returns the content's group.
+    /// </summary>
+    public ColumnsLayoutGroup ScrollColumns(SceneObject parent, string name, float minColumnWidth, float maxColumnWidth, int maxColumns,
+        Vector2 spacing, Padding padding = default)
+    {
+        var view = EmptyScrollView(parent, name);
+        var content = view.Content!.SceneObject;
+        var columns = content.AddComponent<ColumnsLayoutGroup>();
+        columns.MinColumnWidth = minColumnWidth;
+        columns.MaxColumnWidth = maxColumnWidth;
+        columns.MaxColumns = maxColumns;
+        columns.Spacing = spacing;
+        columns.Padding = padding;
+        content.AddComponent<ContentSizeFitter>().Vertical = FitMode.PreferredSize;
+        return columns;
+    }
+
+    /// <summary>
     /// A scroll view filling its parent whose content holds a <see cref="Controls.VirtualList"/> of rows
     /// <paramref name="rowHeight"/> high: only the rows in view exist. Set its row template and bind its rows.
     /// </summary>

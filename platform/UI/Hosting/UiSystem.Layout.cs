@@ -124,6 +124,19 @@ public sealed partial class UiSystem
         }
 
         var preferred = PreferredSize(node, rect, pixelsPerUnit, fitter.Horizontal == FitMode.Unconstrained ? rect.Width : float.PositiveInfinity);
+        // A width that follows the content stays within the object's own bounds; the height is then measured at it
+        // (a bubble as wide as its text up to a most width, its text wrapping inside).
+        if (fitter.Horizontal == FitMode.PreferredSize && node.GetComponent<LayoutElement>() is { } element)
+        {
+            var bounded = element.ClampWidth(preferred.X);
+            if (bounded != preferred.X && fitter.Vertical == FitMode.PreferredSize)
+            {
+                preferred.Y = PreferredSize(node, rect, pixelsPerUnit, bounded).Y;
+            }
+
+            preferred.X = bounded;
+        }
+
         var delta = rect.SizeDelta;
         if (fitter.Horizontal == FitMode.PreferredSize)
         {
@@ -143,7 +156,8 @@ public sealed partial class UiSystem
     {
         if (node.GetComponent<LayoutGroup>() is { } group)
         {
-            var groupWidth = float.IsFinite(width) ? width : rect.Width;
+            // A stack measures its children unbounded for a width that follows them; a grid wraps at its own width.
+            var groupWidth = float.IsFinite(width) || group is StackLayoutGroup ? width : rect.Width;
             var children = ActiveRectChildren(node);
             return group.PreferredSize(groupWidth, children, (child, childWidth) => WantedSize(child, pixelsPerUnit, childWidth));
         }
@@ -184,9 +198,12 @@ public sealed partial class UiSystem
             && (fitter.Horizontal != FitMode.Unconstrained || fitter.Vertical != FitMode.Unconstrained))
         {
             var ppu = pixelsPerUnit * child.LocalScale.Y;
-            var measureWidth = fitter.Horizontal == FitMode.PreferredSize ? float.PositiveInfinity : known ? width : wanted.X;
+            // An unbounded width (a group that sizes itself to its children's natural width) measures the content
+            // unwrapped and takes its width.
+            var natural = float.IsPositiveInfinity(width);
+            var measureWidth = fitter.Horizontal == FitMode.PreferredSize || natural ? float.PositiveInfinity : known ? width : wanted.X;
             var preferred = PreferredSize(node, child, ppu, measureWidth);
-            if (fitter.Horizontal == FitMode.PreferredSize)
+            if (fitter.Horizontal == FitMode.PreferredSize || natural)
             {
                 wanted.X = preferred.X;
             }

@@ -36,21 +36,37 @@ public abstract class StackLayoutGroup : LayoutGroup
 
     internal override Vector2 PreferredSize(float width, IReadOnlyList<RectTransform> children, Func<RectTransform, float, Vector2> childSize)
     {
-        var crossInner = Vertical ? width - Padding.Horizontal : float.NaN;
-        var main = 0f;
-        var cross = 0f;
-        for (var i = 0; i < children.Count; i++)
-        {
-            var size = childSize(children[i], controlCross && Vertical ? CrossBound(children[i], crossInner) : float.NaN);
-            main += Main(size) + (i > 0 ? spacing : 0);
-            cross = MathF.Max(cross, Cross(size));
-        }
+        // A vertical stack is as tall as its children at its width; a horizontal one as tall as its tallest child at
+        // the width the row gives it, so that wrapping text in a flexible child is measured where it will stand.
+        var (mains, crosses, _, _) = Measure(new Vector2(width, float.PositiveInfinity), children, childSize);
+        var main = mains.Sum() + spacing * Math.Max(0, children.Count - 1);
+        var cross = crosses.Length == 0 ? 0 : crosses.Max();
         return Vertical
             ? new Vector2(cross + Padding.Horizontal, main + Padding.Vertical)
             : new Vector2(main + Padding.Horizontal, cross + Padding.Vertical);
     }
 
     internal override void Arrange(Vector2 size, IReadOnlyList<RectTransform> children, Func<RectTransform, float, Vector2> childSize)
+    {
+        var (mains, crosses, leftover, flexed) = Measure(size, children, childSize);
+        var innerCross = Vertical ? size.X - Padding.Horizontal : size.Y - Padding.Vertical;
+        var position = (Vertical ? Padding.Top : Padding.Left) + (flexed || leftover <= 0 ? 0 : leftover * Fraction(mainAlignment));
+        for (var i = 0; i < children.Count; i++)
+        {
+            var crossStart = (Vertical ? Padding.Left : Padding.Top) + (innerCross - crosses[i]) * Fraction(crossAlignment);
+            var topLeft = Vertical ? new Vector2(crossStart, position) : new Vector2(position, crossStart);
+            var childSizeVector = Vertical ? new Vector2(crosses[i], mains[i]) : new Vector2(mains[i], crosses[i]);
+            Put(children[i], topLeft, childSizeVector);
+            position += mains[i] + spacing;
+        }
+    }
+
+    /// <summary>
+    /// Each child's size along and across the axis in a group of <paramref name="size"/> (an infinite main side: as
+    /// the children ask), the room left over on the axis and whether flexible children took it.
+    /// </summary>
+    private (float[] Mains, float[] Crosses, float Leftover, bool Flexed) Measure(Vector2 size, IReadOnlyList<RectTransform> children,
+        Func<RectTransform, float, Vector2> childSize)
     {
         var innerMain = Vertical ? size.Y - Padding.Vertical : size.X - Padding.Horizontal;
         var innerCross = Vertical ? size.X - Padding.Horizontal : size.Y - Padding.Vertical;
@@ -61,34 +77,22 @@ public abstract class StackLayoutGroup : LayoutGroup
         {
             // A vertical stack knows each child's width before it measures its height (a wrapping text's height
             // follows its width); a horizontal one learns the widths first and the heights after.
-            var known = Vertical && controlCross ? CrossBound(children[i], innerCross) : float.NaN;
+            var known = Vertical ? (controlCross ? CrossBound(children[i], innerCross) : float.NaN) : float.NaN;
             var wanted = childSize(children[i], known);
             mains[i] = Main(wanted);
-            crosses[i] = controlCross ? CrossBound(children[i], innerCross) : Cross(wanted);
+            crosses[i] = controlCross && float.IsFinite(innerCross) ? CrossBound(children[i], innerCross) : Cross(wanted);
         }
 
-        var leftover = innerMain - mains.Sum() - spacing * Math.Max(0, count - 1);
-        var flexed = Distribute(children, mains, leftover);
-        if (!Vertical)
+        var leftover = float.IsFinite(innerMain) ? innerMain - mains.Sum() - spacing * Math.Max(0, count - 1) : 0;
+        var flexed = float.IsFinite(innerMain) && Distribute(children, mains, leftover);
+        if (!Vertical && (!controlCross || !float.IsFinite(innerCross)))
         {
             for (var i = 0; i < count; i++)
             {
-                if (!controlCross)
-                {
-                    crosses[i] = childSize(children[i], mains[i]).Y;
-                }
+                crosses[i] = childSize(children[i], mains[i]).Y;
             }
         }
-
-        var position = (Vertical ? Padding.Top : Padding.Left) + (flexed || leftover <= 0 ? 0 : leftover * Fraction(mainAlignment));
-        for (var i = 0; i < count; i++)
-        {
-            var crossStart = (Vertical ? Padding.Left : Padding.Top) + (innerCross - crosses[i]) * Fraction(crossAlignment);
-            var topLeft = Vertical ? new Vector2(crossStart, position) : new Vector2(position, crossStart);
-            var childSizeVector = Vertical ? new Vector2(crosses[i], mains[i]) : new Vector2(mains[i], crosses[i]);
-            Put(children[i], topLeft, childSizeVector);
-            position += mains[i] + spacing;
-        }
+        return (mains, crosses, leftover, flexed);
     }
 
     /// <summary>Shares <paramref name="leftover"/> among the flexible children within their bounds; true when any took part.</summary>

@@ -8,6 +8,9 @@ public sealed record ThemeSizes
     public required float FieldHeight { get; init; }
     public required float ToggleSize { get; init; }
     public required float RowHeight { get; init; }
+
+    /// <summary>Height of one line of a long list (records).</summary>
+    public required float ListRowHeight { get; init; }
     public required float CaretWidth { get; init; }
     public required float BorderWidth { get; init; }
     public required float ScrollbarWidth { get; init; }

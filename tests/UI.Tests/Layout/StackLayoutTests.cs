@@ -145,4 +145,20 @@ public class StackLayoutTests
         Assert.Equal(0, cells[perRow].Rect.X, 3);
         Assert.Equal(60, cells[perRow].Rect.Y, 3);
     }
+
+    [Fact]
+    public void LayeredChildrenShareTheMiddleEachAsTallAsItAsks()
+    {
+        var rig = new UiRig();
+        var box = rig.Build.Node(rig.Canvas().SceneObject, "overlay");
+        box.Rect().Place(Vector2.Zero, Vector2.Zero, new Vector2(300, 400));
+        box.AddComponent<LayeredLayoutGroup>().Padding = Padding.All(10);
+        var wide = rig.Build.Node(box, "dialog").WithHeight(100).Rect();
+        var narrow = rig.Build.Node(box, "picker").WithHeight(60).Bounded(maxWidth: 200).Rect();
+
+        rig.Frame();
+
+        Assert.Equal(new RectF(10, 150, 280, 100), wide.Rect);
+        Assert.Equal(new RectF(50, 170, 200, 60), narrow.Rect);
+    }
 }

@@ -3,23 +3,24 @@
 # every step is skipped when its result is already there.
 set -euo pipefail
 cd "$(dirname "$0")"
+source packaging/lib.sh
 
-need_apt=()
-fc-list 2>/dev/null | grep -qi 'Noto Sans CJK' || need_apt+=(fonts-noto-cjk)
-fc-list 2>/dev/null | grep -qi 'Noto Color Emoji' || need_apt+=(fonts-noto-color-emoji)
+mapfile -t need_apt < <(missing_font_packages)
 command -v Xvfb >/dev/null || need_apt+=(xvfb)
 command -v xdotool >/dev/null || need_apt+=(xdotool)
 command -v import >/dev/null || need_apt+=(imagemagick)
-command -v fc-list >/dev/null || need_apt+=(fontconfig)
 command -v node >/dev/null || need_apt+=(nodejs npm)
+command -v gcc >/dev/null || need_apt+=(gcc libc6-dev)
 
-if [ ${#need_apt[@]} -gt 0 ]; then
-  echo "setup: installing ${need_apt[*]}"
-  SUDO=""
-  [ "$(id -u)" -eq 0 ] || SUDO="sudo"
-  $SUDO apt-get update -qq
-  DEBIAN_FRONTEND=noninteractive $SUDO apt-get install -y -qq --no-install-recommends "${need_apt[@]}"
-fi
+# The desktop checks: a private session bus with a stand-in notification service, the validators of the desktop
+# entry and the AppStream file, the Debian package's checker and xprop for the window's class.
+command -v dbus-daemon >/dev/null || need_apt+=(dbus-daemon)
+command -v desktop-file-validate >/dev/null || need_apt+=(desktop-file-utils)
+command -v appstreamcli >/dev/null || need_apt+=(appstream)
+command -v xprop >/dev/null || need_apt+=(x11-utils)
+command -v lintian >/dev/null || need_apt+=(lintian)
+
+apt_install setup "${need_apt[@]}"
 
 for dir in tests/interop bench/js; do
   if [ -f "$dir/package-lock.json" ] && [ ! -d "$dir/node_modules" ]; then

@@ -19,7 +19,11 @@ internal static class GalleryWindow
 
         try
         {
-            using var app = new DesktopApp(services, renderer, new DesktopHostOptions { Title = "控件一览 · 代理后台", Width = 540, Height = 960 });
+            using var app = new DesktopApp(services, new DesktopAppOptions
+            {
+                Renderer = renderer,
+                Window = new DesktopHostOptions { Title = "控件一览 · 代理后台", Width = 540, Height = 960 },
+            });
             GalleryScene.Build(app.Scene, app.Ui, renderer.Textures);
             app.Run();
             return 0;

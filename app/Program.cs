@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using App.Desktop;
 using App.Embedded;
 using App.Settings;
 using App.Shell;
@@ -33,6 +34,11 @@ public static class Program
             return await Server.Program.Main(args[1..]);
         }
 
+        if (args.Length > 0 && args[0] == "icons")
+        {
+            return IconCommand.Run(args[1..]);
+        }
+
         if (args.Contains("--help") || args.Contains("-h"))
         {
             Console.Out.WriteLine(AppSettings.Usage);
@@ -62,7 +68,7 @@ public static class Program
         }
 
         using var renderer = SkiaRenderer.Create(new RenderOptions { FontPath = settings.FontPath.Length > 0 ? settings.FontPath : null });
-        var services = EngineServices.CreateDefault(AppName, renderer.Textures);
+        var services = EngineServices.CreateDefault(AppName, renderer.Textures, desktopId: AppIdentity.Id, displayName: AppIdentity.Name);
         await using var embedded = settings.Embedded ? new EmbeddedServer(services.Folders.DataFolder, services.Log, settings.InitialPassword) : null;
         try
         {
@@ -77,16 +83,29 @@ public static class Program
                 _ = Task.Run(() => embedded.EnsureAsync(CancellationToken.None));
             }
 
-            using var app = new DesktopApp(services, renderer, new DesktopHostOptions
+            using var app = new DesktopApp(services, new DesktopAppOptions
             {
-                Title = Core.WindowTitle,
-                Width = ReferenceLayout.Width,
-                Height = ReferenceLayout.Height,
-                MinimumWidth = (int)UiTheme.Default.Sizes.MinimumWidth,
-                MinimumHeight = (int)UiTheme.Default.Sizes.MinimumHeight,
-                Placement = RememberedPlacement(services.Preferences),
+                Renderer = renderer,
+                Window = new DesktopHostOptions
+                {
+                    Title = Core.WindowTitle,
+                    Width = ReferenceLayout.Width,
+                    Height = ReferenceLayout.Height,
+                    MinimumWidth = (int)UiTheme.Default.Sizes.MinimumWidth,
+                    MinimumHeight = (int)UiTheme.Default.Sizes.MinimumHeight,
+                    Placement = RememberedPlacement(services.Preferences),
+                    AppId = AppIdentity.Id,
+                    AppName = AppIdentity.Name,
+                    AppVersion = AppIdentity.Version,
+                    Icon = new WindowIcon(64, AppLogo.Pixels(renderer, 64)),
+                },
             });
-            StartupScene.Build(app.Scene, app.Ui.Theme, environment with { SetWindowTitle = app.Host.SetTitle, Clipboard = app.Host.Clipboard });
+            StartupScene.Build(app.Scene, app.Ui.Theme, environment with
+            {
+                SetWindowTitle = app.Host.SetTitle,
+                Clipboard = app.Host.Clipboard,
+                WindowInFront = () => app.Host.IsInFront,
+            });
             // AGENT_DESK_TRACE_FRAMES=1 logs one line "first frame after N ms", N from the process's start to the
             // first frame the window presented; bench/app-start.sh reads it.
             if (Environment.GetEnvironmentVariable("AGENT_DESK_TRACE_FRAMES") == "1")
@@ -143,6 +162,8 @@ public static class Program
             DomainSuffix = settings.DomainSuffix,
             Version = settings.Version,
             InitialPassword = settings.InitialPassword,
+            RecordsLimit = new Records.RecordsLimit(settings.ExportMaxPages, settings.ExportMaxLines),
+            ConfirmAbove = settings.ConfirmAbove,
             DemoNote = embedded is null ? null : DemoNote(embedded),
             StartNotice = startNotice,
             Textures = textures,

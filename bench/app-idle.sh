@@ -10,7 +10,7 @@ source "$(dirname "$0")/app-lib.sh"
 SECONDS_SAMPLED=${1:-60}
 SETTLE=${SETTLE:-5}
 need Xvfb xdotool dotnet
-need_build "$APP_DLL"
+[ -n "${APP_START:-}" ] || need_build "$APP_DLL"
 home=$(fresh_home)
 trap 'stop_started; rm -rf "$home"' EXIT
 start_xvfb

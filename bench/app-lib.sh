@@ -61,11 +61,14 @@ fresh_home() {
 }
 
 # start_app HOME ARGS...: the real app on $DISPLAY with software rendering and the first-frame trace; sets APP_PID.
+# APP_START, when set, is the command that starts it instead of `dotnet app/bin/.../AgentApp.dll` (words split at
+# spaces): ./run.sh, say, or a published AgentApp.
 start_app() {
-    local home=$1
+    local home=$1 command=(dotnet "$APP_DLL")
     shift
+    [ -z "${APP_START:-}" ] || read -r -a command <<<"$APP_START"
     (cd "$home" && exec env -u XDG_DATA_HOME -u XDG_CONFIG_HOME -u XDG_STATE_HOME HOME="$home" \
-        SDL_RENDER_DRIVER=software AGENT_DESK_TRACE_FRAMES=1 dotnet "$APP_DLL" "$@" >"$home/stdout" 2>"$home/stderr") &
+        SDL_RENDER_DRIVER=software AGENT_DESK_TRACE_FRAMES=1 "${command[@]}" "$@" >"$home/stdout" 2>"$home/stderr") &
     APP_PID=$!
     STARTED_PIDS+=("$APP_PID")
 }

@@ -3,12 +3,13 @@
 # frame the window presented (the app's own "first frame after N ms" line, AGENT_DESK_TRACE_FRAMES=1), with the
 # embedded server starting beside it. Each run has a fresh HOME: the first start seeds a new database, the second
 # start in the same HOME finds it. Also shown: the time until the login screen can sign in (the game zone's
-# sign-in done). Usage: bench/app-start.sh [RUNS] (default 5). Needs Xvfb and the Release build.
+# sign-in done). Usage: [APP_START=COMMAND] bench/app-start.sh [RUNS] (default 5); APP_START=$PWD/run.sh measures the
+# README's run command. Needs Xvfb and the Release build (or the program APP_START names).
 set -euo pipefail
 source "$(dirname "$0")/app-lib.sh"
 RUNS=${1:-5}
 need Xvfb dotnet
-need_build "$APP_DLL"
+[ -n "${APP_START:-}" ] || need_build "$APP_DLL"
 trap stop_started EXIT
 start_xvfb
 

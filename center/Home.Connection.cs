@@ -21,8 +21,9 @@ public sealed partial class Home
     private static readonly SfsConnectionEvent RefusedConnection = new(success: false);
 
     /// <summary>
-    /// Lets the server client deliver what it has queued. Every connection handler, answer and pushed message
-    /// runs inside this call, in the order the client queued them. Called on every fixed-step tick.
+    /// Lets the server client deliver what it has queued, at most <see cref="HomeSettings.EventsPerListen"/> events
+    /// (the rest in later calls). Every connection handler, answer and pushed message runs inside this call, in the
+    /// order the client queued them. Called on every fixed-step tick.
     /// </summary>
     public void Listen() => _Listen();
 
@@ -34,7 +35,7 @@ public sealed partial class Home
             connectRefused = false;
             _OnConnection(RefusedConnection);
         }
-        web.ProcessEvents();
+        web.ProcessEvents(Math.Max(1, settings.EventsPerListen));
     }
 
     /// <summary>
@@ -212,7 +213,7 @@ public sealed partial class Home
     /// <summary>Events the current server client has queued for the next <see cref="Listen"/>.</summary>
     internal int PendingClientEvents => web.PendingEventCount;
 
-    private SfsClient NewClient() => new(settings.ClientOptions, clientLog);
+    private SfsClient NewClient() => new(settings.ClientOptions, clientLog) { EventQueued = wake };
 
     private void SendToListener(string message, object? argument)
     {

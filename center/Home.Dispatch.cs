@@ -32,6 +32,14 @@ public sealed partial class Home
         }
 
         var parameters = response.Parameters;
+        // An answer nobody waits for is not read at all: whatever it carries could otherwise change the hub's
+        // values (the account, the figures, the game server's address) before its number is looked at.
+        if (entry.Kind == CommandKind.Correlated && !IsAwaited(parameters))
+        {
+            services.Log.Error(StrayAnswerText(command));
+            return;
+        }
+
         if (entry.ReceivedText is { } received)
         {
             OutDebug(received, true);
@@ -51,12 +59,18 @@ public sealed partial class Home
             }
             services.Log.Error("answer " + command + " dropped: " + exception.Message);
             // The answer came, even if it cannot be read: its request waits no longer.
-            if (entry.Kind == CommandKind.Correlated && parameters.TryGetValue("fid", out var fid) && fid.Type == SFSDataType.INT)
+            if (entry.Kind == CommandKind.Correlated)
             {
                 functions.Remove(parameters.GetInt("fid"));
             }
         }
     }
+
+    // One text per command, without the number, so that a stream of them folds into one line of the log.
+    private static string StrayAnswerText(string command) => "answer " + command + " ignored: its fid is not waiting for an answer";
+
+    private bool IsAwaited(SFSObject answer) =>
+        answer.TryGetValue("fid", out var fid) && fid.Type == SFSDataType.INT && functions.ContainsKey(answer.GetInt("fid"));
 
     /// <summary>The reason of the failed record that an answer which cannot be read is delivered as.</summary>
     public const string UnreadableAnswerReason = "服务器返回的数据有误";
@@ -108,7 +122,7 @@ public sealed partial class Home
         parameters.PutUtfString("function", function ?? string.Empty);
         parameters.PutInt("fid", fid);
         writeKeys?.Invoke(parameters);
-        Register(fid, backObject);
+        Register(fid, backObject, function ?? string.Empty);
         if (web.SendExtensionRequest(command, parameters))
         {
             return true;
@@ -131,11 +145,11 @@ public sealed partial class Home
         return false;
     }
 
-    /// <summary>Registers the object that is to receive the answer numbered <paramref name="fid"/>.</summary>
+    /// <summary>Registers the object that is to receive the answer numbered <paramref name="fid"/>, as the message <paramref name="function"/>.</summary>
     /// <exception cref="InvalidOperationException">The number is still outstanding.</exception>
-    internal void Register(int fid, SceneObject? backObject)
+    internal void Register(int fid, SceneObject? backObject, string function)
     {
-        if (!functions.TryAdd(fid, backObject))
+        if (!functions.TryAdd(fid, new Waiting(backObject, function)))
         {
             throw new InvalidOperationException($"{nameof(Home)}.{nameof(Register)}: fid {fid} is still outstanding.");
         }
@@ -149,34 +163,34 @@ public sealed partial class Home
 
     /// <summary>
     /// Delivers the answer of a correlated request: to the object registered under the answer's "fid", as the
-    /// by-name message its "function" names, with <paramref name="record"/>; no receiver is required. Nothing
-    /// is delivered without a listening object (its text is written), for an unknown "fid", or to a receiver
-    /// that is none or destroyed. The entry is removed in every case where the "fid" was registered.
+    /// by-name message that request named, with <paramref name="record"/>; no receiver is required. The answer's
+    /// own "function" is not read: the server does not choose which method runs. Nothing is delivered without a
+    /// listening object (its text is written), for an unknown "fid", or to a receiver that is none or destroyed.
+    /// The entry is removed in every case where the "fid" was registered.
     /// </summary>
     private void DeliverAnswer(SFSObject answer, object? record)
     {
-        SceneObject? target = null;
+        var waiting = default(Waiting);
         var registered = answer.TryGetValue("fid", out var fid) && fid.Type == SFSDataType.INT
-            && functions.Remove(answer.GetInt("fid"), out target);
+            && functions.Remove(answer.GetInt("fid"), out waiting);
         if (!listenobject.IsAlive())
         {
             OutDebugListenObject();
             return;
         }
-        if (!registered || !target.IsAlive())
+        if (!registered || !waiting.Target.IsAlive())
         {
             return;
         }
 
-        if (answer.TryGetValue("function", out var function) && function.Type == SFSDataType.UTF_STRING)
+        if (waiting.Function.Length > 0)
         {
-            var name = answer.GetUtfString("function");
-            if (name.Length > 0)
-            {
-                target!.SendMessage(name, record);
-            }
+            waiting.Target!.SendMessage(waiting.Function, record);
         }
     }
+
+    /// <summary>An outstanding request: who receives its answer, under which message.</summary>
+    private readonly record struct Waiting(SceneObject? Target, string Function);
 
     /// <summary>Delivers a pushed message to the listening object under <paramref name="message"/>; without one, its text is written instead.</summary>
     private void DeliverPushed(string message, object? value) => SendToListener(message, value);

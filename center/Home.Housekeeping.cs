@@ -27,7 +27,7 @@ public sealed partial class Home
     /// <summary>
     /// Fetches the published settings from the information server; the request carries only "function" and
     /// "fid". Needs the zone sign-in (else "只有登录用户才能使用 ApplyInfo 接口"). The answer writes the download
-    /// addresses, versions, contacts (appended), notice, game server host, port and zone, and the game clients'
+    /// addresses, versions, contacts (the answer's replace those held), notice, game server host, port and zone, and the game clients'
     /// addresses, then the listening object receives "ApplyInfo" without an argument. Main thread.
     /// </summary>
     public void ApplyInfo() => ApplyInfo(listenobject, "ApplyInfo");
@@ -108,7 +108,13 @@ public sealed partial class Home
         p.Take("backApp", ref backApp);
         p.Take("agentVersion", ref agentVersion);
         p.Take("serverVersion", ref serverVersion);
-        contacts.AddRange(p.GetUtfStringArray("contacts"));
+        // The latest answer's contacts replace those held: a server that keeps the flow cycling would otherwise
+        // grow the list by one answer each time.
+        if (p.ContainsKey("contacts"))
+        {
+            contacts.Clear();
+            contacts.AddRange(p.GetUtfStringArray("contacts"));
+        }
         p.Take("notice", ref notice);
         p.Take("server", ref server);
         p.Take("port", ref port);

@@ -101,7 +101,8 @@ public sealed partial class Home : IDisposable
 
     // Correlation and registries.
     private int key;
-    private readonly Dictionary<int, SceneObject?> functions = [];
+    // Each outstanding request's receiver and the method it named: the answer goes there, whatever it says.
+    private readonly Dictionary<int, Waiting> functions = [];
 
     /// <summary>Open windows by key; written only by <see cref="CreateWindow"/>, <see cref="RemoveWindow"/> and <see cref="RemoveAllWindows"/>.</summary>
     public Dictionary<string, SceneObject> Windows = [];
@@ -127,6 +128,9 @@ public sealed partial class Home : IDisposable
     private bool isLoged;
     private bool isLoging;
 
+    // Wakes the scene's loop when the server client queues an event, so that a sleeping app answers at once.
+    private readonly Action? wake;
+
     /// <summary>
     /// Makes the hub with every value at its initial value; it does not connect. The listening object is the
     /// scene object named "Center" when <paramref name="scene"/> has one.
@@ -146,6 +150,7 @@ public sealed partial class Home : IDisposable
         loginErrorHandler = _OnLoginError;
         logoutHandler = _OnLogout;
         extensionResponseHandler = _OnExtensionResponse;
+        wake = scene is null ? null : scene.Wake;
 
         web = NewClient();
         listenobject = scene?.Find("Center");

@@ -25,6 +25,12 @@ public sealed record HomeSettings
     /// <summary>Options of every server client <see cref="Home"/> makes (connect time limit, limits on what the server sends).</summary>
     public SfsClientOptions? ClientOptions { get; init; }
 
+    /// <summary>
+    /// Most events one <see cref="Home.Listen"/> delivers; the rest wait for the next call, so that a flood from the
+    /// server spreads over frames instead of freezing one.
+    /// </summary>
+    public int EventsPerListen { get; init; } = 1000;
+
     private bool PrintMembers(StringBuilder builder)
     {
         builder.Append("DebugMode = ").Append(DebugMode)

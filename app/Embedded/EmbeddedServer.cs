@@ -24,9 +24,6 @@ public sealed class EmbeddedServer : IAsyncDisposable
     public const int InfoPort = 8500;
     public const int GamePort = 9933;
 
-    public static readonly IReadOnlyList<string> DemoAgents =
-        [DemoSeed.TopAgent, DemoSeed.SecondAgent, DemoSeed.OtherSecondAgent, DemoSeed.ThirdAgent];
-
     private readonly string folder;
     private readonly ILog log;
     private readonly string resetPassword;

@@ -21,6 +21,9 @@ public sealed class AppSettings
     /// <summary>Password that a newly added sub-agent starts with.</summary>
     public string InitialPassword { get; set; } = "708291";
 
+    /// <summary>Card amounts above this ask for a confirmation before they are sent.</summary>
+    public int ConfirmAbove { get; set; } = 1000;
+
     /// <summary>A font file to use when the machine has no CJK font; none when empty.</summary>
     public string FontPath { get; set; } = string.Empty;
 
@@ -30,6 +33,12 @@ public sealed class AppSettings
 
     /// <summary>Never written to a log; read from the file or the environment only, not the command line.</summary>
     public string WeChatAppSecret { get; set; } = string.Empty;
+
+    /// <summary>Pages one records export or chart may fetch at most.</summary>
+    public int ExportMaxPages { get; set; } = App.Records.RecordsLimit.Default.MaxPages;
+
+    /// <summary>Lines one records export or chart may fetch at most.</summary>
+    public int ExportMaxLines { get; set; } = App.Records.RecordsLimit.Default.MaxLines;
 
     /// <summary>Debug output of the client library (progress texts and refusals in the logs).</summary>
     public bool Debug { get; set; } = true;
@@ -52,18 +61,22 @@ public sealed class AppSettings
           --host NAME=ADDRESS:PORT    dial ADDRESS:PORT for the host NAME (repeatable)
           --version X.Y               the app's version, compared with the one the server publishes (default 1.0)
           --initial-password TEXT     password of newly added sub-agents (default 708291)
+          --confirm-above N           ask before sending a card amount above N (default 1000)
           --font FILE                 font file to use when the machine has no CJK font
           --wechat-api URL            WeChat API base address
           --wechat-appid ID           WeChat application id
+          --export-max-pages N        pages one records export or chart may fetch at most (default 1000)
+          --export-max-lines N        lines one records export or chart may fetch at most (default 200000)
           --debug / --no-debug        debug output of the client library (default on)
           --help                      this text
 
         Environment variables (override the file, overridden by options): AGENT_DESK_DOMAIN_SUFFIX,
-        AGENT_DESK_HOSTS (NAME=ADDRESS:PORT,...), AGENT_DESK_VERSION, AGENT_DESK_INITIAL_PASSWORD, AGENT_DESK_FONT,
-        AGENT_DESK_WECHAT_API, AGENT_DESK_WECHAT_APPID, AGENT_DESK_WECHAT_SECRET, AGENT_DESK_DEBUG (1/0).
+        AGENT_DESK_HOSTS (NAME=ADDRESS:PORT,...), AGENT_DESK_VERSION, AGENT_DESK_INITIAL_PASSWORD,
+        AGENT_DESK_CONFIRM_ABOVE, AGENT_DESK_FONT, AGENT_DESK_WECHAT_API, AGENT_DESK_WECHAT_APPID,
+        AGENT_DESK_WECHAT_SECRET, AGENT_DESK_EXPORT_MAX_PAGES, AGENT_DESK_EXPORT_MAX_LINES, AGENT_DESK_DEBUG (1/0).
 
-        Settings file keys: domainSuffix, hosts {name: "address:port"}, version, initialPassword, fontPath,
-        weChatApiBase, weChatAppId, weChatAppSecret, debug.
+        Settings file keys: domainSuffix, hosts {name: "address:port"}, version, initialPassword, confirmAbove, fontPath,
+        weChatApiBase, weChatAppId, weChatAppSecret, exportMaxPages, exportMaxLines, debug.
         """;
 
     /// <summary>Reads every source. Throws <see cref="ArgumentException"/> with a readable message for a bad value.</summary>
@@ -125,10 +138,16 @@ public sealed class AppSettings
                     case "domainSuffix": DomainSuffix = Text(value, where); break;
                     case "version": Version = value.ValueKind == JsonValueKind.Number ? value.GetSingle() : ParseVersion(Text(value, where), where); break;
                     case "initialPassword": InitialPassword = Text(value, where); break;
+                    case "confirmAbove":
+                        ConfirmAbove = value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out var above) && above >= 0
+                            ? above : throw new ArgumentException($"{where} must be a whole number, 0 or more");
+                        break;
                     case "fontPath": FontPath = Text(value, where); break;
                     case "weChatApiBase": WeChatApiBase = Text(value, where); break;
                     case "weChatAppId": WeChatAppId = Text(value, where); break;
                     case "weChatAppSecret": WeChatAppSecret = Text(value, where); break;
+                    case "exportMaxPages": ExportMaxPages = Count(value, where); break;
+                    case "exportMaxLines": ExportMaxLines = Count(value, where); break;
                     case "debug":
                         Debug = value.ValueKind switch
                         {
@@ -155,6 +174,12 @@ public sealed class AppSettings
             }
         }
     }
+
+    private static int Count(JsonElement value, string where) =>
+        value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out var n) && n > 0 ? n : throw new ArgumentException($"{where} must be a whole number above 0");
+
+    private static int Count(string text, string where) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0 ? n : throw new ArgumentException($"{where}: \"{text}\" is not a whole number above 0");
 
     private static string Text(JsonElement value, string where) =>
         value.ValueKind == JsonValueKind.String ? value.GetString()! : throw new ArgumentException($"{where} must be a text");
@@ -184,6 +209,11 @@ public sealed class AppSettings
             InitialPassword = password;
         }
 
+        if (Get("CONFIRM_ABOVE") is { Length: > 0 } above)
+        {
+            ConfirmAbove = ParseAmount(above, EnvironmentPrefix + "CONFIRM_ABOVE");
+        }
+
         if (Get("FONT") is { Length: > 0 } font)
         {
             FontPath = font;
@@ -204,11 +234,25 @@ public sealed class AppSettings
             WeChatAppSecret = secret;
         }
 
+        if (Get("EXPORT_MAX_PAGES") is { Length: > 0 } pages)
+        {
+            ExportMaxPages = Count(pages, EnvironmentPrefix + "EXPORT_MAX_PAGES");
+        }
+
+        if (Get("EXPORT_MAX_LINES") is { Length: > 0 } lines)
+        {
+            ExportMaxLines = Count(lines, EnvironmentPrefix + "EXPORT_MAX_LINES");
+        }
+
         if (Get("DEBUG") is { Length: > 0 } debug)
         {
             Debug = debug is not ("0" or "false" or "no" or "off");
         }
     }
+
+    private static int ParseAmount(string text, string where) =>
+        int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var amount)
+            ? amount : throw new ArgumentException($"{where} must be a whole number, 0 or more");
 
     private void ReadArguments(IReadOnlyList<string> args)
     {
@@ -232,9 +276,12 @@ public sealed class AppSettings
                 case "--host": AddHost(Value(), "--host"); break;
                 case "--version": Version = ParseVersion(Value(), "--version"); break;
                 case "--initial-password": InitialPassword = Value(); break;
+                case "--confirm-above": ConfirmAbove = ParseAmount(Value(), "--confirm-above"); break;
                 case "--font": FontPath = Value(); break;
                 case "--wechat-api": WeChatApiBase = Value(); break;
                 case "--wechat-appid": WeChatAppId = Value(); break;
+                case "--export-max-pages": ExportMaxPages = Count(Value(), "--export-max-pages"); break;
+                case "--export-max-lines": ExportMaxLines = Count(Value(), "--export-max-lines"); break;
                 case "--debug": Debug = true; break;
                 case "--no-debug": Debug = false; break;
                 default: throw new ArgumentException($"unknown option {name} (see --help)");

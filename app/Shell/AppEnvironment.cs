@@ -22,11 +22,17 @@ public sealed record AppEnvironment
     /// <summary>Password of newly added sub-agents.</summary>
     public string InitialPassword { get; init; } = "708291";
 
+    /// <summary>Card amounts above this (sold, deducted or transferred) ask for a confirmation before they are sent.</summary>
+    public int ConfirmAbove { get; init; } = 1000;
+
     /// <summary>Shown on the login screen when not null: the demo accounts of the embedded server and their password.</summary>
     public string? DemoNote { get; init; }
 
     /// <summary>Sets the window's title; none without a window.</summary>
     public Action<string>? SetWindowTitle { get; init; }
+
+    /// <summary>True while the user looks at the window (focused, not minimised); null without a window.</summary>
+    public Func<bool>? WindowInFront { get; init; }
 
     /// <summary>The clipboard the copy controls put text on; none when null.</summary>
     public Platform.Graphics.IClipboard? Clipboard { get; init; }
@@ -36,6 +42,12 @@ public sealed record AppEnvironment
 
     /// <summary>Where records exports are written; null: the user's documents or downloads folder (see <see cref="Records.ExportFolder"/>).</summary>
     public string? ExportFolder { get; init; }
+
+    /// <summary>How long each step of the connection flow may wait for a server before the next information server is tried.</summary>
+    public TimeSpan FlowStepDeadline { get; init; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>How much one records export or chart may fetch.</summary>
+    public Records.RecordsLimit RecordsLimit { get; init; } = Records.RecordsLimit.Default;
 
     /// <summary>The renderer's texture factory, which decodes the emoji atlas; without it emoji show as blanks.</summary>
     public ITextureFactory? Textures { get; init; }

@@ -24,8 +24,10 @@ public static class ConfirmTemplate
             kit.Row(card, "answers", answers =>
             {
                 var no = kit.Action(answers, "no", "取消", root, nameof(confirm.Back), false, ButtonVariant.Secondary).Fill(width: 1);
-                kit.Action(answers, "yes", "确定", root, nameof(confirm.Back), true).Fill(width: 1);
+                var yes = kit.Action(answers, "yes", "确定", root, nameof(confirm.Back), true).Fill(width: 1);
                 window.CloseButton = no;
+                window.DefaultButton = yes;
+                window.InitialFocus = yes;
             }, spacing: theme.Spacing.L);
         }, spacing: theme.Spacing.L, padding: new Platform.UI.Layout.Padding(theme.Spacing.Xl, theme.Spacing.L, theme.Spacing.Xl, theme.Spacing.L));
         card.GetComponent<Image>()!.CornerRadius = theme.Radii.Window;

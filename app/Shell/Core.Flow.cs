@@ -1,7 +1,7 @@
-using Center;
-using Platform.Engine.Services;
-
 using App.Screens;
+using Center;
+using Platform.Engine.Scenes;
+using Platform.Engine.Services;
 
 namespace App.Shell;
 
@@ -17,9 +17,6 @@ public sealed partial class Core
     private Action? dueReconnect;
     private string dueState = string.Empty;
     private TimeSpan dueAt;
-
-    /// <summary>Attempts that failed in a row since the last open connection.</summary>
-    public int FailedAttempts => failedAttempts;
 
     /// <summary>The window's title before an agent is signed in; his account follows it after.</summary>
     public const string WindowTitle = "房卡代理后台";
@@ -54,7 +51,7 @@ public sealed partial class Core
             Retry(state, 1, () =>
             {
                 Log.Info("重新连接");
-                joy.Connect(joy.SERVER, joy.PORT);
+                ConnectGame();
             });
         }
     }
@@ -62,11 +59,12 @@ public sealed partial class Core
     public void OnConnectionLost()
     {
         logged = false;
+        signingIn = false;
         switch (joy.NEXTACTION)
         {
             case "连接服务器":
                 makeplus();
-                joy.Connect(joy.SERVER, joy.PORT);
+                ConnectGame();
                 break;
             case "初始化":
                 initindex = 1;
@@ -79,7 +77,7 @@ public sealed partial class Core
             case "服务器连接成功" or "请登录":
                 makeplus();
                 joy.NEXTACTION = "连接服务器";
-                joy.Connect(joy.SERVER, joy.PORT);
+                ConnectGame();
                 break;
             case "初始化成功":
                 initindex = 1;
@@ -95,6 +93,7 @@ public sealed partial class Core
         if (state == "初始化成功")
         {
             joy.ApplyInfo(SceneObject, "GetInfo");
+            BeginStep();
         }
         else if (state == "服务器连接成功")
         {
@@ -104,9 +103,13 @@ public sealed partial class Core
             {
                 login.SendMessage("Ready", null, requireReceiver: true);
             }
+            else if (signedInTo == gameAddress)
+            {
+                SignInAgent(RememberedAccount(), RememberedPassword());
+            }
             else
             {
-                joy.AdminLogin(RememberedAccount(), RememberedPassword());
+                AskToSignInAgain();
             }
         }
     }
@@ -132,8 +135,10 @@ public sealed partial class Core
 
     public void AdminLogin(SuccessReason result)
     {
+        signingIn = false;
         if (result.success)
         {
+            signedInTo = gameAddress;
             joy.NEXTACTION = "已连接";
             environment.SetWindowTitle?.Invoke(WindowTitle + " · " + joy.ADMINACCOUNT);
             if (Open(ScreenNames.Login) is { } login)
@@ -148,9 +153,46 @@ public sealed partial class Core
         Open(ScreenNames.Login)?.SendMessage("Failed", null, requireReceiver: true);
     }
 
+    // Balance changes pushed during one frame, shown together at its frame tick: a flood of pushes makes one
+    // refresh per frame, not one each, and while its hint is still up it shows the running total instead of
+    // stacking a new hint per frame.
+    private long pushedCards;
+    private bool cardsPushed;
+    private long shownCards;
+    private SceneObject? cardsHint;
+
     public void LeftCardsChange(int card)
     {
-        Creat.Hint("房卡" + (card >= 0 ? "+" : string.Empty) + card.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        pushedCards += card;
+        cardsPushed = true;
+    }
+
+    private void ShowPushedCards()
+    {
+        if (!cardsPushed)
+        {
+            return;
+        }
+
+        var showing = cardsHint.IsAlive() && cardsHint!.GetComponent<Hint>() is not null;
+        var card = (showing ? shownCards : 0) + pushedCards;
+        pushedCards = 0;
+        cardsPushed = false;
+        shownCards = card;
+        var text = "房卡" + (card >= 0 ? "+" : string.Empty) + card.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (showing)
+        {
+            cardsHint!.GetComponent<Hint>()!.SetHint(text);
+        }
+        else
+        {
+            cardsHint = Creat.Hint(text);
+            // One desktop notification per hint: a flood while the window is in the background is one bubble.
+            if (environment.WindowInFront?.Invoke() == false)
+            {
+                Services.Notifier.Notify(text, joy.ADMINACCOUNT);
+            }
+        }
         Open(ScreenNames.Lobby)?.SendMessage("Refresh", null, requireReceiver: true);
     }
 
@@ -158,6 +200,99 @@ public sealed partial class Core
     private static string RememberedAccount() => remembered.Account is { Length: > 0 } account ? account : Screens.Login.ac;
 
     private static string RememberedPassword() => remembered.Password is { Length: > 0 } password ? password : Screens.Login.pw;
+
+    /// <summary>The login screen's sign-in: see <see cref="SignInAgent"/>; false while no app runs.</summary>
+    public static bool SignIn(string account, string password) => running?.SignInAgent(account, password) ?? false;
+
+    /// <summary>
+    /// Sends the agent's sign-in (its answer comes back to <see cref="AdminLogin"/>) and starts its deadline.
+    /// False, and nothing sent, while the client is not signed into the game server's zone.
+    /// </summary>
+    public bool SignInAgent(string account, string password)
+    {
+        if (!joy.ISLOGED || joy.NEXTACTION != "请登录")
+        {
+            return false;
+        }
+
+        joy.AdminLogin(account, password);
+        signingIn = true;
+        BeginStep();
+        return true;
+    }
+
+    /// <summary>The hint shown when the game server named now is not the one the agent signed in to.</summary>
+    public const string NewServerHint = "服务器地址已变更，请重新登录";
+
+    /// <summary>The hint shown when a step of the connection flow gets no answer in time.</summary>
+    public const string StepTimeoutHint = "服务器没有回应，正在换一个服务器";
+
+    // Where the game connection goes, and where the agent signed in during this run. The remembered password's
+    // digest is replayable, so it is sent again on its own only to the server that already had it.
+    private GameAddress? gameAddress;
+    private GameAddress? signedInTo;
+    private bool signingIn;
+
+    private void ConnectGame()
+    {
+        gameAddress = new GameAddress(joy.SERVER, joy.PORT, joy.ZONE);
+        BeginStep();
+        joy.Connect(joy.SERVER, joy.PORT);
+    }
+
+    // A server the agent has not signed in to in this run: back to the login screen, which fills in the
+    // remembered credentials; the agent decides whether to send them there.
+    private void AskToSignInAgain()
+    {
+        Log.Info($"game server {gameAddress} is not the one signed in to ({signedInTo}); asking the agent to sign in");
+        foreach (var (name, screen) in windows)
+        {
+            if (name != ScreenNames.Login && screen.IsAlive())
+            {
+                screen!.Destroy();
+            }
+        }
+        Creat.Main(ScreenNames.Login)?.SendMessage("Ready", null, requireReceiver: true);
+        Creat.Hint(NewServerHint);
+    }
+
+    private readonly record struct GameAddress(string Host, int Port, string Zone);
+
+    // Every step of the flow that waits for a server (a connection, a zone sign-in, the settings, the agent's
+    // sign-in) has a deadline; one that passes it drops the connection and moves on to the next information
+    // server, and the login screen's control is given back with a hint.
+    private TimeSpan stepAt;
+    private string stepState = string.Empty;
+
+    private void BeginStep()
+    {
+        stepAt = Scene!.Time.Now;
+        stepState = joy.NEXTACTION;
+    }
+
+    private void CheckStepDeadline()
+    {
+        var state = joy.NEXTACTION;
+        if (state != stepState)
+        {
+            BeginStep();
+        }
+
+        var waiting = state is "初始化" or "初始化成功" or "连接服务器" or "服务器连接成功" || (state == "请登录" && signingIn);
+        if (!waiting || dueReconnect is not null || Scene!.Time.Now - stepAt <= environment.FlowStepDeadline)
+        {
+            return;
+        }
+
+        Log.Info($"连接流程在 \"{state}\" 等待超时，换下一个信息服务器");
+        logged = false;
+        signingIn = false;
+        joy.DisConnect();
+        joy.NEXTACTION = "初始化";
+        InitInfo();
+        Creat.Hint(StepTimeoutHint);
+        Open(ScreenNames.Login)?.SendMessage("Failed", null, requireReceiver: true);
+    }
 
     private void Retry(string state, int freeAttempts, Action attempt)
     {
@@ -170,6 +305,7 @@ public sealed partial class Core
         dueReconnect = attempt;
         dueState = state;
         dueAt = Scene!.Time.Now + TimeSpan.FromSeconds(seconds);
+        Scene.RequestFrameAt(dueAt);
     }
 
     // A connect attempt cut while it was still being made (the watchdog's 4-second rule) ends without any event,
@@ -185,6 +321,11 @@ public sealed partial class Core
         stalledFor = idle ? stalledFor + Time.FixedDeltaTime : 0;
         if (stalledFor <= StallSeconds)
         {
+            if (idle)
+            {
+                Scene!.RequestFrame();      // the stall is measured in fixed steps: keep them coming
+            }
+
             return;
         }
 
@@ -199,7 +340,7 @@ public sealed partial class Core
         else
         {
             makeplus();
-            joy.Connect(joy.SERVER, joy.PORT);
+            ConnectGame();
         }
     }
 

@@ -40,6 +40,9 @@ public sealed partial class Core : Script
 
     private int initindex = 1;
 
+    // The script of the running app, for the login screen's sign-in.
+    private static Core? running;
+
     /// <summary>What the scene was given from outside: hub settings, domain suffix, demo note.</summary>
     public AppEnvironment environment = new();
 
@@ -60,6 +63,7 @@ public sealed partial class Core : Script
 
     protected override void Start()
     {
+        running = this;
         Scene!.Application.TargetFrameRate = FrameRate;
         SetScaleFactor();
         logged = false;
@@ -87,10 +91,12 @@ public sealed partial class Core : Script
         RunDueReconnect();
         joy.Listen();
         RestartStalledFlow();
+        CheckStepDeadline();
     }
 
     protected override void FrameTick()
     {
+        ShowPushedCards();
         if (CanvasFactor() is { } factor && factor != scaleFactor)
         {
             scaleFactor = factor;
@@ -103,7 +109,14 @@ public sealed partial class Core : Script
         joy.DisConnect();
     }
 
-    protected override void OnDestroyed() => joy?.Dispose();
+    protected override void OnDestroyed()
+    {
+        if (running == this)
+        {
+            running = null;
+        }
+        joy?.Dispose();
+    }
 
     /// <summary>Takes the scale factor of the app's canvas: reference units per window pixel.</summary>
     internal void SetScaleFactor() => scaleFactor = CanvasFactor() ?? 1.0f;
@@ -117,6 +130,7 @@ public sealed partial class Core : Script
     {
         joy.DEBUGMODE = environment.Home.DebugMode;
         makeplus();
+        BeginStep();
         joy.Connect(InfoHost(initindex, environment.DomainSuffix), InfoPort);
         initindex = initindex == 5 ? 1 : initindex + 1;
     }

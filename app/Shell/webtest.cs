@@ -50,7 +50,22 @@ public sealed class webtest : Script
         {
             contime = 0;
         }
+
+        // The loop sleeps while nothing happens: ask for the frame in which the next of these times runs out.
+        Due(5 - tick);
+        if (flytime != -1)
+        {
+            Due(3 - flytime);
+        }
+
+        if (Core.joy.ISCONNECTING)
+        {
+            Due(4 - contime);
+        }
     }
+
+    // The comparisons are strict: the frame asked for lies just past the limit.
+    private void Due(float seconds) => Scene!.RequestFrameAt(Time.Now + TimeSpan.FromSeconds(Math.Max(0, seconds) + 0.001));
 
     public void TickTak()
     {

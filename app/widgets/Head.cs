@@ -13,7 +13,9 @@ namespace App.Widgets;
 /// </summary>
 /// <remarks>
 /// A download that failed (unreachable, not a picture, too large, too slow) shows nothing and is not kept: the
-/// next showing of that address tries again, rather than the failure standing for the rest of the run.
+/// next showing of that address tries again, rather than the failure standing for the rest of the run. A picture
+/// is decoded to the size the control shows it at, and the cache is bounded by the bytes of its pixels
+/// (<see cref="CacheBytes"/>), so addresses of huge pictures cost no more than small ones.
 /// </remarks>
 public sealed class Head : Script
 {
@@ -23,8 +25,14 @@ public sealed class Head : Script
     /// <summary>The address of the picture shown; empty when none.</summary>
     public string Url = string.Empty;
 
-    /// <summary>Address text to the picture made from it, for the whole run.</summary>
-    public static readonly Dictionary<string, Sprite> record = new(StringComparer.Ordinal);
+    /// <summary>Most bytes of pixels the shared cache keeps.</summary>
+    public const long CacheBytes = 16 * 1024 * 1024;
+
+    /// <summary>Largest side, in pixels, a picture is decoded to.</summary>
+    public const int MaxSide = 1024;
+
+    /// <summary>Address text to the picture made from it, shared by every widget of the process.</summary>
+    public static readonly AvatarCache record = new(CacheBytes);
 
     private Platform.Engine.Routines.Routine? downloading;
 
@@ -63,7 +71,8 @@ public sealed class Head : Script
     public IEnumerator DownLoadImg()
     {
         var address = Url;
-        var download = Services.Downloads.Download(address);
+        var (width, height) = ShownSize();
+        var download = Services.Downloads.Download(address, width, height);
         Log.Info(address);
         yield return download;
         if (download.Picture is not ITexture texture || download.Picture.IsEmpty)
@@ -75,6 +84,29 @@ public sealed class Head : Script
         Show(picture);
         record.TryAdd(address, picture);
     }
+
+    /// <summary>Side, in pixels, asked for while the control has no laid-out size yet.</summary>
+    public const int UnknownSide = 256;
+
+    // The control's size in window pixels: as laid out, or else its size in reference units over the canvas's
+    // units per pixel; a control not laid out yet (its screen opened this frame) asks for a middling size.
+    private (int Width, int Height) ShownSize()
+    {
+        if (head?.SceneObject.GetComponent<Platform.UI.Layout.RectTransform>() is not { } rect)
+        {
+            return (UnknownSide, UnknownSide);
+        }
+
+        if (rect.PixelRect is { Width: >= 1, Height: >= 1 } pixels)
+        {
+            return (Side(pixels.Width), Side(pixels.Height));
+        }
+
+        var factor = App.Shell.Core.scaleFactor > 0 ? App.Shell.Core.scaleFactor : 1f;
+        return rect.Width >= 1 && rect.Height >= 1 ? (Side(rect.Width / factor), Side(rect.Height / factor)) : (UnknownSide, UnknownSide);
+    }
+
+    private static int Side(float pixels) => Math.Clamp((int)MathF.Ceiling(pixels), 16, MaxSide);
 
     private void Show(Sprite picture)
     {

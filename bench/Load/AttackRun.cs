@@ -102,9 +102,11 @@ internal sealed class AttackRun(string serverPath, IReadOnlyList<Attack> attacks
         var log = Path.Combine(directory, "server.log");
         Console.WriteLine();
         Console.WriteLine(Text($"== {attack.Name}: {attack.What}{(scale == 1 ? string.Empty : $", scaled by {scale}")}"));
+        var wsPort = FreePort();
+        var avatarPort = FreePort();
         var server = await ServerProcess.StartAsync(
             serverPath,
-            ["--db", Path.Combine(directory, "agents.db"), "--seed", "--log-file", log],
+            ["--db", Path.Combine(directory, "agents.db"), "--seed", "--log-file", log, "--ws-port", wsPort.ToString(CultureInfo.InvariantCulture), "--avatar-port", avatarPort.ToString(CultureInfo.InvariantCulture)],
             new Dictionary<string, string> { ["OPERATOR_SEED_PASSWORD"] = Password },
             Path.Combine(directory, "stderr.log")).ConfigureAwait(false);
         var samples = new List<ProcessSample>();
@@ -116,7 +118,7 @@ internal sealed class AttackRun(string serverPath, IReadOnlyList<Attack> attacks
         {
             await Task.Delay(TimeSpan.FromSeconds(3), stop).ConfigureAwait(false);
             var start = Stopwatch.GetTimestamp();
-            var context = new AttackContext(server.Port, Password, scale, log, stop);
+            var context = new AttackContext(server.Port, Password, scale, log, stop, wsPort, avatarPort);
             string note;
             try
             {
@@ -181,4 +183,12 @@ internal sealed class AttackRun(string serverPath, IReadOnlyList<Attack> attacks
             : throw new ArgumentException($"{option}: \"{text}\" is not a number in {min}..{max}");
 
     private static string Text(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>A loopback port free now (bound and let go), for a listener the server binds by number.</summary>
+    private static int FreePort()
+    {
+        using var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        probe.Start();
+        return ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+    }
 }

@@ -3,13 +3,15 @@
 // (sfs2x-api 1.8.6), the twin of the C# codec benchmark.
 //
 // Dependencies: reuses tests/interop's node_modules (no package of its own), so run
-//   (cd tests/interop && npm ci) && node bench/js/codec-bench.js [--quick]
+//   (cd tests/interop && npm ci) && node bench/js/codec-bench.js [--quick] [--json FILE]
+// or bench/codec-ratio.sh, which runs this and the .NET benchmark and prints the ratios.
 //
 // Measured:
 //   encode = SFSObject.prototype.toBinary() of an already built object
 //   decode = SFSObject.newFromBinaryData(bytes) (the library decodes the whole tree)
 // Each is warmed up, then timed in ROUNDS rounds of a fixed number of calls with
-// process.hrtime.bigint(); reported: mean µs/op over all rounds, best round, ops/s.
+// process.hrtime.bigint(); reported: mean µs/op over all rounds, median and best round, ops/s.
+// --json FILE writes those figures per payload.
 //
 // Payloads (deterministic formulas, i = 0..N-1; keys in exactly this order):
 //
@@ -39,7 +41,31 @@
 //         flags BOOL_ARRAY [s % 2 == 0, s == 1, true, false]
 //     emptys BOOL_ARRAY [false, true, false, true]
 //
-// The typed description and bytes of both payloads are written to
+// Small objects, the size of most answers and pushes (keys of one to three ASCII letters):
+//
+// (c) "scalars" — a dozen scalars of every width:
+//     ok BOOL true, b BYTE 200, s SHORT -1234, i INT 123456789, l LONG 9007199254740991,
+//     f FLOAT 1.5, d DOUBLE pi, hp SHORT 300, sc INT -2000, t LONG 261223101500,
+//     x FLOAT -100, y DOUBLE 0.1
+//
+// (d) "strings" — short texts:
+//     c "lobby", un "agent007", zn "Operator", rs "", nm "玩家3", ms "ok",
+//     tk "3f9a1c27e0b44d51", ln "zh", tg UTF_STRING_ARRAY ["a", "bb", "ccc"]
+//
+// (e) "arrays" — one short typed array of each kind:
+//     bs BOOL_ARRAY [true, false, true, true, false, false, true, false]
+//     by BYTE_ARRAY 00 01 .. 0f
+//     sh SHORT_ARRAY 8 items, j = 0..7: 1000*j - 3000
+//     ca INT_ARRAY   14 items, j = 0..13: j % 34 + 1
+//     lo LONG_ARRAY  4 items: 100000 + 7*j
+//     fl FLOAT_ARRAY [0.5, -1.5, 2.25, 1000]
+//     db DOUBLE_ARRAY [0.1, -2.5, 1e10, pi]
+//     st UTF_STRING_ARRAY ["a", "bc", "玩家", ""]
+//
+// (f) "nested" — a few keys nested three deep:
+//     id INT 7, p { id INT 1, q { id INT 2, r { id INT 3, v UTF_STRING "leaf" } } }, ok BOOL true
+//
+// The typed description and bytes of every payload are written to
 // bench/js/payloads.json (format: tests/Sfs.Tests/Vectors/README.md) so the C#
 // benchmark can check it builds identical bytes.
 const fs = require('fs');
@@ -85,6 +111,70 @@ function deskPayload() {
   ]);
 }
 
+const f32hex = (x) => { const b = Buffer.alloc(4); b.writeFloatBE(x); return b.toString('hex'); };
+const f64hex = (x) => { const b = Buffer.alloc(8); b.writeDoubleBE(x); return b.toString('hex'); };
+
+function scalarsPayload() {
+  return T.OBJ([
+    ['ok', T.BOOL(true)],
+    ['b', T.BYTE(200)],
+    ['s', T.SHORT(-1234)],
+    ['i', T.INT(123456789)],
+    ['l', T.LONG('9007199254740991')],
+    ['f', T.FLOAT(f32hex(1.5))],
+    ['d', T.DOUBLE(f64hex(Math.PI))],
+    ['hp', T.SHORT(300)],
+    ['sc', T.INT(-2000)],
+    ['t', T.LONG('261223101500')],
+    ['x', T.FLOAT(f32hex(-100))],
+    ['y', T.DOUBLE(f64hex(0.1))],
+  ]);
+}
+
+function stringsPayload() {
+  return T.OBJ([
+    ['c', T.UTF_STRING('lobby')],
+    ['un', T.UTF_STRING('agent007')],
+    ['zn', T.UTF_STRING('Operator')],
+    ['rs', T.UTF_STRING('')],
+    ['nm', T.UTF_STRING('玩家3')],
+    ['ms', T.UTF_STRING('ok')],
+    ['tk', T.UTF_STRING('3f9a1c27e0b44d51')],
+    ['ln', T.UTF_STRING('zh')],
+    ['tg', T.UTF_STRING_ARRAY(['a', 'bb', 'ccc'])],
+  ]);
+}
+
+function arraysPayload() {
+  return T.OBJ([
+    ['bs', T.BOOL_ARRAY([true, false, true, true, false, false, true, false])],
+    ['by', T.BYTE_ARRAY(range(16, (j) => j.toString(16).padStart(2, '0')).join(''))],
+    ['sh', T.SHORT_ARRAY(range(8, (j) => 1000 * j - 3000))],
+    ['ca', T.INT_ARRAY(range(14, (j) => (j % 34) + 1))],
+    ['lo', T.LONG_ARRAY(range(4, (j) => String(100000 + 7 * j)))],
+    ['fl', T.FLOAT_ARRAY([0.5, -1.5, 2.25, 1000].map(f32hex))],
+    ['db', T.DOUBLE_ARRAY([0.1, -2.5, 1e10, Math.PI].map(f64hex))],
+    ['st', T.UTF_STRING_ARRAY(['a', 'bc', '玩家', ''])],
+  ]);
+}
+
+function nestedPayload() {
+  return T.OBJ([
+    ['id', T.INT(7)],
+    ['p', T.OBJ([
+      ['id', T.INT(1)],
+      ['q', T.OBJ([
+        ['id', T.INT(2)],
+        ['r', T.OBJ([
+          ['id', T.INT(3)],
+          ['v', T.UTF_STRING('leaf')],
+        ])],
+      ])],
+    ])],
+    ['ok', T.BOOL(true)],
+  ]);
+}
+
 const quick = process.argv.includes('--quick');
 const ROUNDS = quick ? 3 : 10;
 const ROUND_MS = quick ? 50 : 300;
@@ -107,12 +197,18 @@ function measure(fn) {
   for (let r = 0; r < ROUNDS; r++) rounds.push(timeRound(fn, perRound) / perRound);
   const mean = rounds.reduce((a, b) => a + b, 0) / rounds.length;
   const sd = Math.sqrt(rounds.reduce((a, b) => a + (b - mean) ** 2, 0) / rounds.length);
-  return { meanUs: mean, bestUs: Math.min(...rounds), sdUs: sd, opsPerSec: 1e6 / mean, iterations: perRound * ROUNDS };
+  const sorted = [...rounds].sort((a, b) => a - b);
+  const median = sorted.length % 2 ? sorted[(sorted.length - 1) / 2] : (sorted[sorted.length / 2 - 1] + sorted[sorted.length / 2]) / 2;
+  return { meanUs: mean, medianUs: median, bestUs: Math.min(...rounds), sdUs: sd, opsPerSec: 1e6 / mean, iterations: perRound * ROUNDS };
 }
 
 function main() {
-  const payloads = [['records', recordsPayload()], ['desk', deskPayload()]];
+  const payloads = [
+    ['records', recordsPayload()], ['desk', deskPayload()],
+    ['scalars', scalarsPayload()], ['strings', stringsPayload()], ['arrays', arraysPayload()], ['nested', nestedPayload()],
+  ];
   const out = [];
+  const figures = [];
   console.log(`sfs2x-api ${new lib.SmartFox({}).version}, node ${process.version}, ${ROUNDS} rounds of ~${ROUND_MS} ms`);
   for (const [name, tv] of payloads) {
     const obj = buildObject(tv.v);
@@ -126,8 +222,11 @@ function main() {
     console.log(`  encode ${fmt(enc)}`);
     console.log(`  decode ${fmt(dec)}`);
     out.push({ name, size: bytes.byteLength, value: tv, hex: hex(bytes) });
+    figures.push({ name, size: bytes.byteLength, encode: enc, decode: dec });
   }
   fs.writeFileSync(path.join(__dirname, 'payloads.json'), JSON.stringify(out, null, 1) + '\n');
+  const json = process.argv.indexOf('--json');
+  if (json > 0) fs.writeFileSync(process.argv[json + 1], JSON.stringify(figures, null, 1) + '\n');
   if (sink === 0) console.log('');
 }
 

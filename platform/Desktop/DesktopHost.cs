@@ -12,8 +12,9 @@ namespace Platform.Desktop;
 
 /// <summary>
 /// The app in an SDL3 window: runs the engine's frame loop on real time, pumps the window's events into input
-/// records before each frame, draws frames into <see cref="Surface"/> through the UI's <see cref="DrawStep"/> and
-/// presents them through a streaming texture only when a frame was drawn. Closing the window, SIGTERM and SIGINT
+/// records before each frame; the loop's draw step draws into <see cref="Surface"/> and hands the frame to
+/// <see cref="Present"/>, which shows it through a streaming texture, so the window changes only when a frame was
+/// drawn. Closing the window, SIGTERM and SIGINT
 /// end <see cref="Run"/> cleanly (scripts get <c>OnQuit</c>).
 /// </summary>
 /// <remarks>
@@ -33,6 +34,7 @@ public sealed unsafe partial class DesktopHost : IDisposable
     private SDL_Texture* texture;
     private IReferenceMapping? mapping;
     private bool disposed;
+    private volatile bool open;
 
     public DesktopHost(EngineServices services, SkiaRenderer skia, DesktopHostOptions? options = null,
         FrameLoopOptions? loopOptions = null, ResourceRegistry? resources = null)
@@ -56,18 +58,16 @@ public sealed unsafe partial class DesktopHost : IDisposable
         }
         Surface = skia.CreateSurface(PixelWidth, PixelHeight);
         realTime.BeforeFrame = PumpEvents;
-        Loop.DrawStep = new PresentingDrawStep(this);
+        realTime.Wait = WaitForEvents;
+        Loop.WakeHandler = PushWake;
         Loop.Scene.RequestRedraw();
     }
 
-    /// <summary>The frame loop: the UI sets its layout step and input sink here (the draw step goes to <see cref="DrawStep"/>).</summary>
+    /// <summary>The frame loop: the UI sets its layout step, draw step and input sink here.</summary>
     public FrameLoop Loop => realTime.Loop;
 
     /// <summary>What the UI draws into; the same object for the whole run, resized with the window.</summary>
     public SkiaSurface Surface { get; }
-
-    /// <summary>The UI's draw phase. The host runs it inside its own draw step, then presents the frame.</summary>
-    public IDrawStep? DrawStep { get; set; }
 
     /// <summary>
     /// How pointer positions become reference units and caret rects become pixels: the UI's root canvas. Until it
@@ -170,13 +170,20 @@ public sealed unsafe partial class DesktopHost : IDisposable
             SDL3.SDL_SetHint(SDL3.SDL_HINT_RENDER_DRIVER, "software");
             SDL3.SDL_SetHint(SDL3.SDL_HINT_FRAMEBUFFER_ACCELERATION, "0");
         }
+        Identify();
         Sdl.Check(SDL3.SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_EVENTS), "SDL_Init");
+        open = true;
         var (width, height) = FitToDisplay(options.Width, options.Height);
         window = Sdl.Check(SDL3.SDL_CreateWindow(options.Title, width, height,
             SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY), "SDL_CreateWindow");
         if (options.Placement is { } placement)
         {
             Restore(placement);
+        }
+
+        if (options.Icon is { } icon)
+        {
+            SetIcon(icon);
         }
 
         renderer = Sdl.Check(SDL3.SDL_CreateRenderer(window, (Utf8String)null), "SDL_CreateRenderer");
@@ -209,6 +216,42 @@ public sealed unsafe partial class DesktopHost : IDisposable
         }
     }
 
+    // The app's id and name go to SDL before it starts: the video driver reads them when it makes the window.
+    private void Identify()
+    {
+        if (options.AppId is { Length: > 0 } id)
+        {
+            SDL3.SDL_SetHint(SDL3.SDL_HINT_APP_ID, id);
+        }
+
+        if (options.AppName is { Length: > 0 } name && !SDL3.SDL_SetAppMetadata(name, options.AppVersion, options.AppId))
+        {
+            log.Error(Sdl.Failure("SDL_SetAppMetadata").Message);
+        }
+    }
+
+    private void SetIcon(WindowIcon icon)
+    {
+        icon.Validate();
+        fixed (byte* pixels = icon.Pixels)
+        {
+            // ARGB8888 is a 32-bit value per pixel: B, G, R, A in memory on a little-endian machine.
+            var surface = SDL3.SDL_CreateSurfaceFrom(icon.Size, icon.Size, SDL_PixelFormat.SDL_PIXELFORMAT_ARGB8888, (IntPtr)pixels, icon.Size * 4);
+            if (surface == null)
+            {
+                log.Error(Sdl.Failure("SDL_CreateSurfaceFrom").Message);
+                return;
+            }
+
+            if (!SDL3.SDL_SetWindowIcon(window, surface))
+            {
+                log.Error(Sdl.Failure("SDL_SetWindowIcon").Message);
+            }
+
+            SDL3.SDL_DestroySurface(surface);
+        }
+    }
+
     /// <summary>Where the window stands and its size now, in window units; null when SDL cannot say.</summary>
     public WindowPlacement? Placement
     {
@@ -222,6 +265,19 @@ public sealed unsafe partial class DesktopHost : IDisposable
             }
 
             return new WindowPlacement(x, y, w, h);
+        }
+    }
+
+    /// <summary>
+    /// True while the window has the keyboard focus and is not minimised: the user is looking at it. UI thread.
+    /// </summary>
+    public bool IsInFront
+    {
+        get
+        {
+            CheckThread(nameof(IsInFront));
+            var flags = SDL3.SDL_GetWindowFlags(window);
+            return (flags & SDL_WindowFlags.SDL_WINDOW_INPUT_FOCUS) != 0 && (flags & SDL_WindowFlags.SDL_WINDOW_MINIMIZED) == 0;
         }
     }
 
@@ -318,6 +374,7 @@ public sealed unsafe partial class DesktopHost : IDisposable
         texture = null;
         renderer = null;
         window = null;
+        open = false;
         SDL3.SDL_Quit();
     }
 }

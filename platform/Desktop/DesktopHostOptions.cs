@@ -36,4 +36,20 @@ public sealed record DesktopHostOptions
     /// variables SDL_RENDER_DRIVER and SDL_FRAMEBUFFER_ACCELERATION, when set, win either way.
     /// </summary>
     public bool? SoftwareRendering { get; init; }
+
+    /// <summary>
+    /// The id the desktop knows the app by: the window's Wayland app id and the class of its X11 WM_CLASS, matched
+    /// against the desktop entry's file name and <c>StartupWMClass</c>. Null leaves SDL's choice (the program's name).
+    /// The environment variable SDL_APP_ID, when set, wins.
+    /// </summary>
+    public string? AppId { get; init; }
+
+    /// <summary>The app's name for the window manager and the desktop (SDL's app metadata); null for none.</summary>
+    public string? AppName { get; init; }
+
+    /// <summary>The app's version beside <see cref="AppName"/>; null for none.</summary>
+    public string? AppVersion { get; init; }
+
+    /// <summary>The window's icon; null leaves the window manager's default.</summary>
+    public WindowIcon? Icon { get; init; }
 }

@@ -16,9 +16,10 @@ public static class RichText
 
     /// <summary>
     /// The spans of <paramref name="text"/>, tags removed, in order. Neighbouring spans of the same colour are
-    /// merged and no span is empty, so an empty text gives an empty list. Pure; safe from any thread.
+    /// merged and no span is empty, so an empty text gives an empty list. The names green, orange and red take the
+    /// shades of <paramref name="palette"/> when one is given. Pure; safe from any thread.
     /// </summary>
-    public static IReadOnlyList<TextSpan> Parse(string text, Color defaultColor)
+    public static IReadOnlyList<TextSpan> Parse(string text, Color defaultColor, TagPalette? palette = null)
     {
         ArgumentNullException.ThrowIfNull(text);
         var spans = new List<TextSpan>();
@@ -50,7 +51,7 @@ public static class RichText
                     i += closeLength;
                     continue;
                 }
-                if (TryReadOpen(text, i, out var color, out var openLength))
+                if (TryReadOpen(text, i, palette, out var color, out var openLength))
                 {
                     stack.Add(color);
                     Switch(color);
@@ -108,7 +109,7 @@ public static class RichText
         return open > 0 && string.CompareOrdinal(text, at, CloseTag, 0, CloseTag.Length) == 0;
     }
 
-    private static bool TryReadOpen(string text, int at, out Color color, out int length)
+    private static bool TryReadOpen(string text, int at, TagPalette? palette, out Color color, out int length)
     {
         color = default;
         length = 0;
@@ -131,7 +132,7 @@ public static class RichText
             value = value[1..^1];
         }
 
-        if (!Color.TryParse(value, out color))
+        if (!(palette is not null && palette.TryGet(value, out color)) && !Color.TryParse(value, out color))
         {
             return false;
         }

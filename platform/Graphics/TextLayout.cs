@@ -39,7 +39,11 @@ public sealed class TextLayout
         VisibleLength = visibleLength;
     }
 
-    /// <summary>The text without tags, as laid out.</summary>
+    /// <summary>
+    /// The text without tags, as laid out. On one line (<see cref="HorizontalOverflow.Ellipsis"/>, <see
+    /// cref="HorizontalOverflow.Shrink"/>) control characters read as spaces, and a text cut to the box ends in "…",
+    /// which stands after the units kept.
+    /// </summary>
     public string PlainText { get; }
 
     /// <summary>The style it was laid out with.</summary>

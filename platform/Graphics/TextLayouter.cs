@@ -42,12 +42,23 @@ public static class TextLayouter
         }
 
         var text = Join(spans, out var spanEnds);
+        var oneLine = style.Horizontal != HorizontalOverflow.Overflow;
+        if (oneLine)
+        {
+            text = WithoutControls(text);
+        }
+
         var n = text.Length;
         var fonts = new int[n];
         var advances = new float[n];
         Measure(text, style.FontSize, metrics, fonts, advances);
+        if (oneLine && float.IsFinite(boxWidth))
+        {
+            FitOneLine(ref text, ref style, ref fonts, ref advances, boxWidth, metrics);
+            n = text.Length;
+        }
 
-        var wrapWidth = style.Wrap && float.IsFinite(boxWidth) ? boxWidth : float.PositiveInfinity;
+        var wrapWidth = style.Wrap && !oneLine && float.IsFinite(boxWidth) ? boxWidth : float.PositiveInfinity;
         var breaks = BreakLines(text, advances, wrapWidth);
 
         var lineMetrics = metrics.GetLineMetrics(style.FontSize);
@@ -118,6 +129,87 @@ public static class TextLayouter
         }
 
         return new TextLayout(text, style, box, new SizeF(contentWidth, contentHeight), lines, runs.ToArray(), vertices, visibleLength);
+    }
+
+    // A one-line cell shows line feeds, tabs and other control characters as spaces; the length stays, so every
+    // unit keeps its place in the spans.
+    private static string WithoutControls(string text)
+    {
+        if (!text.AsSpan().ContainsAnyInRange('\0', '\u001f'))
+        {
+            return text;
+        }
+
+        return string.Create(text.Length, text, static (chars, source) =>
+        {
+            for (var i = 0; i < chars.Length; i++)
+            {
+                chars[i] = source[i] < ' ' ? ' ' : source[i];
+            }
+        });
+    }
+
+    /// <summary>The smallest share of its size a shrinking text is brought down to before it is cut.</summary>
+    private const float ShrinkFloor = 0.5f;
+
+    private const string Ellipsis = "…";
+
+    // A text wider than the box: shrunk (when the style says so) to fit or to the floor, then cut before the first
+    // unit that leaves no room for the ellipsis, never inside a surrogate pair. The ellipsis takes the colour of the
+    // unit it stands for, which keeps its index in the spans.
+    private static void FitOneLine(ref string text, ref TextStyle style, ref int[] fonts, ref float[] advances, float boxWidth, IFontMetrics metrics)
+    {
+        var width = LineWidth(text, advances, 0, text.Length);
+        if (width <= boxWidth + Epsilon)
+        {
+            return;
+        }
+
+        if (style.Horizontal == HorizontalOverflow.Shrink)
+        {
+            var size = MathF.Max(style.FontSize * ShrinkFloor, style.FontSize * boxWidth / width);
+            style = style with { FontSize = size };
+            Measure(text, size, metrics, fonts, advances);
+            width = LineWidth(text, advances, 0, text.Length);
+            if (width <= boxWidth + Epsilon)
+            {
+                return;
+            }
+        }
+
+        var mark = new float[1];
+        var markFont = metrics.FontFor(Ellipsis[0]);
+        metrics.GetAdvances(markFont, Ellipsis, style.FontSize, mark);
+        var room = boxWidth - mark[0];
+        var kept = 0;
+        var x = 0f;
+        while (kept < text.Length)
+        {
+            var unit = char.IsHighSurrogate(text[kept]) && kept + 1 < text.Length && char.IsLowSurrogate(text[kept + 1]) ? 2 : 1;
+            var next = x + advances[kept] + (unit == 2 ? advances[kept + 1] : 0);
+            if (next > room + Epsilon)
+            {
+                break;
+            }
+
+            x = next;
+            kept += unit;
+        }
+        // Spaces before the ellipsis would only push it away from the text.
+        while (kept > 0 && text[kept - 1] == ' ')
+        {
+            kept--;
+        }
+
+        text = string.Concat(text.AsSpan(0, kept), Ellipsis);
+        var keptFonts = new int[text.Length];
+        var keptAdvances = new float[text.Length];
+        Array.Copy(fonts, keptFonts, kept);
+        Array.Copy(advances, keptAdvances, kept);
+        keptFonts[kept] = markFont;
+        keptAdvances[kept] = mark[0];
+        fonts = keptFonts;
+        advances = keptAdvances;
     }
 
     private static string Join(IReadOnlyList<TextSpan> spans, out int[] spanEnds)

@@ -16,7 +16,7 @@ public sealed class TextShaper(IFontMetrics metrics) : ITextShaper
     {
         ArgumentNullException.ThrowIfNull(text);
         ArgumentNullException.ThrowIfNull(style);
-        IReadOnlyList<TextSpan> spans = style.RichText ? RichText.Parse(text, style.Color) : [new TextSpan(text, style.Color)];
+        IReadOnlyList<TextSpan> spans = style.RichText ? RichText.Parse(text, style.Color, style.Palette) : [new TextSpan(text, style.Color)];
         return TextLayouter.Layout(spans, style, boxWidth, boxHeight, metrics);
     }
 }

@@ -8,6 +8,8 @@ namespace Platform.Graphics;
 /// <param name="RichText">True: colour tags are read (see <see cref="RichText"/>); false: the text is shown as it is.</param>
 /// <param name="LineSpacing">Factor on the font's line height.</param>
 /// <param name="Vertical">Lines beyond the box's height overflow or are cut.</param>
+/// <param name="Horizontal">Text wider than the box wraps or runs past it, or stays on one line that is cut (and shrunk).</param>
+/// <param name="Palette">The shades of the tag colours green, orange and red; null: the plain named colours.</param>
 public sealed record TextStyle(
     float FontSize,
     Color Color,
@@ -15,4 +17,6 @@ public sealed record TextStyle(
     bool Wrap,
     bool RichText,
     float LineSpacing = 1f,
-    VerticalOverflow Vertical = VerticalOverflow.Overflow);
+    VerticalOverflow Vertical = VerticalOverflow.Overflow,
+    HorizontalOverflow Horizontal = HorizontalOverflow.Overflow,
+    TagPalette? Palette = null);

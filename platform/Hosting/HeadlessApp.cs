@@ -4,82 +4,45 @@ using Platform.Engine.Loop;
 using Platform.Engine.Scenes;
 using Platform.Engine.Services;
 using Platform.Graphics;
-using Platform.Render;
 using Platform.UI.Building;
 using Platform.UI.Hosting;
 
 namespace Platform.Hosting;
 
 /// <summary>
-/// The whole app without a window: the real frame loop on a manual clock with the UI system attached as its
-/// layout step, draw step and input sink, frames drawn into a renderer surface (or a test's drawing context), input
-/// records pushed as a window would push them, resizing, and a PNG of the current frame on request.
+/// The whole app without a window: the <see cref="UiApp"/> composition on a manual clock, frames drawn into a
+/// renderer surface (or a test's drawing context), input records pushed by the caller as a window would push them,
+/// resizing, and a PNG of the current frame on request.
 /// </summary>
 /// <remarks>
 /// Everything runs on the thread that calls <see cref="Step(double)"/>; no static state, so tests may run many at
 /// once. Dispose it at the end: the surface and the renderer it made go with it.
 /// </remarks>
-public sealed class HeadlessApp : IDisposable
+public sealed class HeadlessApp : UiApp
 {
-    private readonly SkiaRenderer? ownedRenderer;
-
     public HeadlessApp(EngineServices services, HeadlessAppOptions? options = null)
+        : base(services, options ??= new HeadlessAppOptions(), wantsRenderer: options.Shaper is null)
     {
-        ArgumentNullException.ThrowIfNull(services);
-        options ??= new HeadlessAppOptions();
-        Services = services;
         Host = new HeadlessHost(services, options.Loop, options.Resources);
-        Clipboard = options.Clipboard ?? new MemoryClipboard();
-        ITextShaper shaper;
-        IUiFrameTarget? target = null;
-        if (options.Shaper is { } given)
+        var size = new Vector2(options.Width, options.Height);
+        var clipboard = options.Clipboard ?? new MemoryClipboard();
+        if (Renderer is { } renderer)
         {
-            shaper = given;
-            if (options.DrawContext is { } context)
-            {
-                target = new ContextFrameTarget(context, options.BeginFrame);
-            }
+            var surface = renderer.CreateSurface(options.Width, options.Height);
+            Compose(Host.Loop, options, renderer.Shaper, clipboard, options.TextInput, surface,
+                new ContextFrameTarget(surface, surface.BeginFrame), size);
         }
         else
         {
-            ownedRenderer = SkiaRenderer.Create(log: services.Log);
-            Renderer = ownedRenderer;
-            Surface = ownedRenderer.CreateSurface(options.Width, options.Height);
-            shaper = ownedRenderer.Shaper;
-            target = new ContextFrameTarget(Surface, Surface.BeginFrame);
+            var target = options.DrawContext is { } context ? new ContextFrameTarget(context, options.BeginFrame) : null;
+            Compose(Host.Loop, options, options.Shaper!, clipboard, options.TextInput, null, target, size);
         }
-        Ui = new UiSystem(shaper, options.Theme, Clipboard, options.TextInput)
-        {
-            PixelSize = new Vector2(options.Width, options.Height),
-        };
-        UiHost.Attach(Host.Loop, Ui, target);
     }
 
-    public EngineServices Services { get; }
-
+    /// <summary>The manual clock, the loop and the input queue that the caller steps and fills.</summary>
     public HeadlessHost Host { get; }
 
-    public FrameLoop Loop => Host.Loop;
-
-    public Scene Scene => Host.Scene;
-
     public ManualClock Clock => Host.Clock;
-
-    public UiSystem Ui { get; }
-
-    /// <summary>Builds UI objects with the app's theme.</summary>
-    public UiBuilder Build => new(Ui.Theme);
-
-    public IClipboard Clipboard { get; }
-
-    /// <summary>The renderer, when the app draws for real (no shaper was given).</summary>
-    public SkiaRenderer? Renderer { get; }
-
-    /// <summary>The frame's pixels, when the app draws for real.</summary>
-    public SkiaSurface? Surface { get; }
-
-    /// <summary>Width and height of the window in pixels.</summary>
-    public Vector2 PixelSize => Ui.PixelSize;
 
     /// <summary>Moves the clock by <paramref name="seconds"/> (one frame at 40 per second by default) and runs a frame.</summary>
     public void Step(double seconds = 0.025) => Host.Step(seconds);
@@ -136,33 +99,8 @@ public sealed class HeadlessApp : IDisposable
         ArgumentOutOfRangeException.ThrowIfLessThan(width, 1);
         ArgumentOutOfRangeException.ThrowIfLessThan(height, 1);
         Surface?.Resize(width, height);
-        Ui.PixelSize = new Vector2(width, height);
-        Scene.RequestRedraw();
+        OnResized(width, height);
     }
 
-    /// <summary>Draws the current state whatever the redraw flag says and returns it as PNG bytes.</summary>
-    /// <exception cref="InvalidOperationException">The app was made with its own shaper and has no surface.</exception>
-    public byte[] Png()
-    {
-        var surface = Surface ?? throw new InvalidOperationException($"{nameof(HeadlessApp)}.{nameof(Png)}: this app draws into no surface.");
-        surface.BeginFrame();
-        Ui.DrawFrame(Scene, surface);
-        using var stream = new MemoryStream();
-        surface.EncodePng(stream);
-        return stream.ToArray();
-    }
-
-    /// <summary>Writes <see cref="Png"/> to <paramref name="path"/>.</summary>
-    public void SavePng(string path) => File.WriteAllBytes(path, Png());
-
-    public void Dispose()
-    {
-        if (!Loop.IsStopped)
-        {
-            Loop.Shutdown();
-        }
-
-        Surface?.Dispose();
-        ownedRenderer?.Dispose();
-    }
+    private protected override void Close() => Surface?.Dispose();
 }

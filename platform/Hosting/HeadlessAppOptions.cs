@@ -1,13 +1,10 @@
 using Platform.Engine.Input;
-using Platform.Engine.Loop;
-using Platform.Engine.Templates;
 using Platform.Graphics;
-using Platform.UI.Theme;
 
 namespace Platform.Hosting;
 
 /// <summary>How a <see cref="HeadlessApp"/> is put together; every value has a working default.</summary>
-public sealed record HeadlessAppOptions
+public sealed record HeadlessAppOptions : UiAppOptions
 {
     /// <summary>Window width in pixels. Default 540.</summary>
     public int Width { get; init; } = ReferenceLayout.Width;
@@ -16,8 +13,8 @@ public sealed record HeadlessAppOptions
     public int Height { get; init; } = ReferenceLayout.Height;
 
     /// <summary>
-    /// Lays text out. Null: the real renderer is made (the machine's fonts) and frames are drawn into its surface,
-    /// so <see cref="HeadlessApp.Png"/> works. A shaper over fixed metrics makes a renderer-free app for logic tests.
+    /// Lays text out. Null: the renderer draws (the one given, else one made with the machine's fonts) into its
+    /// surface, so <see cref="UiApp.Png"/> works. A shaper over fixed metrics makes a renderer-free app for logic tests.
     /// </summary>
     public ITextShaper? Shaper { get; init; }
 
@@ -27,18 +24,9 @@ public sealed record HeadlessAppOptions
     /// <summary>Work before each frame is drawn into <see cref="DrawContext"/> (clearing a recording, say).</summary>
     public Action? BeginFrame { get; init; }
 
-    /// <summary>The look; the built-in theme when null.</summary>
-    public UiTheme? Theme { get; init; }
-
     /// <summary>Copy and paste; a memory clipboard when null.</summary>
     public IClipboard? Clipboard { get; init; }
 
     /// <summary>Text entry of the window; none when null.</summary>
     public ITextInputHost? TextInput { get; init; }
-
-    /// <summary>Frame loop settings; the defaults when null.</summary>
-    public FrameLoopOptions? Loop { get; init; }
-
-    /// <summary>Templates and texts by resource path; an empty registry when null.</summary>
-    public ResourceRegistry? Resources { get; init; }
 }

@@ -27,8 +27,16 @@ public sealed class SkiaTextureFactory : ITextureFactory, IPictureDecoder
     /// <inheritdoc />
     Picture? IPictureDecoder.Decode(ReadOnlySpan<byte> data) => DecodeTexture(data);
 
-    /// <summary>The texture the bytes hold, or null (with a log line) when they are no picture or too large.</summary>
-    public SkiaTexture? DecodeTexture(ReadOnlySpan<byte> encoded)
+    /// <inheritdoc />
+    Picture? IPictureDecoder.Decode(ReadOnlySpan<byte> data, int maxWidth, int maxHeight) => DecodeTexture(data, maxWidth, maxHeight);
+
+    /// <summary>
+    /// The texture the bytes hold, or null (with a log line) when they are no picture or too large; with
+    /// <paramref name="maxWidth"/> and <paramref name="maxHeight"/> (0 for free) made to fit that size, aspect
+    /// kept and never enlarged. Formats that can decode at a smaller scale (JPEG, WebP) do; the others are
+    /// decoded whole and scaled down, and only the scaled pixels are kept.
+    /// </summary>
+    public SkiaTexture? DecodeTexture(ReadOnlySpan<byte> encoded, int maxWidth = 0, int maxHeight = 0)
     {
         if (encoded.IsEmpty)
         {
@@ -53,7 +61,15 @@ public sealed class SkiaTextureFactory : ITextureFactory, IPictureDecoder
             log?.Error($"picture refused: {size.Width} x {size.Height} is over the limit of {options.MaxTextureSide} a side.");
             return null;
         }
-        var info = new SKImageInfo(size.Width, size.Height, SkiaTexture.ColorType, SKAlphaType.Premul);
+        var fit = Fit(size, maxWidth, maxHeight);
+        // The codec's own scaling, where it has one, gives the nearest size it can decode to at once.
+        var decoded = fit == size ? size : codec.GetScaledDimensions(Math.Max((float)fit.Width / size.Width, (float)fit.Height / size.Height));
+        if (decoded.Width < fit.Width || decoded.Height < fit.Height)
+        {
+            decoded = size;
+        }
+
+        var info = new SKImageInfo(decoded.Width, decoded.Height, SkiaTexture.ColorType, SKAlphaType.Premul);
         using var bitmap = new SKBitmap(info);
         var result = codec.GetPixels(info, bitmap.GetPixels());
         if (result != SKCodecResult.Success)
@@ -61,8 +77,40 @@ public sealed class SkiaTextureFactory : ITextureFactory, IPictureDecoder
             log?.Error($"picture refused: decoding failed ({result}).");
             return null;
         }
-        var image = SKImage.FromBitmap(bitmap);
+        if (decoded == fit)
+        {
+            var whole = SKImage.FromBitmap(bitmap);
+            return whole is null ? null : new SkiaTexture(whole);
+        }
+
+        using var scaled = new SKBitmap(new SKImageInfo(fit.Width, fit.Height, SkiaTexture.ColorType, SKAlphaType.Premul));
+        if (!bitmap.ScalePixels(scaled, new SKSamplingOptions(SKCubicResampler.Mitchell)))
+        {
+            log?.Error("picture refused: scaling failed.");
+            return null;
+        }
+        var image = SKImage.FromBitmap(scaled);
         return image is null ? null : new SkiaTexture(image);
+    }
+
+    // The largest size within the box that keeps the aspect, never larger than the picture; a side of 0 is free.
+    private static SKSizeI Fit(SKSizeI size, int maxWidth, int maxHeight)
+    {
+        var scale = 1.0;
+        if (maxWidth > 0)
+        {
+            scale = Math.Min(scale, (double)maxWidth / size.Width);
+        }
+        if (maxHeight > 0)
+        {
+            scale = Math.Min(scale, (double)maxHeight / size.Height);
+        }
+        if (scale >= 1)
+        {
+            return size;
+        }
+
+        return new SKSizeI(Math.Max(1, (int)Math.Round(size.Width * scale)), Math.Max(1, (int)Math.Round(size.Height * scale)));
     }
 
     /// <inheritdoc />

@@ -21,12 +21,17 @@ public static class AdminZone
 {
     public const string UserName = "admin";
 
-    public static Zone Create(AgentSettings settings, AgentZone agents)
+    /// <param name="clock">The time of the sign-in throttle; null: the system's.</param>
+    public static Zone Create(AgentSettings settings, AgentZone agents, TimeProvider? clock = null)
     {
         ArgumentNullException.ThrowIfNull(settings);
         ArgumentNullException.ThrowIfNull(agents);
         var secret = settings.AdminSecret ?? throw new InvalidOperationException("AdminZone.Create: no admin secret is set.");
-        var zone = new Zone(settings.AdminZone, r => ValueTask.FromResult(Check(r, secret))) { AllowSameUserTwice = true };
+
+        // Guesses at the secret are throttled like the agents' passwords: a lock-out per address after the
+        // free failures, a few a minute per address, and a few a minute from all addresses together.
+        var throttle = new SignInThrottle(settings, clock ?? TimeProvider.System, static (_, _) => false);
+        var zone = new Zone(settings.AdminZone, r => ValueTask.FromResult(Check(r, secret, throttle))) { AllowSameUserTwice = true };
         zone.On("sessions", async r =>
         {
             var account = r.Params.GetUtfString("account");
@@ -64,16 +69,29 @@ public static class AdminZone
     public static string Digest(string token, string secret) =>
         Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(token + secret)));
 
-    private static SignInResult Check(SignInRequest request, string secret)
+    private static SignInResult Check(SignInRequest request, string secret, SignInThrottle throttle)
     {
         var loopback = request.Session.RemoteEndPoint is IPEndPoint ip && IPAddress.IsLoopback(ip.Address);
-        var expected = Encoding.ASCII.GetBytes(Digest(request.Token, secret));
-        var given = Encoding.ASCII.GetBytes(request.PasswordDigest);
-        if (!loopback || request.UserName != UserName || !CryptographicOperations.FixedTimeEquals(expected, given))
+        if (!loopback || request.UserName != UserName)
         {
             return SignInResult.Refuse(LoginErrorCodes.BadPassword, request.UserName);
         }
 
+        if (!throttle.TryAdmit(UserName, request.Session.Address, out var guess))
+        {
+            request.Session.LogRepeatable(LogLevel.Warning, $"admin sign-in from #{request.Session.Id} ({request.Session.Address}) refused: too many wrong secrets");
+            return SignInResult.Refuse(LoginErrorCodes.BadPassword, request.UserName);
+        }
+
+        var expected = Encoding.ASCII.GetBytes(Digest(request.Token, secret));
+        var given = Encoding.ASCII.GetBytes(request.PasswordDigest);
+        if (!CryptographicOperations.FixedTimeEquals(expected, given))
+        {
+            throttle.Fail(guess);
+            return SignInResult.Refuse(LoginErrorCodes.BadPassword, request.UserName);
+        }
+
+        throttle.Succeed(guess);
         return SignInResult.Accept(UserName, privilegeId: 3);
     }
 

@@ -40,12 +40,23 @@ public sealed class AgentCall
         return answer;
     }
 
+    /// <summary>Longest text, in UTF-8 bytes, that an answer echoes ("function", "time"); a longer one is refused.</summary>
+    public const int MaxEchoBytes = 1024;
+
+    /// <summary>True when the request's "function" is too long to be echoed: the request is refused, the echo left empty.</summary>
+    public bool FunctionTooLong =>
+        Params.TryGetValue("function", out var function) && function.Type == SFSDataType.UTF_STRING && !CanEcho((string)function.Value!);
+
+    /// <summary>True when the text may be echoed in an answer.</summary>
+    public static bool CanEcho(string text) => text.Length <= MaxEchoBytes && System.Text.Encoding.UTF8.GetByteCount(text) <= MaxEchoBytes;
+
     private SFSObject Envelope(bool success, string reason)
     {
         var answer = new SFSObject();
         if (Params.TryGetValue("function", out var function) && function.Type == SFSDataType.UTF_STRING)
         {
-            answer.PutUtfString("function", (string)function.Value!);
+            var text = (string)function.Value!;
+            answer.PutUtfString("function", CanEcho(text) ? text : string.Empty);
         }
 
         if (Platform.Sfs.Protocol.SfsMessage.AnyInteger(Params, "fid") is { } fid and >= int.MinValue and <= int.MaxValue)

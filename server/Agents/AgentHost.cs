@@ -60,7 +60,7 @@ public sealed class AgentHost : IAsyncDisposable
         var agentSettings = settings.Agents;
         var path = agentSettings.Database ?? throw new InvalidOperationException("AgentHost.StartAsync: no database is set (agents.database).");
         log ??= NullServerLog.Instance;
-        var store = AgentStore.Open(path, agentSettings.Synchronous);
+        var store = AgentStore.Open(path, agentSettings.Synchronous, agentSettings.WritesWaiting, agentSettings.WritesWaitingPerAddress);
         AvatarServer? avatars = null;
         SfsServer? server = null;
         try
@@ -72,20 +72,21 @@ public sealed class AgentHost : IAsyncDisposable
                 log.Write(LogLevel.Information, $"seeded the empty database {LogText.Peer(path)} with the demo data");
             }
 
+            // The pictures' connections count in the server's connection budget.
+            server = new SfsServer(settings, log, clock);
             if (agentSettings.AvatarPort is { } avatarPort)
             {
-                avatars = await AvatarServer.StartAsync(System.Net.IPAddress.Loopback, avatarPort, id => store.FindPlayer(id) is not null, cancellationToken).ConfigureAwait(false);
+                avatars = await AvatarServer.StartAsync(System.Net.IPAddress.Loopback, avatarPort, id => store.FindPlayer(id) is not null, server, cancellationToken).ConfigureAwait(false);
                 log.Write(LogLevel.Information, $"avatars at {avatars.Origin}{AvatarServer.PathPrefix}");
             }
 
             var origin = avatars?.Origin;
             var agents = new AgentZone(store, agentSettings, log, clock, () => origin);
-            server = new SfsServer(settings, log, clock);
             server.AddZone(agents.Zone);
             server.AddZone(InfoZone.Create(agentSettings));
             if (agentSettings.AdminSecret is not null)
             {
-                server.AddZone(AdminZone.Create(agentSettings, agents));
+                server.AddZone(AdminZone.Create(agentSettings, agents, clock));
             }
 
             await server.StartAsync(cancellationToken).ConfigureAwait(false);

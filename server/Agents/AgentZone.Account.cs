@@ -139,6 +139,12 @@ public sealed partial class AgentZone
             return call.Refuse(Reasons.NoSubAgentsForType3);
         }
 
+        if (!addAdmins.TryTake(self.Account))
+        {
+            call.Request.Session.LogRepeatable(LogLevel.Information, $"AddAdmin from {LogText.Peer(self.Account)} refused: {settings.AddAdminPerHour} in the last hour");
+            return call.Refuse(Reasons.TooManyAttempts);
+        }
+
         if (!AccountName.IsValid(account))
         {
             return call.Refuse(Reasons.BadAccount);
@@ -159,7 +165,7 @@ public sealed partial class AgentZone
             return call.Refuse(Reasons.ServerBusy);
         }
 
-        var added = await Store.AddAgentAsync(account, self.Type + 1, self.Account, father.Length == 0 ? null : father, salt, hash, settings.PasswordIterations, Now()).ConfigureAwait(false);
+        var added = await Store.AddAgentAsync(account, self.Type + 1, self.Account, father.Length == 0 ? null : father, salt, hash, settings.PasswordIterations, Now(), settings.MaxSubAgents).ConfigureAwait(false);
         if (!added.Ok)
         {
             return call.Refuse(added.Refusal!);
@@ -180,6 +186,12 @@ public sealed partial class AgentZone
         if (settings.ResetPassword is not { } reset)
         {
             return call.Refuse(Reasons.NoResetPassword);
+        }
+
+        if (!resets.TryTake(call.Bound.Account))
+        {
+            call.Request.Session.LogRepeatable(LogLevel.Information, $"ResetPassword from {LogText.Peer(call.Bound.Account)} refused: {settings.ResetPasswordPerHour} in the last hour");
+            return call.Refuse(Reasons.TooManyAttempts);
         }
 
         if (await HashAsync(PasswordDigest.Of(reset)).ConfigureAwait(false) is not var (salt, hash))
@@ -215,7 +227,7 @@ public sealed partial class AgentZone
         var (ran, agentId) = await Hashes.TryRunAsync(() => CheckPassword(account, digest)).ConfigureAwait(false);
         if (!ran)
         {
-            throttle.Abandon(guess);
+            // The guess keeps its tokens spent: a flood that keeps the queue full spends its own allowance.
             return (Reasons.ServerBusy, 0);
         }
 

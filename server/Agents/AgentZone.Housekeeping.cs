@@ -19,8 +19,16 @@ public sealed partial class AgentZone
 
     private static SFSObject WebTest(AgentCall call)
     {
+        var time = call.Params.GetUtfString("time");
+        if (!AgentCall.CanEcho(time))
+        {
+            var refused = call.Refuse(Reasons.TextTooLong);
+            refused.PutUtfString("time", string.Empty);
+            return refused;
+        }
+
         var answer = call.Ok();
-        answer.PutUtfString("time", call.Params.GetUtfString("time"));
+        answer.PutUtfString("time", time);
         return answer;
     }
 
@@ -61,8 +69,8 @@ public sealed partial class AgentZone
         }
 
         var player = done.Value!;
-        call.Request.Session.Trust();
-        call.Request.Session.LogRepeatable(LogLevel.Information, $"UserLogin #{call.Request.Session.Id} as player {player.Id}");
+        var held = call.Request.Session.TrustAsPlayer(player.Id.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        call.Request.Session.LogRepeatable(LogLevel.Information, $"UserLogin #{call.Request.Session.Id} as player {player.Id}{(held ? string.Empty : ": his share of player connections is used up, this one stays a guest")}");
         var answer = call.Ok();
         answer.PutLong("id", player.Id);
         answer.PutUtfString("unionid", player.UnionId ?? string.Empty);

@@ -25,6 +25,7 @@ public sealed partial class AgentZone
             await PushLeftCardsAsync(other, outcome.OtherCards, outcome.OtherChange).ConfigureAwait(false);
         }
 
+        await PushOwnChangeAsync(call, outcome, -cards).ConfigureAwait(false);
         return TransferAnswer(call, outcome);
     }
 
@@ -39,6 +40,7 @@ public sealed partial class AgentZone
         }
 
         log.Write(LogLevel.Information, $"SendCardToUser: {LogText.Peer(call.Bound.Account)} -> player {id} {cards} cards, ledger {done.Value!.LedgerId}");
+        await PushOwnChangeAsync(call, done.Value!, -cards).ConfigureAwait(false);
         return TransferAnswer(call, done.Value!);
     }
 
@@ -57,6 +59,10 @@ public sealed partial class AgentZone
         answer.PutInt("card", done.Value);
         return answer;
     }
+
+    /// <summary>The acting agent's other connections learn his new balance; the asking one reads it in the answer.</summary>
+    private Task PushOwnChangeAsync(AgentCall call, TransferOutcome outcome, int change) =>
+        PushLeftCardsAsync(call.Bound.AgentId, outcome.LeftCards, change, except: call.Request.Session);
 
     private static SFSObject TransferAnswer(AgentCall call, TransferOutcome outcome)
     {

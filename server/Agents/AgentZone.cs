@@ -32,6 +32,8 @@ public sealed partial class AgentZone
     private readonly SignInThrottle throttle;
     private readonly Lock bindGate = new();
     private readonly TokenBuckets? signUps;
+    private readonly TokenBuckets addAdmins;
+    private readonly TokenBuckets resets;
 
     /// <param name="avatarBase">
     /// Base address of the avatar server ("http://127.0.0.1:port"), asked when an answer carries a picture
@@ -53,6 +55,8 @@ public sealed partial class AgentZone
             signUps = new TokenBuckets(settings.PlayerSignUpsPerHour, TimeSpan.FromHours(1), MaxTrackedAddresses, this.clock);
         }
 
+        addAdmins = new TokenBuckets(settings.AddAdminPerHour, TimeSpan.FromHours(1), MaxTrackedAddresses, this.clock);
+        resets = new TokenBuckets(settings.ResetPasswordPerHour, TimeSpan.FromHours(1), MaxTrackedAddresses, this.clock);
         Zone = new Zone(settings.GameZone, SignInAsync) { SignedOut = SignedOutAsync, TrustsSignIn = false };
         RegisterCommands();
     }
@@ -169,11 +173,19 @@ public sealed partial class AgentZone
         }
     }
 
-    /// <summary>Pushes a balance change to every connection of an agent whose cards another agent moved.</summary>
-    private async Task PushLeftCardsAsync(long agentId, int leftCards, int change)
+    /// <summary>
+    /// Pushes a balance change to every connection of an agent but <paramref name="except"/>: to the other
+    /// agent of a transfer, and to the acting agent's other connections (his phone), which did not ask.
+    /// </summary>
+    private async Task PushLeftCardsAsync(long agentId, int leftCards, int change, Session? except = null)
     {
         foreach (var session in SessionsOf(agentId))
         {
+            if (session == except)
+            {
+                continue;
+            }
+
             var push = new SFSObject(2);
             push.PutInt("leftCards", leftCards);
             push.PutInt("card", change);
@@ -195,10 +207,16 @@ public sealed partial class AgentZone
         {
             var agent = request.Session.State as AgentConnection;
             var call = new AgentCall(request, agent, failureKeys);
+            AgentStore.WritesFrom(request.Session.Address);
             SFSObject answer;
             try
             {
-                if (needsAgent && agent is null)
+                if (call.FunctionTooLong)
+                {
+                    request.Session.LogRepeatable(LogLevel.Warning, $"{name} from #{request.Session.Id} refused: its function is longer than {AgentCall.MaxEchoBytes} bytes");
+                    answer = call.Refuse(Reasons.TextTooLong);
+                }
+                else if (needsAgent && agent is null)
                 {
                     answer = call.Refuse(Reasons.NotSignedIn);
                 }
@@ -216,6 +234,11 @@ public sealed partial class AgentZone
             {
                 request.Session.LogRepeatable(LogLevel.Warning, $"{name} from #{request.Session.Id}: {e.Message}");
                 answer = call.Refuse(Reasons.BadRequest);
+            }
+            catch (StoreBusyException e)
+            {
+                request.Session.LogRepeatable(LogLevel.Warning, $"{name} from #{request.Session.Id} refused as busy: {e.Message}");
+                answer = call.Refuse(Reasons.ServerBusy);
             }
             catch (Exception e) when (e is SqliteException or ObjectDisposedException)
             {

@@ -38,6 +38,7 @@ public static class Reasons
     public const string NoUnionId = "unionid不能为空";
     public const string TextTooLong = "内容过长";
     public const string BadPictureAddress = "头像地址错误";
+    public const string TooManySubAgents = "下级代理数量已达上限";
     public const string NoSignUp = "新玩家注册过于频繁，请稍后再试";
     public const string PasswordChanged = "密码已修改，请重新登录";
     public const string PasswordReset = "密码已被上级重置，请重新登录";

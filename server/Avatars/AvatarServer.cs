@@ -8,6 +8,7 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
+using Server.Core;
 
 namespace Server.Avatars;
 
@@ -34,8 +35,11 @@ public sealed class AvatarServer : IAsyncDisposable
     /// <summary>The path of a player's picture on this server.</summary>
     public static string PathOf(long playerId) => string.Create(CultureInfo.InvariantCulture, $"{PathPrefix}{playerId}.png");
 
-    /// <summary>Starts on a loopback address; port 0 binds an ephemeral port.</summary>
-    public static async Task<AvatarServer> StartAsync(IPAddress address, int port, Func<long, bool> exists, CancellationToken cancellationToken = default)
+    /// <summary>
+    /// Starts on a loopback address; port 0 binds an ephemeral port. With <paramref name="budget"/>, its
+    /// connections count in that server's connection budget from accept and its web limits apply.
+    /// </summary>
+    public static async Task<AvatarServer> StartAsync(IPAddress address, int port, Func<long, bool> exists, SfsServer? budget = null, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(address);
         ArgumentNullException.ThrowIfNull(exists);
@@ -47,10 +51,15 @@ public sealed class AvatarServer : IAsyncDisposable
         var server = new AvatarServer(exists);
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         builder.WebHost.UseKestrelCore();
+        if (budget is not null)
+        {
+            budget.UseSmallSendBuffers(builder.WebHost);
+        }
         builder.WebHost.ConfigureKestrel(options =>
         {
             options.AddServerHeader = false;
-            options.Listen(address, port);
+            budget?.LimitWebHost(options);
+            options.Listen(address, port, listen => budget?.CountWebConnections(listen));
         });
         builder.Services.AddSingleton<IHostLifetime, QuietLifetime>();
         server.web = builder.Build();

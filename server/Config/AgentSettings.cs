@@ -50,6 +50,24 @@ public sealed class AgentSettings
     /// </summary>
     public int PlayerSignUpsPerHour { get; set; } = 20;
 
+    /// <summary>Writes of requests that may wait for the database's single writer; more are refused as busy.</summary>
+    public int WritesWaiting { get; set; } = 4096;
+
+    /// <summary>
+    /// Writes of one address's requests that may wait; the addresses take turns at the writer, one write each,
+    /// so a flood from some addresses waits behind itself.
+    /// </summary>
+    public int WritesWaitingPerAddress { get; set; } = 64;
+
+    /// <summary>"AddAdmin" requests one agent may have handled per hour (each one hashes a password).</summary>
+    public int AddAdminPerHour { get; set; } = 30;
+
+    /// <summary>"ResetPassword" requests one agent may have handled per hour.</summary>
+    public int ResetPasswordPerHour { get; set; } = 30;
+
+    /// <summary>Direct sub-agents one agent may have; "AddAdmin" beyond them is refused.</summary>
+    public int MaxSubAgents { get; set; } = 1000;
+
     /// <summary>
     /// Password that "ResetPassword" gives a sub-agent (the same one the app gives new sub-agents). A secret:
     /// never logged. Null: "ResetPassword" is refused.
@@ -154,6 +172,11 @@ public sealed class AgentSettings
         AtLeast("agents.signInGuessesPerAccount", SignInGuessesPerAccount, 1);
         AtLeast("agents.pageSize", PageSize, 1);
         AtLeast("agents.playerSignUpsPerHour", PlayerSignUpsPerHour, 0);
+        AtLeast("agents.addAdminPerHour", AddAdminPerHour, 1);
+        AtLeast("agents.writesWaiting", WritesWaiting, 1);
+        AtLeast("agents.writesWaitingPerAddress", WritesWaitingPerAddress, 1);
+        AtLeast("agents.resetPasswordPerHour", ResetPasswordPerHour, 1);
+        AtLeast("agents.maxSubAgents", MaxSubAgents, 0);
         AtLeast("agents.playerSalesListed", PlayerSalesListed, 0);
         AtLeast("agents.cashbackCards", CashbackCards, 1);
         AtLeast("agents.cashbackAmount", CashbackAmount, 0);

@@ -40,6 +40,25 @@ public sealed class ServerSettings
     /// <summary>Open connections one peer address may hold (an IPv6 /64 network counts as one address).</summary>
     public int MaxSessionsPerAddress { get; set; } = 100;
 
+    /// <summary>Connections one player may hold as a player (a sign-in without a secret) beyond the guest time.</summary>
+    public int MaxSessionsPerPlayer { get; set; } = 3;
+
+    /// <summary>Connections one address may hold as players beyond the guest time; more stay guests.</summary>
+    public int MaxPlayerSessionsPerAddress { get; set; } = 30;
+
+    /// <summary>
+    /// File descriptors kept free below the process's limit of open files (database, logs, listeners, the
+    /// runtime's own): the connection slots are capped at the limit less this many, so that a flood of
+    /// connections is refused cleanly instead of running the process out of descriptors.
+    /// </summary>
+    public int DescriptorReserve { get; set; } = 256;
+
+    /// <summary>
+    /// A web connection (WebSocket endpoint, pictures) whose request line and headers have not arrived within
+    /// this time, that idles this long between requests, or whose bytes trickle slower than 240 a second, is closed.
+    /// </summary>
+    public double WebHeadersSeconds { get; set; } = 5;
+
     /// <summary>
     /// A connection that no zone vouches for within this time (from connect, or from when its vouched sign-in
     /// ended) is closed: in the game zone, one that signs in neither as an agent nor as a player.
@@ -64,6 +83,12 @@ public sealed class ServerSettings
     /// </summary>
     public int MaxRequestEntries { get; set; } = 10_000;
 
+    /// <summary>
+    /// Connections that may wait for a permit to decode a large or compressed packet (and, apart, for a slot
+    /// to gather a big one); one more is dropped as a protocol error.
+    /// </summary>
+    public int LargePacketsWaiting { get; set; } = 1024;
+
     /// <summary>Longest user name a zone sign-in may send, in UTF-16 units; a longer one is refused.</summary>
     public int MaxUserNameLength { get; set; } = 64;
 
@@ -75,6 +100,18 @@ public sealed class ServerSettings
 
     /// <summary>A packet that a client has not taken within this time ends its connection.</summary>
     public double SendTimeoutSeconds { get; set; } = 30;
+
+    /// <summary>
+    /// Bytes queued for clients over all connections together (each connection also has its own bound):
+    /// past it the slowest readers are dropped first.
+    /// </summary>
+    public long MaxQueuedBytesInAll { get; set; } = 128L * 1024 * 1024;
+
+    /// <summary>
+    /// The kernel's send buffer of each connection (the kernel doubles it for its own use): small, so that
+    /// thousands of clients that do not read hold little of the machine's TCP memory.
+    /// </summary>
+    public int SendBufferBytes { get; set; } = 32 * 1024;
 
     /// <summary>Lowest client API version accepted by the handshake, compared with the dots removed ("1.8.6" is 186).</summary>
     public string MinApiVersion { get; set; } = "0.6.0";
@@ -125,13 +162,36 @@ public sealed class ServerSettings
 
         Positive("max sessions", MaxSessions);
         Positive("max sessions per address", MaxSessionsPerAddress);
+        Positive("max sessions per player", MaxSessionsPerPlayer);
+        Positive("max player sessions per address", MaxPlayerSessionsPerAddress);
+        if (DescriptorReserve < 0)
+        {
+            throw new ArgumentException("descriptor reserve must not be negative");
+        }
+
+        if (!(WebHeadersSeconds > 0) || double.IsInfinity(WebHeadersSeconds))
+        {
+            throw new ArgumentException("web headers seconds must be a finite number above 0");
+        }
+
         Positive("max message size", MaxMessageSize);
         Positive("max inflated size", MaxInflatedSize);
         Positive("max request entries", MaxRequestEntries);
         Positive("max user name length", MaxUserNameLength);
+        Positive("large packets waiting", LargePacketsWaiting);
         if (CompressionThreshold < 0)
         {
             throw new ArgumentException("compression threshold must not be negative");
+        }
+
+        if (MaxQueuedBytesInAll < 64 * 1024)
+        {
+            throw new ArgumentException("max queued bytes in all must be at least 65536");
+        }
+
+        if (SendBufferBytes < 4096)
+        {
+            throw new ArgumentException("send buffer bytes must be at least 4096");
         }
 
         NotNegative("session idle seconds", SessionIdleSeconds);

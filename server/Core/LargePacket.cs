@@ -1,8 +1,8 @@
 namespace Server.Core;
 
 /// <summary>
-/// The permit and the time limit of the large packet a session is reading: once a permit is held the rest of
-/// the packet must arrive within <see cref="Time"/>, so that slow senders cannot keep the permits from others.
+/// The gathering slot and the time limit of the big packet a session is reading: once a slot is held the rest
+/// of the packet must arrive within <see cref="Time"/>, so that slow senders cannot keep the slots from others.
 /// Used by one read loop at a time.
 /// </summary>
 internal sealed class LargePacket : IDisposable
@@ -19,9 +19,9 @@ internal sealed class LargePacket : IDisposable
 
     public bool TimedOut => deadline?.IsCancellationRequested == true;
 
-    public async ValueTask EnterAsync(RequestDecoder requests, TimeProvider clock, CancellationToken aborted)
+    public async ValueTask EnterAsync(RequestDecoder requests, TimeProvider clock, bool trusted, long at, CancellationToken aborted)
     {
-        permit = await requests.EnterLargeAsync(aborted).ConfigureAwait(false);
+        permit = await requests.EnterGatherAsync(trusted, at, aborted).ConfigureAwait(false);
         deadline = new CancellationTokenSource(Time, clock);
     }
 

@@ -7,13 +7,14 @@ namespace Server.Core;
 
 /// <summary>
 /// Turns client packets into messages for every session of a server, holding no memory between packets.
-/// Payloads that do not fit a small buffer, and every compressed one, are read and decoded under a permit
-/// (<see cref="EnterLargeAsync"/>), a few at a time, in buffers of a bounded pool that go back after each
-/// packet: what a flood of big or highly compressed packets can make the server hold stays bounded, and falls
-/// back when it ends. Before decoding, the entries of the request are counted against the limit, so that
-/// decoding costs in proportion to the bytes. Thread-safe.
+/// A payload that does not fit a small buffer is gathered under one of a bounded number of slots
+/// (<see cref="EnterGatherAsync"/>), and once its bytes have all arrived, it and every compressed payload are
+/// inflated and decoded under one of a few permits (<see cref="DecodeAsync"/>), in buffers of a bounded pool
+/// that go back after each packet. Headers alone never hold a permit, trusted sessions wait for one before
+/// guests, and both lines are bounded: what a flood of big or highly compressed packets can make the server
+/// hold stays bounded, and falls back when it ends. Before decoding, the entries of the request are counted
+/// against the limit, so that decoding costs in proportion to the bytes. Thread-safe.
 /// </summary>
-[System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA1001", Justification = "The semaphore makes no wait handle unless asked for one, and sessions may release a permit after the server stopped.")]
 internal sealed class RequestDecoder
 {
     /// <summary>Payloads up to this size, uncompressed, need no permit.</summary>
@@ -25,20 +26,23 @@ internal sealed class RequestDecoder
     private readonly SfsLimits limits;
     private readonly int maxEntries;
     private readonly ArrayPool<byte> pool;
-    private readonly SemaphoreSlim permits;
-    private readonly int largeAtOnce;
+    private readonly PermitGate gathering;
+    private readonly PermitGate permits;
     private long largeBytes;
     private long lastLarge;
 
     private readonly TimeProvider clock;
 
-    public RequestDecoder(SfsLimits limits, int maxEntries, int largeAtOnce, TimeProvider clock)
+    /// <param name="largeAtOnce">Payloads inflated and decoded under a permit at once.</param>
+    /// <param name="gatherAtOnce">Big payloads whose bytes may be gathered at once.</param>
+    /// <param name="maxWaiting">Sessions that may wait for a permit, and for a gathering slot, each line on its own.</param>
+    public RequestDecoder(SfsLimits limits, int maxEntries, int largeAtOnce, TimeProvider clock, int gatherAtOnce = 32, int maxWaiting = 1024)
     {
         this.clock = clock;
-        this.largeAtOnce = largeAtOnce;
         this.limits = limits;
         this.maxEntries = maxEntries;
-        permits = new SemaphoreSlim(largeAtOnce, largeAtOnce);
+        permits = new PermitGate(largeAtOnce, maxWaiting);
+        gathering = new PermitGate(gatherAtOnce, maxWaiting);
 
         // Each packet under a permit takes at most one buffer of a size at once, so this many per size is all
         // the pool ever needs to keep.
@@ -60,17 +64,56 @@ internal sealed class RequestDecoder
         return true;
     }
 
-    /// <summary>Permits held now.</summary>
-    internal int PermitsHeld => largeAtOnce - permits.CurrentCount;
+    /// <summary>Gathering slots held now.</summary>
+    internal int PermitsHeld => gathering.Held;
 
-    /// <summary>True when the packet must wait for a permit before its bytes are gathered and decoded.</summary>
+    /// <summary>Decoding permits held now.</summary>
+    internal int DecodePermitsHeld => permits.Held;
+
+    /// <summary>True when the packet is inflated or decoded under a permit.</summary>
     public static bool IsLarge(in PacketHeader header) => header.IsCompressed || header.PayloadLength > SmallPayload;
 
-    /// <summary>Waits for a permit to read and decode one large packet; dispose it after decoding.</summary>
-    public async ValueTask<Permit> EnterLargeAsync(CancellationToken cancellationToken)
+    /// <summary>True when the packet's bytes are gathered under a slot.</summary>
+    public static bool IsBig(in PacketHeader header) => header.PayloadLength > SmallPayload;
+
+    /// <summary>
+    /// Waits for a slot to gather the bytes of one big packet; dispose it after decoding. Throws a protocol
+    /// error when too many wait already.
+    /// </summary>
+    public async ValueTask<Permit> EnterGatherAsync(bool trusted, long at, CancellationToken cancellationToken)
     {
-        await permits.WaitAsync(cancellationToken).ConfigureAwait(false);
-        return new Permit(permits);
+        if (!await gathering.EnterAsync(trusted, cancellationToken).ConfigureAwait(false))
+        {
+            throw new SfsProtocolException(at, "too many big packets waiting; try again later");
+        }
+
+        return new Permit(gathering);
+    }
+
+    /// <summary>
+    /// Decodes one payload whose bytes have all arrived, under a permit when it is large or compressed (trusted
+    /// sessions first); a protocol error when too many wait for one already.
+    /// </summary>
+    public async ValueTask<SfsMessage> DecodeAsync(PacketHeader header, ReadOnlySequence<byte> payload, long at, bool trusted, CancellationToken cancellationToken)
+    {
+        if (!IsLarge(header))
+        {
+            return Decode(header, payload, at);
+        }
+
+        if (!await permits.EnterAsync(trusted, cancellationToken).ConfigureAwait(false))
+        {
+            throw new SfsProtocolException(at, "too many large packets waiting to be decoded; try again later");
+        }
+
+        try
+        {
+            return Decode(header, payload, at);
+        }
+        finally
+        {
+            permits.Release();
+        }
     }
 
     /// <summary>Decodes one payload; <paramref name="at"/> is its offset in the stream, for error messages.</summary>
@@ -174,9 +217,9 @@ internal sealed class RequestDecoder
         }
     }
 
-    /// <summary>A permit to read and decode one large packet.</summary>
-    public readonly struct Permit(SemaphoreSlim? permits) : IDisposable
+    /// <summary>A slot to gather one big packet.</summary>
+    public readonly struct Permit(PermitGate? gate) : IDisposable
     {
-        public void Dispose() => permits?.Release();
+        public void Dispose() => gate?.Release();
     }
 }

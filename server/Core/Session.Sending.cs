@@ -2,6 +2,7 @@ using System.Buffers;
 using System.Net.Sockets;
 using System.Net.WebSockets;
 using Microsoft.Extensions.Logging;
+using Platform.Sfs.Codec;
 using Platform.Sfs.Protocol;
 
 namespace Server.Core;
@@ -25,6 +26,7 @@ public abstract partial class Session
     private readonly Queue<Outgoing> outgoing = new();
     private readonly Lock sendGate = new();
     private int queuedBytes;
+    private int inFlight;
     private bool writing;
     private Task writer = Task.CompletedTask;
     private TaskCompletionSource? room;
@@ -72,14 +74,14 @@ public abstract partial class Session
         }
     }
 
-    /// <summary>Packets queued and not yet written.</summary>
+    /// <summary>Packets queued and not yet written, the one being written included.</summary>
     internal int QueuedPackets
     {
         get
         {
             lock (sendGate)
             {
-                return outgoing.Count;
+                return outgoing.Count + (inFlight > 0 ? 1 : 0);
             }
         }
     }
@@ -105,7 +107,7 @@ public abstract partial class Session
         }
     }
 
-    private bool HasRoom => queuedBytes <= RoomBytes && outgoing.Count <= RoomPackets;
+    private bool HasRoom => queuedBytes <= RoomBytes && outgoing.Count + (inFlight > 0 ? 1 : 0) <= RoomPackets;
 
     /// <summary>Frames the message and queues it; <paramref name="closing"/>: the last one of a closing session.</summary>
     private bool Enqueue(SfsMessage message, bool closing)
@@ -116,7 +118,19 @@ public abstract partial class Session
             return false;
         }
 
-        var (buffer, length) = Server.Writers.Frame(message, Server.Settings.CompressionThreshold);
+        byte[] buffer;
+        int length;
+        try
+        {
+            (buffer, length) = Server.Writers.Frame(message, Server.Settings.CompressionThreshold);
+        }
+        catch (SfsEncodeException e)
+        {
+            // What a client sent can make an answer that does not encode: once per connection per period, no stack.
+            LogRepeatable(LogLevel.Warning, $"an answer to #{Id}{Who()} could not be encoded and was not sent: {e.Message}");
+            return false;
+        }
+
         if (Enqueue(new Outgoing(buffer, length, null), limited: !closing))
         {
             return true;
@@ -137,14 +151,16 @@ public abstract partial class Session
                 return false;
             }
 
-            if (limited && outgoing.Count > 0 && (outgoing.Count >= MaxQueuedPackets || queuedBytes + item.Length > MaxQueuedBytes))
+            var pending = outgoing.Count + (inFlight > 0 ? 1 : 0);
+            if (limited && pending > 0 && (pending >= MaxQueuedPackets || queuedBytes + item.Length > MaxQueuedBytes))
             {
-                overflow = $"{outgoing.Count} packets, {queuedBytes} bytes";
+                overflow = $"{pending} packets, {queuedBytes} bytes";
             }
             else
             {
                 outgoing.Enqueue(item);
                 queuedBytes += item.Length;
+                Server.CountQueued(item.Length);
                 start = !writing;
                 writing = true;
             }
@@ -157,6 +173,7 @@ public abstract partial class Session
             return false;
         }
 
+        Server.ShedSlowReadersIfOver();
         if (start)
         {
             // Runs on the caller's thread up to the first write that cannot complete at once.
@@ -189,12 +206,9 @@ public abstract partial class Session
                     return;
                 }
 
+                // The packet being written stays counted until the client has taken it.
                 next = outgoing.Dequeue();
-                queuedBytes -= next.Length;
-                if (HasRoom)
-                {
-                    OpenRoom();
-                }
+                inFlight = next.Length;
             }
 
             if (next.Buffer is null)
@@ -217,6 +231,15 @@ public abstract partial class Session
             {
                 Volatile.Write(ref sendStartedAt, 0);
                 ArrayPool<byte>.Shared.Return(next.Buffer);
+                lock (sendGate)
+                {
+                    inFlight = 0;
+                    Uncount(next.Length);
+                    if (HasRoom)
+                    {
+                        OpenRoom();
+                    }
+                }
             }
         }
     }
@@ -241,7 +264,7 @@ public abstract partial class Session
     {
         while (outgoing.TryDequeue(out var item))
         {
-            queuedBytes -= item.Length;
+            Uncount(item.Length);
             if (item.Buffer is { } buffer)
             {
                 ArrayPool<byte>.Shared.Return(buffer);
@@ -249,6 +272,19 @@ public abstract partial class Session
 
             item.Closed?.TrySetResult();
         }
+    }
+
+    /// <summary>Bytes queued here and not yet taken by the client, the packet being written included.</summary>
+    internal int QueuedBytes => Volatile.Read(ref queuedBytes);
+
+    /// <summary>When the write in progress started (0: none); the oldest is the slowest reader.</summary>
+    internal long SendStartedAt => Volatile.Read(ref sendStartedAt);
+
+    /// <summary>A packet left the queue (written or dropped). Under the send gate.</summary>
+    private void Uncount(int length)
+    {
+        queuedBytes -= length;
+        Server.CountQueued(-length);
     }
 
     /// <summary>Wakes the read loop waiting for room. Under the send gate.</summary>

@@ -21,6 +21,9 @@ public abstract partial class Session : IDisposable
     private const int Closing = 1;
     private const int Closed = 2;
 
+    private const int FullTrust = 1;
+    private const int PlayerTrust = 2;
+
     private readonly CancellationTokenSource aborted = new();
     private int closeState;
     private long lastActivity;
@@ -90,6 +93,9 @@ public abstract partial class Session : IDisposable
     /// <summary>Its place among the server's guests; kept by <see cref="SessionSlots"/> under its lock.</summary>
     internal LinkedListNode<Session>? GuestNode { get; set; }
 
+    /// <summary>The player whose slot it holds (a light vouching); kept by <see cref="SessionSlots"/> under its lock.</summary>
+    internal string? Player { get; set; }
+
     /// <summary>Its slot went to a newcomer (it was evicted); kept by <see cref="SessionSlots"/> under its lock.</summary>
     internal bool SlotHandedOver { get; set; }
 
@@ -147,13 +153,42 @@ public abstract partial class Session : IDisposable
         fold.Write(level, message, Server.NowMs);
     }
 
-    /// <summary>Vouches for the connection (a zone's own sign-in succeeded): it is no guest from now on.</summary>
+    /// <summary>Vouches for the connection (a zone's own sign-in succeeded): it is no guest from now on, and never evicted.</summary>
     public void Trust()
     {
-        if (Interlocked.Exchange(ref trusted, 1) == 0)
+        if (Interlocked.Exchange(ref trusted, FullTrust) != FullTrust)
         {
             Server.Slots.RemoveGuest(this);
         }
+    }
+
+    /// <summary>
+    /// Vouches for the connection as a player, whose sign-in carries no secret: it outlives the guest time
+    /// while that player and its address hold no more than their share of such connections
+    /// (<see cref="Config.ServerSettings.MaxSessionsPerPlayer"/>, <see cref="Config.ServerSettings.MaxPlayerSessionsPerAddress"/>),
+    /// and a full server evicts it after the guests. False when the share is used up: it stays a guest. A
+    /// connection already fully trusted stays so.
+    /// </summary>
+    public bool TrustAsPlayer(string player)
+    {
+        ArgumentNullException.ThrowIfNull(player);
+        if (Volatile.Read(ref trusted) == FullTrust)
+        {
+            return true;
+        }
+
+        if (!Server.Slots.TryHoldAsPlayer(this, player))
+        {
+            if (Interlocked.Exchange(ref trusted, 0) != 0)
+            {
+                Volatile.Write(ref guestSince, Server.NowMs);
+            }
+
+            return false;
+        }
+
+        Interlocked.CompareExchange(ref trusted, PlayerTrust, 0);
+        return true;
     }
 
     /// <summary>Takes the vouching back (that sign-in ended): the connection is a guest again, its time counted from now.</summary>
@@ -199,8 +234,10 @@ public abstract partial class Session : IDisposable
                 Volatile.Write(ref closeReason, reason);
             }
 
+            // What waits behind the write in progress goes at once: its bytes count in the server's budget.
             lock (sendGate)
             {
+                DropQueued();
                 OpenRoom();
             }
 

@@ -1,20 +1,39 @@
 namespace Server.Core;
 
 /// <summary>
-/// Who holds the server's connection slots: at most a set number in all and per peer address, and the guests
-/// among them (connections no zone has vouched for yet) in the order they became guests. When every slot is
-/// taken, a newcomer takes the slot of a guest: among the oldest guests, the one whose address holds the
-/// most connections. Thread-safe.
+/// Who holds the server's connection slots: at most a set number in all and per peer address, the guests
+/// among them (connections no zone has vouched for yet) in the order they became guests, and the players (a
+/// zone vouched for them lightly: a bounded number per player and per address). When every slot is taken, a
+/// newcomer takes the slot of a guest, or when there is none of a player: among the oldest of them, the one
+/// whose address holds the most connections. Agents are never evicted. Thread-safe.
 /// </summary>
-internal sealed class SessionSlots(int max, int perAddress)
+internal sealed class SessionSlots(int max, int perAddress, int perPlayer = int.MaxValue, int playersPerAddress = int.MaxValue)
 {
     // How many of the oldest guests are weighed for eviction.
     private const int EvictionScan = 64;
 
     private readonly Dictionary<string, int> byAddress = new(StringComparer.Ordinal);
     private readonly LinkedList<Session> guests = new();
+    private readonly LinkedList<Session> players = new();
+    private readonly Dictionary<string, int> byPlayer = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> playersByAddress = new(StringComparer.Ordinal);
     private readonly Lock gate = new();
     private int open;
+
+    /// <summary>Slots in all.</summary>
+    public int Max => max;
+
+    /// <summary>Slots taken now.</summary>
+    public int Open
+    {
+        get
+        {
+            lock (gate)
+            {
+                return open;
+            }
+        }
+    }
 
     /// <summary>Why a connection from an address gets no slot; null when it gets one.</summary>
     public string? TryReserve(string address, out Session? evicted)
@@ -30,7 +49,7 @@ internal sealed class SessionSlots(int max, int perAddress)
 
             if (open >= max)
             {
-                evicted = PickGuest();
+                evicted = PickGuest(guests) ?? PickGuest(players);
                 if (evicted is null)
                 {
                     return $"{max} sessions open already";
@@ -87,7 +106,7 @@ internal sealed class SessionSlots(int max, int perAddress)
         }
     }
 
-    /// <summary>A zone vouched for the session: it is no guest any more.</summary>
+    /// <summary>A zone vouched for the session: it is no guest any more, and no player either.</summary>
     public void RemoveGuest(Session session)
     {
         lock (gate)
@@ -96,11 +115,52 @@ internal sealed class SessionSlots(int max, int perAddress)
         }
     }
 
-    private Session? PickGuest()
+    /// <summary>
+    /// A zone vouched for the session as <paramref name="player"/>: it leaves the guests for the players,
+    /// unless that player or its address holds its share of such slots already (false: it stays a guest).
+    /// </summary>
+    public bool TryHoldAsPlayer(Session session, string player)
+    {
+        lock (gate)
+        {
+            if (session.SlotHandedOver)
+            {
+                return false;
+            }
+
+            if (session.Player == player)
+            {
+                return true;
+            }
+
+            var previous = session.Player;
+            ForgetPlayer(session);
+            if (byPlayer.GetValueOrDefault(player) >= perPlayer || playersByAddress.GetValueOrDefault(session.Address) >= playersPerAddress)
+            {
+                if (previous is not null)
+                {
+                    // It held a slot as another player: a guest again, at the young end.
+                    Unlink(session);
+                    session.GuestNode = guests.AddLast(session);
+                }
+
+                return false;
+            }
+
+            Unlink(session);
+            session.Player = player;
+            byPlayer[player] = byPlayer.GetValueOrDefault(player) + 1;
+            playersByAddress[session.Address] = playersByAddress.GetValueOrDefault(session.Address) + 1;
+            session.GuestNode = players.AddLast(session);
+            return true;
+        }
+    }
+
+    private Session? PickGuest(LinkedList<Session> list)
     {
         Session? pick = null;
         var most = -1;
-        var node = guests.First;
+        var node = list.First;
         for (var i = 0; i < EvictionScan && node is not null; i++, node = node.Next)
         {
             var count = byAddress.GetValueOrDefault(node.Value.Address);
@@ -113,12 +173,42 @@ internal sealed class SessionSlots(int max, int perAddress)
         return pick;
     }
 
+    /// <summary>Takes the session out of the guests or the players, whichever it is in.</summary>
     private void Unlink(Session session)
     {
         if (session.GuestNode is { } node)
         {
-            guests.Remove(node);
+            node.List?.Remove(node);
             session.GuestNode = null;
+        }
+
+        ForgetPlayer(session);
+    }
+
+    private void ForgetPlayer(Session session)
+    {
+        if (session.Player is not { } player)
+        {
+            return;
+        }
+
+        session.Player = null;
+        Down(byPlayer, player);
+        Down(playersByAddress, session.Address);
+    }
+
+    private static void Down(Dictionary<string, int> counts, string key)
+    {
+        if (counts.TryGetValue(key, out var count))
+        {
+            if (count <= 1)
+            {
+                counts.Remove(key);
+            }
+            else
+            {
+                counts[key] = count - 1;
+            }
         }
     }
 

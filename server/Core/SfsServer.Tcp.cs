@@ -13,6 +13,8 @@ public sealed partial class SfsServer
         var listener = new Socket(Settings.HostAddress.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
         try
         {
+            // Accepted sockets inherit the listener's buffer size.
+            listener.SendBufferSize = Settings.SendBufferBytes;
             listener.Bind(new IPEndPoint(Settings.HostAddress, port));
             listener.Listen(512);
         }
@@ -45,9 +47,9 @@ public sealed partial class SfsServer
             {
                 // A connection that failed between SYN and accept; the listener goes on. A failure that lasts
                 // (no file descriptors left) would fail every accept at once: pause so it does not spin.
-                Log.Write(LogLevel.Debug, $"accept failed: {e.SocketErrorCode}");
                 if (e.SocketErrorCode is SocketError.TooManyOpenSockets or SocketError.NoBufferSpaceAvailable)
                 {
+                    acceptFailures.Write(LogLevel.Warning, $"accept failed: {e.SocketErrorCode}", NowMs);
                     try
                     {
                         await Task.Delay(AcceptRetryPause, Clock, stopping.Token).ConfigureAwait(false);
@@ -56,6 +58,10 @@ public sealed partial class SfsServer
                     {
                         return;
                     }
+                }
+                else
+                {
+                    Log.Write(LogLevel.Debug, $"accept failed: {e.SocketErrorCode}");
                 }
 
                 continue;
@@ -68,6 +74,7 @@ public sealed partial class SfsServer
             }
 
             socket.NoDelay = true;
+            socket.SendBufferSize = Settings.SendBufferBytes;
             var session = new TcpSession(this, Interlocked.Increment(ref nextSessionId), socket);
             Register(session);
             session.Completion = Task.Run(session.RunAsync);

@@ -5,6 +5,7 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
@@ -20,6 +21,7 @@ public sealed partial class SfsServer
     {
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         builder.WebHost.UseKestrelCore();
+        UseSmallSendBuffers(builder.WebHost);
         var certificate = Settings.WsCertificate is { } file
             ? X509CertificateLoader.LoadPkcs12FromFile(file, Settings.WsCertificatePassword)
             : null;
@@ -30,9 +32,10 @@ public sealed partial class SfsServer
 
         builder.WebHost.ConfigureKestrel(options =>
         {
-            options.AddServerHeader = false;
+            LimitWebHost(options);
             options.Listen(Settings.HostAddress, port, listen =>
             {
+                CountWebConnections(listen);
                 if (certificate is not null)
                 {
                     listen.UseHttps(certificate);
@@ -43,6 +46,16 @@ public sealed partial class SfsServer
         // The program owns the signals; the embedded host must not stop by itself on Ctrl+C.
         builder.Services.AddSingleton<IHostLifetime, EmbeddedHostLifetime>();
         web = builder.Build();
+        // Pings are read out of the stream before the WebSocket answers them by itself.
+        web.Use(next => context =>
+        {
+            if (context.Features.Get<IHttpUpgradeFeature>() is { IsUpgradableRequest: true } upgrade)
+            {
+                context.Features.Set<IHttpUpgradeFeature>(new PingLimitedUpgrade(upgrade, context, Clock));
+            }
+
+            return next(context);
+        });
         web.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(30) });
         web.Run(AcceptWebSocketAsync);
         await web.StartAsync(cancellationToken).ConfigureAwait(false);
@@ -68,7 +81,9 @@ public sealed partial class SfsServer
         }
 
         var remote = context.Connection.RemoteIpAddress is { } ip ? new IPEndPoint(ip, context.Connection.RemotePort) : null;
-        if (!TryReserveSession(remote))
+
+        // The connection's slot was taken when it was accepted; a second upgrade on it gets none.
+        if (ClaimWebSlot(context.Connection.Id) is not { } slot)
         {
             context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
             return;
@@ -78,11 +93,12 @@ public sealed partial class SfsServer
         try
         {
             var socket = await context.WebSockets.AcceptWebSocketAsync().ConfigureAwait(false);
-            session = new WebSocketSession(this, Interlocked.Increment(ref nextSessionId), socket, remote);
+            var limited = context.Items[typeof(PingLimitedStream)] as PingLimitedStream;
+            session = new WebSocketSession(this, Interlocked.Increment(ref nextSessionId), socket, remote, () => limited?.Flooded == true);
         }
         catch (Exception e) when (e is IOException or InvalidOperationException or OperationCanceledException)
         {
-            Slots.Release(PeerAddress.Of(remote));
+            slot.Claimed = false;
             Log.Write(LogLevel.Debug, $"WebSocket upgrade from {remote} failed: {e.Message}");
             return;
         }
@@ -91,6 +107,19 @@ public sealed partial class SfsServer
         var run = session.RunAsync();
         session.Completion = run;
         await run.ConfigureAwait(false);
+    }
+
+    /// <summary>The upgrade of a WebSocket request, handing the WebSocket a stream that limits the client's pings.</summary>
+    private sealed class PingLimitedUpgrade(IHttpUpgradeFeature inner, HttpContext context, TimeProvider clock) : IHttpUpgradeFeature
+    {
+        public bool IsUpgradableRequest => inner.IsUpgradableRequest;
+
+        public async Task<Stream> UpgradeAsync()
+        {
+            var limited = new PingLimitedStream(await inner.UpgradeAsync().ConfigureAwait(false), clock);
+            context.Items[typeof(PingLimitedStream)] = limited;
+            return limited;
+        }
     }
 
     /// <summary>A host lifetime that neither waits for nor reacts to console signals.</summary>

@@ -43,6 +43,8 @@ public sealed partial class SfsServer : IAsyncDisposable, IDisposable
     private readonly LogFold refusedConnections;
     private readonly LogFold evictedGuests;
     private readonly LogFold expiredGuests;
+    private readonly LogFold acceptFailures;
+    private readonly LogFold shedReaders;
     private WebApplication? web;
     private int state;
     private int nextSessionId;
@@ -72,8 +74,17 @@ public sealed partial class SfsServer : IAsyncDisposable, IDisposable
         refusedConnections = new LogFold(Log, "refused connections");
         evictedGuests = new LogFold(Log, "evicted guests");
         expiredGuests = new LogFold(Log, "guests closed at the end of their time");
-        Slots = new SessionSlots(settings.MaxSessions, settings.MaxSessionsPerAddress);
-        Requests = new RequestDecoder(Limits, settings.MaxRequestEntries, Math.Clamp(Environment.ProcessorCount / 2, 2, 4), Clock);
+        acceptFailures = new LogFold(Log, "failed accepts");
+        shedReaders = new LogFold(Log, "lines about readers dropped past the send budget");
+        DescriptorLimit = Descriptors.Limit();
+        var slots = settings.MaxSessions;
+        if (DescriptorLimit is { } limit && limit - settings.DescriptorReserve < slots)
+        {
+            slots = Math.Max(1, limit - settings.DescriptorReserve);
+        }
+
+        Slots = new SessionSlots(slots, settings.MaxSessionsPerAddress, settings.MaxSessionsPerPlayer, settings.MaxPlayerSessionsPerAddress);
+        Requests = new RequestDecoder(Limits, settings.MaxRequestEntries, Math.Clamp(Environment.ProcessorCount / 2, 2, 4), Clock, maxWaiting: settings.LargePacketsWaiting);
         if (settings.TestZone)
         {
             AddZone(ProtoZone.Create());
@@ -119,6 +130,9 @@ public sealed partial class SfsServer : IAsyncDisposable, IDisposable
     }
 
     internal SfsLimits Limits { get; }
+
+    /// <summary>The process's limit of open files when the server was built; null when unknown.</summary>
+    internal int? DescriptorLimit { get; }
 
     /// <summary>Decodes the packets of every session.</summary>
     internal RequestDecoder Requests { get; }
@@ -207,6 +221,10 @@ public sealed partial class SfsServer : IAsyncDisposable, IDisposable
 
         loops.Add(Task.Run(SweepLoopAsync, CancellationToken.None));
         Log.Write(LogLevel.Information, $"server started: {ListeningLine}, zones {string.Join(", ", zones.Keys.Order(StringComparer.Ordinal).Select(LogText.Peer))}");
+        if (Slots.Max < Settings.MaxSessions)
+        {
+            Log.Write(LogLevel.Warning, $"connections capped at {Slots.Max}: {DescriptorLimit} open files allowed, {Settings.DescriptorReserve} kept in reserve");
+        }
     }
 
     /// <summary>

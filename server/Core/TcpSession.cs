@@ -38,9 +38,9 @@ internal sealed class TcpSession : Session
                 var buffer = result.Buffer;
                 while (PacketHeader.TryRead(buffer, position, Server.Settings.MaxMessageSize, out var header))
                 {
-                    if (RequestDecoder.IsLarge(header) && !large.Held)
+                    if (RequestDecoder.IsBig(header) && !large.Held)
                     {
-                        await large.EnterAsync(requests, Server.Clock, Aborted).ConfigureAwait(false);
+                        await large.EnterAsync(requests, Server.Clock, IsTrusted, position, Aborted).ConfigureAwait(false);
                     }
 
                     if (buffer.Length < header.PacketLength)
@@ -48,7 +48,7 @@ internal sealed class TcpSession : Session
                         break;
                     }
 
-                    var message = requests.Decode(header, buffer.Slice(header.Length, header.PayloadLength), position + header.Length);
+                    var message = await requests.DecodeAsync(header, buffer.Slice(header.Length, header.PayloadLength), position + header.Length, IsTrusted, Aborted).ConfigureAwait(false);
                     buffer = buffer.Slice(header.PacketLength);
                     position += header.PacketLength;
                     large.Leave();

@@ -14,13 +14,16 @@ internal sealed class WebSocketSession : Session
     private static readonly TimeSpan CloseTimeout = TimeSpan.FromSeconds(2);
 
     private readonly WebSocket socket;
+    private readonly Func<bool> pingFlood;
     private readonly Lock gate = new();
     private bool finished;
 
-    public WebSocketSession(SfsServer server, int id, WebSocket socket, EndPoint? remoteEndPoint)
+    /// <param name="pingFlood">True once the client's pings ended the connection.</param>
+    public WebSocketSession(SfsServer server, int id, WebSocket socket, EndPoint? remoteEndPoint, Func<bool>? pingFlood = null)
         : base(server, id, "ws", remoteEndPoint)
     {
         this.socket = socket;
+        this.pingFlood = pingFlood ?? (() => false);
     }
 
     public async Task RunAsync()
@@ -57,9 +60,9 @@ internal sealed class WebSocketSession : Session
                         if (header is null && PacketHeader.TryRead(new ReadOnlySequence<byte>(buffer, 0, length), 0, Server.Settings.MaxMessageSize, out var read))
                         {
                             header = read;
-                            if (RequestDecoder.IsLarge(read))
+                            if (RequestDecoder.IsBig(read))
                             {
-                                await large.EnterAsync(Server.Requests, Server.Clock, Aborted).ConfigureAwait(false);
+                                await large.EnterAsync(Server.Requests, Server.Clock, IsTrusted, 0, Aborted).ConfigureAwait(false);
                             }
                         }
 
@@ -104,7 +107,7 @@ internal sealed class WebSocketSession : Session
                         return;
                     }
 
-                    var message = Server.Requests.Decode(whole, new ReadOnlySequence<byte>(buffer, whole.Length, whole.PayloadLength), whole.Length);
+                    var message = await Server.Requests.DecodeAsync(whole, new ReadOnlySequence<byte>(buffer, whole.Length, whole.PayloadLength), whole.Length, IsTrusted, Aborted).ConfigureAwait(false);
                     large.Leave();
                     await Server.DispatchAsync(this, message).ConfigureAwait(false);
                     await WaitForRoomAsync().ConfigureAwait(false);
@@ -127,6 +130,11 @@ internal sealed class WebSocketSession : Session
         catch (Exception e) when (e is WebSocketException or ObjectDisposedException or IOException or OperationCanceledException)
         {
             // The connection was reset or aborted; the close reason tells which.
+            if (pingFlood())
+            {
+                Server.Log.Write(Microsoft.Extensions.Logging.LogLevel.Warning, $"WebSocket #{Id}{Who()} from {Address} sent pings faster than they are answered: dropping the connection");
+                Abort("ping flood");
+            }
         }
         catch (Exception e)
         {

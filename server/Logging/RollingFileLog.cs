@@ -8,7 +8,8 @@ namespace Server.Logging;
 /// Writes the log, in the lines of <see cref="LineLog"/> and from its thread, to a file that rolls over at a
 /// size: when the next line would take it past <c>maxBytes</c>, the file becomes <c>name.1</c> (<c>name.1</c>
 /// becomes <c>name.2</c>, and so on), the one beyond <c>files</c> is deleted, and a new file begins. The log
-/// then never takes much more than <c>maxBytes</c> × <c>files</c> on disk. Thread-safe.
+/// then never takes much more than <c>maxBytes</c> × <c>files</c> on disk. Its files are the owner's only
+/// (0600, missing folders 0700). Thread-safe.
 /// </summary>
 public sealed class RollingFileLog : LineLog
 {
@@ -66,6 +67,7 @@ public sealed class RollingFileLog : LineLog
             if (File.Exists(from))
             {
                 File.Move(from, Numbered(n + 1), overwrite: true);
+                OwnerOnly.Restrict(Numbered(n + 1));
             }
         }
 
@@ -77,5 +79,5 @@ public sealed class RollingFileLog : LineLog
     private string Numbered(int n) => n == 0 ? path : path + "." + n.ToString(CultureInfo.InvariantCulture);
 
     private StreamWriter Open() =>
-        new(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read), new UTF8Encoding(encoderShouldEmitUTF8Identifier: false));
+        new(OwnerOnly.OpenAppend(path), new UTF8Encoding(encoderShouldEmitUTF8Identifier: false));
 }

@@ -2,6 +2,7 @@ using System.Globalization;
 using App.Shell;
 using App.Tests.Support;
 using Platform.Engine.Testing;
+using Platform.UI.Building;
 using Platform.UI.Controls;
 
 namespace App.Tests;
@@ -133,7 +134,7 @@ public sealed class AgentWindowTests : IAsyncLifetime
         rig.Until(() => rig.Text("tichengguanli", "standing/t2").Length > 0, "the standing");
         Assert.Matches(@"^已销卡<color=green>\d+</color>张,目前提成比例为<color=red>\d+%</color>$", rig.Text("tichengguanli", "standing/t1"));
         Assert.Matches(@"^累计获得<color=green>\d+</color>张房卡提成$", rig.Text("tichengguanli", "standing/t2"));
-        var rows = rig.Find("tichengguanli", "entries/list/content").Children.Where(c => c.ActiveSelf && !c.IsDestroyed).ToList();
+        var rows = rig.Find("tichengguanli", "entries/list/content").Children.Where(c => c.ActiveSelf && !c.IsDestroyed).OrderBy(c => c.Rect().WorldRect.Y).ToList();
         using var probe = OtherAgent.SignIn(server.Port, "boss01");
         var share = (Center.Agent.Share)probe.Ask((home, back, f) => home.SearchShare("boss01", back, f))!;
         Assert.NotEmpty(share.accounts);

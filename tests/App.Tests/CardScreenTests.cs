@@ -2,6 +2,7 @@ using App.Screens;
 using App.Shell;
 using App.Tests.Support;
 using App.Widgets;
+using Platform.UI.Building;
 using Platform.UI.Controls;
 using Server.Agents;
 using Server.Agents.Database;
@@ -231,7 +232,7 @@ public sealed class CardScreenTests : IAsyncLifetime
     private static (string, string, string) TopRow(AppRig rig)
     {
         var content = rig.Find("findplayer", "page/content/adminRecords/list/content");
-        var row = content.Children.First(c => c.ActiveSelf && !c.IsDestroyed);
+        var row = content.Children.Where(c => c.ActiveSelf && !c.IsDestroyed).OrderBy(c => c.Rect().WorldRect.Y).First();
         var cells = row.GetChild(0);
         string Cell(int i) => cells.GetChild(i).GetComponent<Platform.UI.Visuals.Label>()!.Text;
         return (Cell(0), Cell(1), Cell(2));

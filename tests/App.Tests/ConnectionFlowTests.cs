@@ -134,6 +134,33 @@ public sealed class ConnectionFlowTests : IAsyncLifetime
         rig.Until(() => rig.Options.Dialled.Skip(dialled).Contains("back1.test"), "a new start at information server 1");
     }
 
+    [Theory]
+    [InlineData("a sale to a player", -5)]
+    [InlineData("a transfer to his sub-agent", -10)]
+    public void TheSameAgentActingOnAnotherClientShowsAHintAndTheNewBalance(string what, int change)
+    {
+        using var rig = new AppRig(server.Port).Ready().SignIn("agent02");
+        var before = rig.Home.ADMINLEFTCARDS;
+        using var phone = OtherAgent.SignIn(server.Port, "agent02");
+        var answer = Assert.IsType<Center.SuccessReason>(phone.Ask((home, back, function) =>
+        {
+            if (change == -5)
+            {
+                home.SendCardToUser(Server.Agents.Database.AgentStore.FirstPlayerId, 5, back, function);
+            }
+            else
+            {
+                home.SendCardToAdmin("agent03", 10, 0, back, function);
+            }
+        }));
+        Assert.True(answer.success, what);
+        rig.Until(() => SignInFlowTests.HintText(rig) == "房卡" + change, "the push of " + what);
+        rig.App.Step();
+        Assert.Equal(before + change, rig.Home.ADMINLEFTCARDS);
+        Assert.Equal($"<color=green>{before + change}</color>", rig.Text("lobby", "page/content/me/figures/left/value"));
+        Assert.Equal(phone.Home.ADMINLEFTCARDS, rig.Home.ADMINLEFTCARDS);
+    }
+
     [Fact]
     public void ATransferFromTheSuperiorShowsAHintAndTheNewBalance()
     {

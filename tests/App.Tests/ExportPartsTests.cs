@@ -89,6 +89,45 @@ public sealed class ExportPartsTests : IDisposable
         Assert.Equal(state == FetchState.Fetching ? 3 : 2, sender.Sent.Count);
     }
 
+    // Under a limit of 3 pages and 5 lines: the first answer, the second, and whether the second is asked for.
+    public static readonly TheoryData<string, AdminRecords, AdminRecords?> OverTheLimit = new()
+    {
+        { "endless pages claimed", Page(1, int.MaxValue, lines: 3), null },
+        { "more lines claimed than allowed", Page(1, 2, lines: 65_535), null },
+        { "pages that bring more lines than claimed", Page(1, 2, lines: 4, count: 4), Page(2, 2, lines: 4, count: 4) },
+    };
+
+    [Theory]
+    [MemberData(nameof(OverTheLimit))]
+    public void APeriodOverTheLimitFailsWithItsHintAndLetsGoOfTheLines(string what, AdminRecords first, AdminRecords? second)
+    {
+        var sender = new Sender();
+        var limit = new RecordsLimit(3, 5);
+        var fetch = new RecordsFetch(sender.Send, limit);
+        fetch.Start(2, 240101000000, 240131235959);
+        fetch.Take(first);
+        if (second is not null)
+        {
+            Assert.Equal(FetchState.Fetching, fetch.State);
+            fetch.Take(second);
+        }
+        Assert.True((FetchState.Failed, limit.Reason) == (fetch.State, fetch.Reason), what);
+        Assert.Equal(second is null ? 1 : 2, sender.Sent.Count);
+        Assert.Null(fetch.Result);
+        Assert.Contains("3页", limit.Reason, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void ACancelLetsGoOfTheLinesFetched()
+    {
+        var fetch = new RecordsFetch(new Sender().Send);
+        fetch.Start(2, 240101000000, 240131235959);
+        fetch.Take(Page(1, 3, count: 1000));
+        Assert.Equal(1000, fetch.Result!.Lines.Count);
+        fetch.Cancel();
+        Assert.Null(fetch.Result);
+    }
+
     [Fact]
     public void FewerLinesThanCountedFailTheLastPage()
     {

@@ -214,6 +214,15 @@ public sealed class ExportTests : IClassFixture<ExportServer>, IDisposable
         rig.App.Step();
         Golden.Match(rig.Shot("records-chart-january"), "records-chart-january");
 
+        // the pointer resting on a bar shows its day, the cards sold and the cards taken back
+        var bucket = data.Buckets[14];
+        var bar = rig.Find("records", "chart/card/bars/u14").GetComponent<Platform.UI.Layout.RectTransform>()!;
+        rig.App.Input(Platform.Engine.Input.InputRecord.PointerMove(bar.WorldRect.Center));
+        rig.Run(rig.App.Ui.Theme.Sizes.TooltipDelaySeconds + 0.1);
+        Assert.Equal($"2024-01-15\n售出 {bucket.Up} 张\n扣回 {-bucket.Down} 张", rig.App.Ui.ShownTooltip?.Text);
+        Golden.Match(rig.Shot("records-chart-tooltip"), "records-chart-tooltip");
+        rig.App.Input(Platform.Engine.Input.InputRecord.PointerMove(new System.Numerics.Vector2(270, 60)));
+
         // The export of the same kind and period writes from the pages the chart fetched.
         rig.Click("records", "chart/back");
         rig.Click("records", "header/tools/export");

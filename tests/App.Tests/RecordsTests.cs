@@ -213,7 +213,7 @@ public sealed class RecordsTests : IAsyncLifetime
         rig.Click("shaixuan", "picker/day/up");
         rig.Click("shaixuan", "picker/day/up");
         Assert.Equal("2024-02-03", rig.Text("shaixuan", "panel/start/caption"));
-        rig.Click("shaixuan", "picker/settime");
+        rig.Click("shaixuan", "picker/answers/settime");
         Assert.False(rig.Shown("shaixuan", "picker"));
         Assert.Equal("2024-3-5", rig.Text("shaixuan", "panel/start/caption"));
 
@@ -223,7 +223,7 @@ public sealed class RecordsTests : IAsyncLifetime
             rig.Click("shaixuan", "picker/day/up");
         }
 
-        rig.Click("shaixuan", "picker/settime");
+        rig.Click("shaixuan", "picker/answers/settime");
         Assert.Equal("2024-3-9", rig.Text("shaixuan", "panel/end/caption"));
 
         Answered(rig, () => rig.Click("shaixuan", "panel/confirm"), "the filtered period");
@@ -251,6 +251,10 @@ public sealed class RecordsTests : IAsyncLifetime
         // The picker opens the earliest start on the end's date; leaving it unset keeps it the earliest.
         rig.Click("shaixuan", "panel/start");
         Assert.Equal(["2024", "3", "5"], Picker(rig));
+        // Escape cancels the picker first, then closes the filter
+        rig.App.Key(Platform.Graphics.KeyCodes.Escape);
+        rig.App.Step();
+        Assert.Equal(shaixuan.Earliest, rig.Text("shaixuan", "panel/start/caption"));
         rig.App.Key(Platform.Graphics.KeyCodes.Escape);
         rig.App.Step();
         Assert.Null(rig.Screen("shaixuan"));
@@ -263,19 +267,35 @@ public sealed class RecordsTests : IAsyncLifetime
     }
 
     [Fact]
-    public void AStartAfterTheEndIsSentAsChosenAndTheRefusalKeepsWhatIsShown()
+    public async Task AStartAfterTheEndIsSentAsChosenAndTheRefusalKeepsThePeriodInForce()
     {
+        await server.DisposeAsync();
+        server = await ServerRig.StartAsync(a => a.PageSize = 3, new FixedClock(FixedClock.AppNow));
         using var rig = SignedIn(server, "boss01");
         Open(rig);
-        var info = Info(rig, 1);
-        var rows = Flat(Rows(rig, 1));
-        rig.Click("records", "list1/info/shaixuan");
+        Tab(rig, 2);
+        var panel = Panel(rig, 2);
+        var (start, end) = (panel.starttime, panel.endtime);
+        var info = Info(rig, 2);
+        var rows = Flat(Rows(rig, 2));
+        rig.Click("records", "list2/info/shaixuan");
         rig.App.Step();
-        rig.Screen("shaixuan")!.GetComponent<shaixuan>()!.Apply(rig.Find("records", "list1"), "2024-3-9", "2024-3-5");
+        rig.Screen("shaixuan")!.GetComponent<shaixuan>()!.Apply(rig.Find("records", "list2"), "2024-3-9", "2024-3-5");
         Answered(rig, () => rig.Click("shaixuan", "panel/confirm"), "the refusal");
         Assert.Equal(Reasons.BadPeriod, SignInFlowTests.HintText(rig));
-        Assert.Equal(info, Info(rig, 1));
-        Assert.Equal(rows, Flat(Rows(rig, 1)));
+        Assert.Equal(info, Info(rig, 2));
+        Assert.Equal(rows, Flat(Rows(rig, 2)));
+        Assert.Equal((start, end), (panel.starttime, panel.endtime));
+
+        // Once the hint is gone, the next page and the filter go on from the period in force.
+        rig.Run(3.5);
+        Answered(rig, () => rig.Click("records", "list2/pager/next"), "the second page");
+        Assert.Equal("2/4", PageText(rig, 2));
+        Assert.Equal(info, Info(rig, 2));
+        rig.Click("records", "list2/info/shaixuan");
+        rig.App.Step();
+        Assert.Equal(Date(start), rig.Text("shaixuan", "panel/start/caption"));
+        Assert.Equal(Date(end), rig.Text("shaixuan", "panel/end/caption"));
     }
 
     internal static string[] Flat(List<(string Name, string[] Cells)> rows) => [.. rows.Select(r => r.Name + ":" + string.Join("|", r.Cells))];
@@ -324,9 +344,93 @@ public sealed class RecordsTests : IAsyncLifetime
                 var parts = press.Split(' ');
                 rig.Click("shaixuan", $"picker/{parts[0]}/{parts[1]}");
             }
-            rig.Click("shaixuan", "picker/settime");
+            rig.Click("shaixuan", "picker/answers/settime");
             results.Add((date, presses, rig.Text("shaixuan", "panel/start/caption")));
         }
         Assert.Equal(PickerCases, results);
+    }
+
+    [Fact]
+    public async Task PageKeysAndThePageJumpSendThePagingsRequestAndThePageControlsAreUnusableAtTheEnds()
+    {
+        await server.DisposeAsync();
+        server = await ServerRig.StartAsync(a => a.PageSize = 3, new FixedClock(FixedClock.AppNow));
+        using var rig = SignedIn(server, "boss01");
+        Open(rig);
+        Tab(rig, 2);
+        var last = rig.Find("records", "list2/pager/last").GetComponent<Platform.UI.Controls.Button>()!;
+        var next = rig.Find("records", "list2/pager/next").GetComponent<Platform.UI.Controls.Button>()!;
+        Assert.Equal(("1/4", false, true), (PageText(rig, 2), last.Interactable, next.Interactable));
+
+        var sent = Sent(rig);
+        rig.App.Key(Platform.Graphics.KeyCodes.PageUp);
+        rig.Run(0.3);
+        Assert.Equal(sent, Sent(rig));
+
+        Answered(rig, () => rig.App.Key(Platform.Graphics.KeyCodes.PageDown), "page 2");
+        Assert.Equal(("2/4", true, true), (PageText(rig, 2), last.Interactable, next.Interactable));
+        Answered(rig, () =>
+        {
+            rig.TypeInto("records", "list2/pager/jump", "4");
+            rig.App.Key(Platform.Graphics.KeyCodes.Return);
+        }, "page 4");
+        Assert.Equal(("4/4", true, false), (PageText(rig, 2), last.Interactable, next.Interactable));
+        Assert.Equal(Books("boss01", 2, FirstDay("boss01"), AppNow, 4).Ids.Select(id => id.ToString(CultureInfo.InvariantCulture)), Rows(rig, 2).Select(r => r.Name));
+        Answered(rig, () => rig.App.Key(Platform.Graphics.KeyCodes.PageUp), "page 3");
+        Assert.Equal("3/4", PageText(rig, 2));
+
+        // a page that does not exist is refused with a hint and asks nothing
+        sent = Sent(rig);
+        rig.TypeInto("records", "list2/pager/jump", "9");
+        rig.Click("records", "list2/pager/go");
+        rig.Run(0.3);
+        Assert.Equal(sent, Sent(rig));
+        Assert.Equal("页码应在 1 到 4 之间", SignInFlowTests.HintText(rig));
+    }
+
+    [Fact]
+    public void ThePickerStepsWithArrowsAndTheWheelAndEscapeCancelsItBeforeTheFilter()
+    {
+        using var rig = SignedIn(server, "boss01");
+        Open(rig);
+        rig.Click("records", "list1/info/shaixuan");
+        rig.App.Step();
+        var filter = rig.Screen("shaixuan")!.GetComponent<shaixuan>()!;
+        filter.Apply(rig.Find("records", "list1"), "2024-3-5", "2024-3-9");
+        var start = rig.Find("shaixuan", "panel/start").GetComponent<Platform.UI.Controls.Button>()!;
+        rig.App.Ui.FocusControl(start);
+        rig.App.Key(Platform.Graphics.KeyCodes.Space);
+        rig.App.Step();
+        rig.App.Step();
+        // the year column has the focus; Tab goes on to the month, the arrows and the wheel step it
+        rig.App.Key(Platform.Graphics.KeyCodes.Up);
+        rig.App.Key(Platform.Graphics.KeyCodes.Tab);
+        rig.App.Key(Platform.Graphics.KeyCodes.Down);
+        rig.App.Key(Platform.Graphics.KeyCodes.Down);
+        var day = rig.Find("shaixuan", "picker/day").Rect().WorldRect.Center;
+        rig.App.Input(Platform.Engine.Input.InputRecord.Wheel(day, new System.Numerics.Vector2(0, 1)));
+        Assert.Equal(["2025", "1", "6"], filter.time.Select(label => label.Text));
+
+        // Escape cancels the picker: the date stays, the filter stays open
+        rig.App.Key(Platform.Graphics.KeyCodes.Escape);
+        rig.App.Step();
+        Assert.False(rig.Shown("shaixuan", "picker"));
+        Assert.Equal("2024-3-5", rig.Text("shaixuan", "panel/start/caption"));
+        Assert.Same(start, rig.App.Ui.FocusedControl);
+
+        // again, and Enter sets the date; Escape then closes the filter and sends nothing
+        rig.App.Key(Platform.Graphics.KeyCodes.Space);
+        rig.App.Step();
+        rig.App.Step();
+        rig.App.Key(Platform.Graphics.KeyCodes.Down);
+        rig.App.Key(Platform.Graphics.KeyCodes.Return);
+        rig.App.Step();
+        Assert.Equal("2023-3-5", rig.Text("shaixuan", "panel/start/caption"));
+        var sent = Sent(rig);
+        rig.App.Key(Platform.Graphics.KeyCodes.Escape);
+        rig.Run(0.2);
+        Assert.Null(rig.Screen("shaixuan"));
+        Assert.NotNull(rig.Screen("records"));
+        Assert.Equal(sent, Sent(rig));
     }
 }

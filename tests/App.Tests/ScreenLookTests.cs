@@ -108,6 +108,42 @@ public sealed class ScreenLookTests : IAsyncLifetime
         Golden.Match(rig.Shot("confirm"), "confirm");
     }
 
+    [Fact]
+    public void TheFocusRingATooltipAndTheQuestionsBeforeIrreversibleOperations()
+    {
+        using var rig = new AppRig(server.Port).Ready().SignIn("boss01");
+        rig.Until(() => rig.Text("lobby", "page/content/data/online").Length > 0, "the operating figures");
+        rig.App.Key(Platform.Graphics.KeyCodes.Tab);
+        rig.App.Key(Platform.Graphics.KeyCodes.Tab);
+        rig.App.Step();
+        Golden.Match(rig.Shot("focus-ring"), "focus-ring");
+
+        var signout = rig.Find("lobby", "page/content/functions/grid/signout");
+        rig.App.Input(Platform.Engine.Input.InputRecord.PointerMove(signout.Rect().WorldRect.Center));
+        rig.Run(rig.App.Ui.Theme.Sizes.TooltipDelaySeconds + 0.1);
+        Assert.NotNull(rig.App.Ui.ShownTooltip);
+        Golden.Match(rig.Shot("tooltip"), "tooltip");
+
+        rig.TypeInto("lobby", "page/content/search/row/input", "100001");
+        rig.Click("lobby", "page/content/search/row/find");
+        rig.Until(() => rig.Screen("findplayer") is not null, "the player card");
+        rig.TypeInto("findplayer", "page/content/sell/num", "5000");
+        rig.App.Key(Platform.Graphics.KeyCodes.Return);
+        rig.Run(0.2);
+        Assert.Equal("确定给玩家 100001 充卡 5000 张吗？", rig.Text("confirm", "card/txt"));
+        Golden.Match(rig.Shot("confirm-sale"), "confirm-sale");
+        rig.App.Key(Platform.Graphics.KeyCodes.Escape);
+        rig.Click("findplayer", "header/close");
+        rig.Run(0.1);
+
+        rig.TypeInto("lobby", "page/content/search/row/input", "agent02");
+        rig.Click("lobby", "page/content/search/row/find");
+        rig.Until(() => rig.Screen("findadmin") is not null, "the sub-agent card");
+        rig.Click("findadmin", "page/content/adminmenu/reset");
+        rig.Run(0.2);
+        Golden.Match(rig.Shot("confirm-reset"), "confirm-reset");
+    }
+
     [Theory]
     [InlineData(540, 960)]
     [InlineData(1280, 720)]

@@ -72,6 +72,40 @@ public sealed class WidgetTests : IDisposable
     }
 
     [Fact]
+    public void APictureIsAskedForAtTheSizeShownAndTheCacheForgetsTheLeastRecentlyShownOverItsBytes()
+    {
+        var head = NewHead("a");
+        head.head!.Rect().Anchor(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f));
+        head.head!.Rect().SizeDelta = new Vector2(60, 40);
+        app.Step();
+        head.Init("http://127.0.0.1/p/0.png");
+        Assert.Equal((60, 40), doubles.Downloads.Sizes[^1]);     // the window shows the layout at its reference size
+
+        // Pictures of a quarter of the cache each: the fifth pushes out the one shown least recently.
+        var side = (int)Math.Sqrt(Head.CacheBytes / 4 / 4);
+        doubles.Downloads.Finish("http://127.0.0.1/p/0.png", new FakePicture(side));
+        app.Step();
+        for (var i = 1; i <= 4; i++)
+        {
+            if (i == 3)
+            {
+                head.Init("http://127.0.0.1/p/0.png");           // shown again: now the most recent
+            }
+            head.Init($"http://127.0.0.1/p/{i}.png");
+            doubles.Downloads.Finish($"http://127.0.0.1/p/{i}.png", new FakePicture(side));
+            app.Step();
+        }
+
+        Assert.InRange(Head.record.Bytes, 1, Head.CacheBytes);
+        Assert.False(Head.record.ContainsKey("http://127.0.0.1/p/1.png"));
+        Assert.True(Head.record.ContainsKey("http://127.0.0.1/p/0.png"));
+        Assert.Equal(4, Head.record.Count);
+        var started = doubles.Downloads.Started.Count;
+        head.Init("http://127.0.0.1/p/1.png");
+        Assert.Equal(started + 1, doubles.Downloads.Started.Count);
+    }
+
+    [Fact]
     public void AFailedDownloadShowsNothingAndIsTriedAgainNextTime()
     {
         var head = NewHead("a");

@@ -286,4 +286,96 @@ public sealed class DispatchTests
 
         Assert.DoesNotContain(rig.Log.Infos, t => t.StartsWith("已经发送", StringComparison.Ordinal) || t.StartsWith("收到服务端", StringComparison.Ordinal) || t == "登录成功");
     }
+
+    /// <summary>Answers that carry values a handler would write into the hub, each sent without being asked for.</summary>
+    public static TheoryData<string, Action<SFSObject>> StrayAnswers => new()
+    {
+        { "AdminLogin", p => { Succeed(p); p.PutUtfString("account", "mallory"); p.PutInt("leftCards", 9999); } },
+        { "SendCardToUser", p => { Succeed(p); p.PutInt("leftCards", 9999); p.PutInt("sellCards", 9999); } },
+        { "ApplyInfo", p => { p.PutUtfString("server", "evil.example"); p.PutInt("port", 1); p.PutUtfString("zone", "evil"); p.PutUtfStringArray("contacts", ["x"]); } },
+    };
+
+    [Theory]
+    [MemberData(nameof(StrayAnswers))]
+    public async Task AnAnswerNobodyWaitsForIsIgnoredBeforeItIsRead(string command, Action<SFSObject> keys)
+    {
+        await using var rig = await Rig.StartAsync();
+        rig.Zone.Never("SearchAdmin");
+        await rig.SignInAsync();
+        rig.Home.ADMINACCOUNT = "agent01";
+        var screen = rig.AddScreen("lobby");
+        rig.SearchAdmin("a", screen.SceneObject, "SearchAdmin");
+        await rig.Zone.WaitForRequestsAsync(1);
+        var before = (rig.Home.ADMINACCOUNT, rig.Home.ADMINLEFTCARDS, rig.Home.ADMINSELLCARDS, rig.Home.SERVER, rig.Home.PORT, rig.Home.ZONE, rig.Home.CONTACTS.Count);
+
+        // The correlation number of each stray reads as one never issued, none, or a text.
+        foreach (var number in new[] { "never issued", "missing", "a text" })
+        {
+            var stray = new SFSObject();
+            switch (number)
+            {
+                case "never issued":
+                    stray.PutInt("fid", 99);
+                    break;
+                case "a text":
+                    stray.PutUtfString("fid", "1");
+                    break;
+            }
+            stray.PutUtfString("function", "SearchAdmin");
+            keys(stray);
+            await rig.Zone.PushAsync(command, stray);
+        }
+        await rig.SyncAsync(screen);
+
+        Assert.Equal(before, (rig.Home.ADMINACCOUNT, rig.Home.ADMINLEFTCARDS, rig.Home.ADMINSELLCARDS, rig.Home.SERVER, rig.Home.PORT, rig.Home.ZONE, rig.Home.CONTACTS.Count));
+        Assert.False(screen.Got("SearchAdmin"));
+        Assert.True(rig.Home.IsOutstanding(1));
+        Assert.DoesNotContain(rig.Log.Infos, t => t.Contains(command + " 信息", StringComparison.Ordinal));
+        Assert.Equal(3, rig.Log.Errors.Count(t => t == "answer " + command + " ignored: its fid is not waiting for an answer"));
+    }
+
+    [Theory]
+    [InlineData("OnConnectionLost")]
+    [InlineData("Sentinel")]
+    [InlineData("")]
+    public async Task AnAnswerReachesOnlyTheMethodItsRequestNamed(string named)
+    {
+        await using var rig = await Rig.StartAsync();
+        rig.Zone.Answer("SearchAdmin", p =>
+        {
+            p.PutUtfString("function", named);
+            Succeed(p);
+        });
+        await rig.SignInAsync();
+        rig.SearchAdmin("a");
+
+        await rig.PumpUntil(() => rig.Listener!.Got("SearchAdmin"), "the answer");
+        Assert.Equal(["OnConnection", "OnLogin", "SearchAdmin"], rig.Listener!.Received.Select(r => r.Name));
+        Assert.Equal(0, rig.Home.OutstandingRequests);
+    }
+
+    [Fact]
+    public async Task AFloodOfPushesIsDeliveredInOrderAtMostTheBudgetPerListen()
+    {
+        await using var rig = await Rig.StartAsync(settings: new HomeSettings { EventsPerListen = 10, ClientOptions = new Platform.Sfs.Client.SfsClientOptions { ConnectTimeout = Rig.Wait } });
+        await rig.SignInAsync();
+        var before = rig.Listener!.Received.Count;
+        for (var i = 0; i < 25; i++)
+        {
+            var push = new SFSObject();
+            push.PutInt("card", i);
+            await rig.Zone.PushAsync("LeftCardsChange", push);
+        }
+        await rig.WaitForQueuedAsync(25);
+
+        var delivered = new List<int>();
+        foreach (var expected in new[] { 10, 20, 25, 25 })
+        {
+            rig.Home.Listen();
+            delivered = [.. rig.Listener.ArgumentsOf("LeftCardsChange").Cast<int>()];
+            Assert.Equal(expected, delivered.Count);
+        }
+        Assert.Equal(Enumerable.Range(0, 25), delivered);
+        Assert.Equal(before + 25, rig.Listener.Received.Count);
+    }
 }

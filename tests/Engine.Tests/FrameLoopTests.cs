@@ -118,17 +118,44 @@ public sealed class FrameLoopTests
         root.AddComponent(new Recorder { Journal = journal });
         host.Loop.Scene.Add(root);
         using var cancel = new CancellationTokenSource();
+        var posted = 0;
         host.BeforeFrame = () =>
         {
+            // Work from another thread wakes the sleeping loop; the third such frame cancels.
             if (host.Loop.Scene.Time.FrameCount >= 3)
             {
                 cancel.Cancel();
+            }
+            else if (posted++ == host.Loop.Scene.Time.FrameCount)
+            {
+                Task.Run(async () =>
+                {
+                    await Task.Delay(20);
+                    host.Loop.Scene.Post(() => { });
+                });
             }
         };
         host.Run(cancel.Token);
 
         Assert.True(host.Loop.IsStopped);
         Assert.Equal("r.OnQuit", journal[^1]);
+    }
+
+    [Fact]
+    public void RealTimeHostWithNothingDueSleepsUntilCancelled()
+    {
+        var doubles = new Platform.Engine.Testing.TestServices();
+        var host = new RealTimeHost(doubles.Services, new FrameLoopOptions { TargetFrameRate = 200 });
+        var ticks = new FrameCounter();
+        var root = new SceneObject("core");
+        root.AddComponent(ticks);
+        host.Loop.Scene.Add(root);
+        using var cancel = new CancellationTokenSource(TimeSpan.FromMilliseconds(300));
+        host.Run(cancel.Token);
+
+        // At 200 frames a second 300 ms would be 60 frames: the first one laid the scene out, the last one quit.
+        Assert.True(host.Loop.IsStopped);
+        Assert.InRange(ticks.Count, 1, 3);
     }
 
     private sealed class FixedCounter : Script

@@ -16,8 +16,14 @@ public sealed class MessageTests
     [InlineData("TakesString", "hi", "TakesString(hi)")]
     [InlineData("TakesObject", 2.5f, "TakesObject(2.5)")]
     [InlineData("TakesFloat", 1, null)]                            // no numeric widening: an int is not a float
-    [InlineData("Private", true, "Private(True)")]
+    [InlineData("Private", true, null)]                            // only public methods receive
+    [InlineData("Protected", null, null)]
+    [InlineData("Start", null, null)]                              // nor do the lifecycle methods
+    [InlineData("OnEnabled", null, null)]
+    [InlineData("OnQuit", null, null)]
+    [InlineData("get_Calls", null, null)]                          // nor property accessors
     [InlineData("InBase", null, "InBase()")]
+    [InlineData("PrivateInBase", null, null)]
     [InlineData("Overloaded", 4, "Overloaded(int 4)")]             // the one-argument method that fits wins
     [InlineData("Overloaded", "x", "Overloaded()")]                // otherwise the one without parameters
     [InlineData("Missing", null, null)]
@@ -28,9 +34,11 @@ public sealed class MessageTests
         var target = rig.Root("target");
         var script = target.AddComponent<Receiver>();
 
+        var lifecycle = script.LifecycleCalls;
         target.SendMessage(message, argument);
 
         Assert.Equal(expected is null ? [] : [expected], script.Calls);
+        Assert.Equal(lifecycle, script.LifecycleCalls);
         Assert.Empty(rig.Log.Errors);
     }
 
@@ -98,7 +106,9 @@ public sealed class MessageTests
     private class ReceiverBase : Script
     {
         public List<string> Calls { get; } = [];
-        private void InBase() => Calls.Add("InBase()");
+        public void InBase() => Calls.Add("InBase()");
+        private void PrivateInBase() => Calls.Add("PrivateInBase()");
+        protected void Protected() => Calls.Add("Protected()");
     }
 
     private sealed class Receiver : ReceiverBase
@@ -110,6 +120,11 @@ public sealed class MessageTests
         public void TakesObject(object value) => Calls.Add(FormattableString.Invariant($"TakesObject({value})"));
         public void TakesFloat(float value) => Calls.Add($"TakesFloat({value})");
         private void Private(bool yes) => Calls.Add($"Private({yes})");
+        // The engine's own calls of these are counted apart; a message must not add to them.
+        public int LifecycleCalls { get; private set; }
+        protected override void Start() => LifecycleCalls++;
+        protected override void OnEnabled() => LifecycleCalls++;
+        protected override void OnQuit() => LifecycleCalls++;
         public void Overloaded() => Calls.Add("Overloaded()");
         public void Overloaded(int value) => Calls.Add($"Overloaded(int {value})");
         public void TwoParameters(int a, int b) => Calls.Add("TwoParameters");

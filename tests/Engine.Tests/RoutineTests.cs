@@ -45,6 +45,7 @@ public sealed class RoutineTests
         var seen = new List<int>();
         host.Run(AtEndOfFrame(layout, seen));
         rig.Host.Step(0.01);
+        rig.Scene.RequestRedraw();      // layout runs only in frames with something to lay out
         rig.Host.Step(0.01);
 
         Assert.Equal([1, 2], seen);

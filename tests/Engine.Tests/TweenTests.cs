@@ -108,21 +108,21 @@ public sealed class TweenTests
             Tween.Start(SceneObject, new TweenSettings(from, to, 20, "ValueUpdate", end, delay));
         }
 
-        private void ValueUpdate(float x)
+        public void ValueUpdate(float x)
         {
             X = x;
             Values.Add(x);
         }
 
-        private void Done() => DoneAt = Time.Seconds;
+        public void Done() => DoneAt = Time.Seconds;
 
-        private void LeftLanding()
+        public void LeftLanding()
         {
             Landings.Add(("left", Time.Seconds));
             Move(X, Right, 2, "RightLanding");
         }
 
-        private void RightLanding()
+        public void RightLanding()
         {
             Landings.Add(("right", Time.Seconds));
             Move(X, Left, 2, "LeftLanding");

@@ -171,6 +171,41 @@ public class TextLayoutTests
             layout.Runs);
     }
 
+    [Theory]
+    // Latin units and "…" 10 wide at size 20, spaces 5, CJK 20, an emoji pair 24
+    [InlineData("12345", HorizontalOverflow.Ellipsis, 100, "12345", 20)]
+    [InlineData("1234567890123456789", HorizontalOverflow.Ellipsis, 100, "123456789…", 20)]
+    [InlineData("1234567890123456789", HorizontalOverflow.Shrink, 95, "1234567890123456789", 10)]
+    [InlineData("-2147483648", HorizontalOverflow.Shrink, 88, "-2147483648", 16)]
+    [InlineData("12345678901234567890123456789012345678901234567890", HorizontalOverflow.Shrink, 100, "1234567890123456789…", 10)]
+    [InlineData("a\nb\tc", HorizontalOverflow.Ellipsis, 100, "a b c", 20)]
+    [InlineData("ab  中中", HorizontalOverflow.Ellipsis, 40, "ab…", 20)]
+    [InlineData("a😀b", HorizontalOverflow.Ellipsis, 40, "a…", 20)]
+    [InlineData("长名字的玩家", HorizontalOverflow.Ellipsis, 0, "…", 20)]
+    public void AOneLineCellFitsOrCutsItsTextToTheBox(string text, HorizontalOverflow overflow, float box, string shown, float fontSize)
+    {
+        var layout = shaper.Layout(text, Style(wrap: true) with { Horizontal = overflow }, box, 40);
+
+        Assert.Equal(shown, layout.PlainText);
+        Assert.Equal(fontSize, layout.FontSize, 2);
+        Assert.Single(layout.Lines);
+        Assert.Equal(shown.Length * 4, layout.Vertices.Count);
+        if (shown.Length > 1)
+        {
+            Assert.True(layout.Size.Width <= box + 0.01f, $"{layout.Size.Width} wide in a box of {box}");
+        }
+    }
+
+    [Fact]
+    public void TheEllipsisTakesTheColourOfWhatItCutsAndTheCellKeepsItsAlignment()
+    {
+        var layout = shaper.Layout("ab<color=red>123456</color>", Style(TextAlignment.MiddleRight, rich: true) with { Horizontal = HorizontalOverflow.Ellipsis }, 60, 40);
+
+        Assert.Equal("ab123…", layout.PlainText);
+        Assert.Equal(Color.Red, layout.Runs[^1].Color);
+        Assert.Equal(new Vector2(60, 30), layout.Vertices[^2]);
+    }
+
     [Fact]
     public void WithoutRichTextTagsAreText()
     {

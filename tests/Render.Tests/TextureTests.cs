@@ -97,6 +97,21 @@ public class TextureTests(RendererFixture fixture) : IClassFixture<RendererFixtu
         Assert.NotEmpty(log.Errors);
     }
 
+    [Theory]
+    [InlineData(4096, 4096, 96, 96, 96, 96)]      // a huge avatar keeps only the pixels shown
+    [InlineData(4000, 2000, 100, 100, 100, 50)]   // the aspect is kept
+    [InlineData(2000, 4000, 100, 0, 100, 200)]    // a side of 0 is free
+    [InlineData(40, 30, 96, 96, 40, 30)]          // never enlarged
+    [InlineData(300, 200, 0, 0, 300, 200)]
+    public void ADownloadedPictureIsDecodedToFitTheSizeShown(int width, int height, int maxWidth, int maxHeight, int keptWidth, int keptHeight)
+    {
+        IPictureDecoder decoder = fixture.Renderer.Textures;
+        using var picture = decoder.Decode(EncodedPng(width, height), maxWidth, maxHeight);
+
+        var texture = Assert.IsAssignableFrom<ITexture>(picture);
+        Assert.Equal((keptWidth, keptHeight), (texture.Width, texture.Height));
+    }
+
     [Fact]
     public void DownloadedPicturesAreTextures()
     {
@@ -120,32 +135,6 @@ public class TextureTests(RendererFixture fixture) : IClassFixture<RendererFixtu
         surface.DrawTexture(texture, new RectF(0, 0, 1, 1), new RectF(0, 0, 4, 4), Color.White);
 
         Assert.Equal(Color.Black, surface.GetPixel(2, 2));
-    }
-
-    [Fact]
-    public void PngSinkReplacesItsFile()
-    {
-        var path = Path.Combine(Path.GetTempPath(), $"frame-{Guid.NewGuid():N}.png");
-        try
-        {
-            using var surface = fixture.Renderer.CreateSurface(8, 8);
-            var sink = new PngFrameSink(path);
-            surface.Clear(Color.Red);
-            sink.Present(surface);
-            surface.Clear(Color.Blue);
-            sink.Present(surface);
-
-            using var texture = fixture.Renderer.Textures.Decode(File.ReadAllBytes(path))!;
-            using var check = fixture.Renderer.CreateSurface(8, 8);
-            check.DrawTexture(texture, new RectF(0, 0, 8, 8), new RectF(0, 0, 8, 8), Color.White);
-            Assert.Equal(Color.Blue, check.GetPixel(4, 4));
-            Assert.Equal(2, sink.FramesWritten);
-            Assert.False(File.Exists(path + ".tmp"));
-        }
-        finally
-        {
-            File.Delete(path);
-        }
     }
 
     private static System.Numerics.Vector2 Vector2Zero => System.Numerics.Vector2.Zero;

@@ -66,6 +66,83 @@ public class SendQueueTests
         Assert.DoesNotContain(log.Lines, l => l.Contains("send queue", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public async Task ThePacketBeingWrittenStaysCountedUntilTheClientTakesIt()
+    {
+        var (server, _) = await TestServer.StartAsync(s => { s.SendTimeoutSeconds = 0; s.SendBufferBytes = 4096; }, Relay());
+        await using var _s = server;
+        await using var stalled = await SmallWindowAsync(server, "stalled");
+        var session = server.FindZone("proto")!.FindSessions("stalled").Single();
+        await using var teller = await TestClient.SignedInAsync(server, Transport.Tcp, "teller", "relay");
+        await TellAsync(teller, "stalled", 300_000);
+
+        // One packet, far above the room, that the client does not take: it holds the queue's bytes.
+        Assert.True(await Until(() => session.SendStartedAt != 0));
+        Assert.Equal(1, session.QueuedPackets);
+        Assert.True(session.QueuedBytes > 300_000, $"{session.QueuedBytes} bytes counted");
+        Assert.Equal(session.QueuedBytes, server.QueuedInAll);
+
+        await stalled.DisposeAsync();
+        Assert.True(await Until(() => server.QueuedInAll == 0), $"{server.QueuedInAll} bytes still counted after the close");
+    }
+
+    [Fact]
+    public async Task PastTheServerWideBudgetTheSlowestReadersAreDroppedFirst()
+    {
+        var (server, log) = await TestServer.StartAsync(
+            s => { s.SendTimeoutSeconds = 0; s.SendBufferBytes = 4096; s.MaxQueuedBytesInAll = 256 * 1024; }, Relay());
+        await using var _s = server;
+        await using var oldest = await SmallWindowAsync(server, "oldest");
+        await using var middle = await SmallWindowAsync(server, "middle");
+        await using var newest = await SmallWindowAsync(server, "newest");
+        await using var reader = await TestClient.SignedInAsync(server, Transport.Tcp, "reader");
+        await using var teller = await TestClient.SignedInAsync(server, Transport.Tcp, "teller", "relay");
+        var sessions = new[] { "oldest", "middle", "newest" }.Select(n => server.FindZone("proto")!.FindSessions(n).Single()).ToArray();
+        foreach (var session in sessions)
+        {
+            await TellAsync(teller, session.UserName!, 100_000);
+            Assert.True(await Until(() => session.SendStartedAt != 0 || !session.IsOpen));
+            await Task.Delay(20);
+        }
+
+        // The third one took the sum past 256 KB: the write stuck longest goes, and no more than needed.
+        await log.WaitForAsync("dropped the 1 slowest readers");
+        Assert.True(await Until(() => !sessions[0].IsOpen));
+        Assert.True(sessions[1].IsOpen && sessions[2].IsOpen);
+        Assert.True(server.QueuedInAll <= 256 * 1024);
+
+        // A client that reads is served on.
+        var p = new SFSObject();
+        p.PutInt("i", 1);
+        await reader.SendExtensionAsync("echo", p);
+        Assert.Equal(1, (await reader.ReceiveExtensionAsync("echo")).GetInt("i"));
+    }
+
+    /// <summary>A zone whose "tell" pushes that many random bytes to the "proto" user named "to".</summary>
+    private static Zone Relay() => new Zone("relay", r => ValueTask.FromResult(SignInResult.Accept(r.UserName)))
+        .On("tell", async r =>
+        {
+            var bytes = new byte[r.Params.GetInt("n")];
+            new Random(7).NextBytes(bytes);
+            var push = new SFSObject();
+            push.PutByteArray("b", bytes);
+            foreach (var target in r.Server.FindZone("proto")!.FindSessions(r.Params.GetUtfString("to")))
+            {
+                await target.SendExtensionAsync("told", push);
+            }
+
+            await r.ReplyAsync(new SFSObject());
+        });
+
+    private static async Task TellAsync(TestClient teller, string to, int bytes)
+    {
+        var p = new SFSObject();
+        p.PutUtfString("to", to);
+        p.PutInt("n", bytes);
+        await teller.SendExtensionAsync("tell", p);
+        await teller.ReceiveExtensionAsync("tell");
+    }
+
     /// <summary>A connection signed into "proto" whose receive window is small, so that what it does not read queues up soon.</summary>
     private static async Task<TestClient> SmallWindowAsync(SfsServer server, string user)
     {

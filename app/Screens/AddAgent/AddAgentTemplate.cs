@@ -22,7 +22,7 @@ public static class AddAgentTemplate
             kit.Caption(form, "invitercaption", "推荐人账号");
             script.inviter = kit.Field(form, "inviter", "可不填");
             kit.Caption(form, "note", "新代理的初始密码为 " + initialPassword + "，登录后请及时修改");
-            kit.Action(form, "add", "添 加", root, nameof(addagent.Add));
+            window.DefaultButton = kit.Action(form, "add", "添 加", root, nameof(addagent.Add));
         });
         return root;
     }

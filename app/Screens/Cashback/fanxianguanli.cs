@@ -37,9 +37,9 @@ public sealed class fanxianguanli : Script
             return;
         }
         string N(int i) => result.ints[i].ToString(CultureInfo.InvariantCulture);
-        Set(t1, "已销卡<color=green>" + N(0) + "</color>张,再销<color=green>" + N(1) + "</color>张即可再返现<color=orange>" + N(2) + "</color>元");
-        Set(t2, "目前可申请返现<color=orange>" + N(3) + "</color>元");
-        Set(t3, "累计获得返现<color=orange>" + N(4) + "</color>元");
+        Mark(t1, "已销卡<color=green>" + N(0) + "</color>张,再销<color=green>" + N(1) + "</color>张即可再返现<color=orange>" + N(2) + "</color>元");
+        Mark(t2, "目前可申请返现<color=orange>" + N(3) + "</color>元");
+        Mark(t3, "累计获得返现<color=orange>" + N(4) + "</color>元");
     }
 
     public void close()
@@ -48,11 +48,11 @@ public sealed class fanxianguanli : Script
         SceneObject.Destroy();
     }
 
-    private static void Set(Label? label, string text)
+    private static void Mark(Label? label, string markup)
     {
         if (label is not null)
         {
-            label.Text = text;
+            label.Markup = markup;
         }
     }
 }

@@ -36,15 +36,19 @@ public static class CommissionTemplate
                 kit.Cell(columns, "time", "加入时间", theme.Sizes.RowHeight / 2, color: theme.Colors.TextSecondary, alignment: TextAlignment.MiddleRight).Fill(width: 1);
             });
             kit.Divider(entries);
-            var view = b.ScrollView(entries, "list", 0, new Padding(0, theme.Spacing.Xs, 0, theme.Spacing.S)).Fill(height: 1);
-            var content = view.Content!.SceneObject;
-            script.line = kit.Row(content, "line", line =>
+            var rowHeight = theme.Sizes.RowHeight / 2;
+            var rows = b.VirtualList(entries, "list", rowHeight + theme.Spacing.Xs, 0, new Padding(0, theme.Spacing.Xs, 0, theme.Spacing.S)).Fill(height: 1);
+            // The row every recommended agent is shown in: the list fills copies of it for the lines in view.
+            script.line = kit.Row(entries, "line", line =>
             {
-                kit.Cell(line, "account", "", theme.Sizes.RowHeight / 2).Fill(width: 1);
-                kit.Cell(line, "time", "", theme.Sizes.RowHeight / 2, alignment: TextAlignment.MiddleRight).Fill(width: 1);
-            });
+                kit.Cell(line, "account", "", rowHeight).Fill(width: 1);
+                kit.Cell(line, "time", "", rowHeight, alignment: TextAlignment.MiddleRight).Fill(width: 1);
+            }).Free();
             script.line.SetActive(false);
-            script.layout = content;
+            rows.RowTemplate = script.line;
+            rows.BindRow += script.BindRow;
+            script.layout = rows.SceneObject.GetComponent<ScrollView>()!.Content!.SceneObject;
+            script.list = rows;
         });
         return root;
     }

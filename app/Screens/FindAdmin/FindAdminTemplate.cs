@@ -15,7 +15,15 @@ namespace App.Screens;
 /// </summary>
 public static class FindAdminTemplate
 {
-    private static readonly string[] Captions = ["账号", "房卡", "可返现", "上级", "已售", "已返现"];
+    // "back" is the cashback he has earned in all; what can still be paid is that less what was paid ("backed").
+    private static readonly string[] Captions = ["账号", "房卡", "累计应返", "上级", "已售", "已返现", "尚可返现"];
+
+    private static readonly Dictionary<int, string> Explained = new()
+    {
+        [2] = "他按售卡累计应得的返现（元）",
+        [5] = "已经付给他的返现（元）",
+        [6] = "累计应返减去已返现：现在还能付给他的返现（元）",
+    };
 
     public static SceneObject Build(UiTheme theme)
     {
@@ -26,7 +34,7 @@ public static class FindAdminTemplate
         kit.TitleBar(root, window, "代理信息", root, nameof(findadmin.Close));
         var small = theme.FontSizes.Small - 2;
 
-        var txts = new Label[Captions.Length];
+        var txts = new Label[6];
         kit.Card(content, "info", info =>
         {
             kit.Row(info, "account", line =>
@@ -36,16 +44,31 @@ public static class FindAdminTemplate
                 FindPlayerTemplate.CopyControl(kit, line, "copy", root, nameof(findadmin.CopyAccount));
             });
             kit.Divider(info);
-            // Five figures, three to a row, each a caption above its value.
-            b.Grid(info, "figures", small * 4, small * 1.4f + theme.FontSizes.Body * 1.6f, 3, new System.Numerics.Vector2(theme.Spacing.S, theme.Spacing.S), body: grid =>
+            // Six figures, three to a row, each a caption above its value.
+            b.Grid(info, "figures", small * 4, small * ScreenKit.LineHeight + theme.FontSizes.Body * 1.6f, 3, new System.Numerics.Vector2(theme.Spacing.S, theme.Spacing.S), body: grid =>
             {
                 for (var i = 1; i < Captions.Length; i++)
                 {
                     var tile = b.Column(grid, "tile" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), body: tile =>
                     {
-                        kit.Cell(tile, "caption" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), Captions[i], small * 1.4f, small, theme.Colors.TextSecondary, TextAlignment.MiddleCenter);
-                        txts[i] = kit.Cell(tile, "value" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), "", theme.FontSizes.Body * 1.6f, theme.FontSizes.Body,
-                            i == 1 ? theme.Colors.Orange : theme.Colors.Text, TextAlignment.MiddleCenter);
+                        var caption = kit.Cell(tile, "caption" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), Captions[i], small * ScreenKit.LineHeight, small, theme.Colors.TextSecondary, TextAlignment.MiddleCenter);
+                        if (Explained.TryGetValue(i, out var explanation))
+                        {
+                            ScreenKit.Explain(caption, explanation);
+                        }
+
+                        // The parent is an account, the others are figures.
+                        var value = kit.Cell(tile, "value" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), "", theme.FontSizes.Body * 1.6f, theme.FontSizes.Body,
+                            i == 1 ? theme.Colors.Orange : i == 6 ? theme.Colors.Green : theme.Colors.Text, TextAlignment.MiddleCenter,
+                            i == 3 ? HorizontalOverflow.Ellipsis : HorizontalOverflow.Shrink);
+                        if (i < txts.Length)
+                        {
+                            txts[i] = value;
+                        }
+                        else
+                        {
+                            script.payable = value;
+                        }
                     });
                     _ = tile;
                 }
@@ -66,7 +89,8 @@ public static class FindAdminTemplate
                 price = kit.Field(fields, "price", "金额（元）", 11, InputContentType.IntegerNumber).Fill(width: 1);
                 price.SetTextWithoutNotify("0");
             }, spacing: theme.Spacing.M);
-            kit.Action(transfer, "send", "转 卡", root, nameof(findadmin.Charge));
+            var send = kit.Action(transfer, "send", "转 卡", root, nameof(findadmin.Charge));
+            (cards.DefaultButton, price.DefaultButton) = (send, send);
         });
 
         var kouCards = FindPlayerTemplate.AmountRow(kit, content, "kou", "kounum", "扣卡数量", "扣卡", root, nameof(findadmin.adminkou), ButtonVariant.Secondary);
@@ -75,8 +99,9 @@ public static class FindAdminTemplate
         script.adminmenu = kit.RowCard(content, "adminmenu", menu =>
         {
             kit.Caption(menu, "title", "把他的密码重置为初始密码").Fill(width: 1);
-            kit.Action(menu, "reset", "重置密码", root, nameof(findadmin.ResetPwd), variant: ButtonVariant.Secondary)
+            var reset = kit.Action(menu, "reset", "重置密码", root, nameof(findadmin.ResetPwd), variant: ButtonVariant.Secondary)
                 .WithSize(theme.FontSizes.Button * 5, theme.Sizes.FieldHeight);
+            ScreenKit.Explain(reset, "重置前会先问一次");
         });
         script.adminmenu.GetComponent<HorizontalLayoutGroup>()!.CrossAlignment = Alignment.Center;
         script.adminmenu.SetActive(false);

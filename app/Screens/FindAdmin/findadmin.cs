@@ -26,6 +26,12 @@ public sealed class findadmin : Script
 
     public SceneObject? adminmenu;
 
+    /// <summary>What can still be paid to him: his cashback earned in total (<c>back</c>) less what was paid (<c>backed</c>), never below 0.</summary>
+    public Label? payable;
+
+    private int askedCards;
+    private int askedPrice;
+
     protected override void Start()
     {
         Set(0, admin.account);
@@ -34,6 +40,7 @@ public sealed class findadmin : Script
         Set(3, admin.father);
         Set(4, Number(admin.sell));
         Set(5, Number(admin.backed));
+        ShowPayable();
         if (Core.joy.ADMINTYPE == 1)
         {
             adminmenu?.SetActive(true);
@@ -52,7 +59,22 @@ public sealed class findadmin : Script
             Creat.Hint("金额输入错误");
             return;
         }
+        if (Ask.IsLarge(cards))
+        {
+            (askedCards, askedPrice) = (cards, price);
+            Ask.Confirm(Ask.TransferToAgent(admin.account, cards, price), SceneObject, nameof(ConfirmCharge));
+            return;
+        }
         Core.joy.SendCardToAdmin(admin.account, cards, price, SceneObject, "ChargeBack");
+    }
+
+    /// <summary>The answer to the question before a large transfer: the amount and price asked about are sent.</summary>
+    public void ConfirmCharge(bool yes)
+    {
+        if (yes && askedCards > 0)
+        {
+            Core.joy.SendCardToAdmin(admin.account, askedCards, askedPrice, SceneObject, "ChargeBack");
+        }
     }
 
     public void ChargeBack(SuccessReason result)
@@ -74,9 +96,26 @@ public sealed class findadmin : Script
 
     public void adminkou()
     {
-        if (findplayer.Amount(Input(2)) is { } cards)
+        if (findplayer.Amount(Input(2)) is not { } cards)
         {
-            Core.joy.SendCardToAdmin(admin.account, -cards, 0, SceneObject, "KouResult");
+            return;
+        }
+
+        if (Ask.IsLarge(cards))
+        {
+            askedCards = cards;
+            Ask.Confirm(Ask.DeductFromAgent(admin.account, cards), SceneObject, nameof(ConfirmKou));
+            return;
+        }
+        Core.joy.SendCardToAdmin(admin.account, -cards, 0, SceneObject, "KouResult");
+    }
+
+    /// <summary>The answer to the question before a large deduction.</summary>
+    public void ConfirmKou(bool yes)
+    {
+        if (yes && askedCards > 0)
+        {
+            Core.joy.SendCardToAdmin(admin.account, -askedCards, 0, SceneObject, "KouResult");
         }
     }
 
@@ -121,9 +160,28 @@ public sealed class findadmin : Script
 
         Set(2, Number(admin.back));
         Set(5, Number(admin.backed));
+        ShowPayable();
     }
 
-    public void ResetPwd() => Core.joy.ResetPassword(admin.account, SceneObject, "PwdResult");
+    /// <summary>Asks first: a reset cannot be taken back, and he must sign in with the initial password after it.</summary>
+    public void ResetPwd() => Ask.Confirm(Ask.ResetPassword(admin.account), SceneObject, nameof(ConfirmReset));
+
+    /// <summary>The answer to the question before a reset: yes sends it.</summary>
+    public void ConfirmReset(bool yes)
+    {
+        if (yes)
+        {
+            Core.joy.ResetPassword(admin.account, SceneObject, "PwdResult");
+        }
+    }
+
+    private void ShowPayable()
+    {
+        if (payable is not null)
+        {
+            payable.Text = Number((int)Math.Clamp((long)admin.back - admin.backed, 0, int.MaxValue));
+        }
+    }
 
     public void PwdResult(SuccessReason result) => Creat.Hint(result.success ? "重置密码成功" : result.reason);
 

@@ -32,6 +32,8 @@ public static class FindPlayerTemplate
         {
             var frame = b.Panel(profile, "avatar", theme.Colors.Divider, theme.Radii.Image).WithSize(avatar, avatar);
             var picture = b.Image(frame.SceneObject, "picture", null, theme.Radii.Image);
+            // Sized on its own, not only by the layout: the picture is asked for at this size before the card's first layout.
+            picture.Rect().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(avatar, avatar));
             picture.Color = Color.Transparent;
             script.head = frame.SceneObject.AddComponent<Head>();
             script.head.head = picture;
@@ -40,10 +42,10 @@ public static class FindPlayerTemplate
                 script.nick = Nick(kit, about);
                 kit.Row(about, "idline", line =>
                 {
-                    script.id = kit.Cell(line, "id", "", theme.FontSizes.Small * 1.6f, color: theme.Colors.TextSecondary).Fill(width: 1);
+                    script.id = kit.Cell(line, "id", "", theme.FontSizes.Small * 1.6f, color: theme.Colors.TextSecondary, overflow: HorizontalOverflow.Shrink).Fill(width: 1);
                     CopyControl(kit, line, "copy", root, nameof(findplayer.CopyId));
                 });
-                script.left = kit.Cell(about, "left", "", theme.FontSizes.Body * 1.6f, theme.FontSizes.Body, theme.Colors.Orange);
+                script.left = kit.Cell(about, "left", "", theme.FontSizes.Body * 1.6f, theme.FontSizes.Body, theme.Colors.Orange, overflow: HorizontalOverflow.Shrink);
             }).Fill(width: 1);
         });
 
@@ -58,12 +60,15 @@ public static class FindPlayerTemplate
             kit.Text(list, "title", "购卡记录");
             Columns(kit, list, "columns", theme.FontSizes.Small - 2, theme.Colors.TextSecondary, "时间", "代理", "房卡");
             kit.Divider(list);
-            var view = b.ScrollView(list, "list", 0, new Padding(0, theme.Spacing.Xs, 0, theme.Spacing.S)).WithHeight(theme.Sizes.RowHeight / 2 * PurchaseRows);
-            var rows = view.Content!.SceneObject;
-            // A row holds its three cells in its first child.
-            script.recordOne = b.Column(rows, "recordOne", body: row => Columns(kit, row, "cells", theme.FontSizes.Small, theme.Colors.Text, "", "", ""));
+            var rowHeight = theme.Sizes.RowHeight / 2;
+            var rows = b.VirtualList(list, "list", rowHeight, 0, new Padding(0, theme.Spacing.Xs, 0, theme.Spacing.S)).WithHeight(rowHeight * PurchaseRows);
+            // The row every purchase is shown in, its three cells in its first child; the list fills copies of it.
+            script.recordOne = b.Column(list, "recordOne", body: row => Columns(kit, row, "cells", theme.FontSizes.Small, theme.Colors.Text, "", "", "")).Free();
             script.recordOne.SetActive(false);
-            script.recordslayout = rows;
+            rows.RowTemplate = script.recordOne;
+            rows.BindRow += script.BindRow;
+            script.recordslayout = rows.SceneObject.GetComponent<ScrollView>()!.Content!.SceneObject;
+            script.list = rows;
         });
         script.adminRecords.SetActive(false);
         return root;
@@ -77,7 +82,8 @@ public static class FindPlayerTemplate
         window.AddComponent<Mask>().Enabled = false;
         var widget = window.AddComponent<NickName>();
         var label = kit.B.Text(window, "name", "", theme.FontSizes.Header, theme.Colors.Text, TextAlignment.MiddleLeft);
-        label.Wrap = false;
+        // One line however the name is written, scrolled when it is wider than the window.
+        label.HorizontalOverflow = HorizontalOverflow.Ellipsis;
         label.Rect().Anchor(new Vector2(0, 0), new Vector2(0, 1), new Vector2(0, 0.5f));
         label.Rect().SizeDelta = Vector2.Zero;
         label.FitWidth();
@@ -90,6 +96,7 @@ public static class FindPlayerTemplate
         var small = kit.Theme.FontSizes.Small - 2;
         var copy = kit.Action(parent, name, "复制", target, method, variant: ButtonVariant.Secondary).WithSize(small * 4, small * 2.2f);
         copy.Caption!.FontSize = small;
+        ScreenKit.Explain(copy, "复制到剪贴板");
     }
 
     /// <summary>A card holding a whole-number field and a button beside it that sends <paramref name="method"/> to <paramref name="target"/>; returns the field.</summary>
@@ -100,7 +107,8 @@ public static class FindPlayerTemplate
         kit.RowCard(parent, card, row =>
         {
             field = kit.Field(row, name, placeholder, 11, InputContentType.IntegerNumber).Fill(width: 1);
-            kit.Action(row, name + "btn", caption, target, method, variant: variant).WithSize(kit.Theme.FontSizes.Button * 5, kit.Theme.Sizes.FieldHeight);
+            // Enter in the field presses its own button: a card holds several such rows
+            field.DefaultButton = kit.Action(row, name + "btn", caption, target, method, variant: variant).WithSize(kit.Theme.FontSizes.Button * 5, kit.Theme.Sizes.FieldHeight);
         });
         return field;
     }
@@ -113,7 +121,7 @@ public static class FindPlayerTemplate
         {
             kit.Cell(row, "a", a, height, size, color).Fill(width: 5);
             kit.Cell(row, "b", b, height, size, color).Fill(width: 3);
-            kit.Cell(row, "c", c, height, size, color, TextAlignment.MiddleRight).Fill(width: 2);
+            kit.Cell(row, "c", c, height, size, color, TextAlignment.MiddleRight, HorizontalOverflow.Shrink).Fill(width: 2);
         });
     }
 }

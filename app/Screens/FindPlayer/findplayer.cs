@@ -14,6 +14,11 @@ namespace App.Screens;
 /// types 1 and 2, deducting them and the list of his purchases. Closes back to the records screen when that is
 /// open, else to a fresh lobby.
 /// </summary>
+/// <remarks>
+/// A player may hold tens of thousands of purchases, so <see cref="recordslayout"/> is the content of a
+/// <see cref="VirtualList"/>: the purchases are kept as data, newest sale of this screen first, and a small pool of
+/// rows made from <see cref="recordOne"/> is filled for the lines in view.
+/// </remarks>
 public sealed class findplayer : Script
 {
     public InputField? num;
@@ -31,6 +36,12 @@ public sealed class findplayer : Script
     public SceneObject? recordOne;
     public SceneObject? recordslayout;
 
+    /// <summary>The pool of rows over <see cref="recordslayout"/>.</summary>
+    public VirtualList? list;
+
+    // The purchase list's lines, top first.
+    private readonly List<BuyRecord> lines = [];
+
     protected override void Start()
     {
         head?.Init(user.head);
@@ -45,10 +56,8 @@ public sealed class findplayer : Script
         }
 
         ShowBalance();
-        foreach (var line in user.records)
-        {
-            AddRow(line.time, line.admin, line.card);
-        }
+        lines.AddRange(user.records);
+        ShowLines();
 
         if (Core.joy.ADMINTYPE <= 2)
         {
@@ -68,11 +77,30 @@ public sealed class findplayer : Script
         return WebUtility.UrlDecode(text);
     }
 
+    private int asked;
+
     public void Charge()
     {
-        if (Amount(num) is { } cards)
+        if (Amount(num) is not { } cards)
         {
-            Core.joy.SendCardToUser(user.id, cards, SceneObject, "ChargeBack");
+            return;
+        }
+
+        if (Ask.IsLarge(cards))
+        {
+            asked = cards;
+            Ask.Confirm(Ask.SellToPlayer(user.id, cards), SceneObject, nameof(ConfirmCharge));
+            return;
+        }
+        Core.joy.SendCardToUser(user.id, cards, SceneObject, "ChargeBack");
+    }
+
+    /// <summary>The answer to the question before a large sale: the amount asked about is sold.</summary>
+    public void ConfirmCharge(bool yes)
+    {
+        if (yes && asked > 0)
+        {
+            Core.joy.SendCardToUser(user.id, asked, SceneObject, "ChargeBack");
         }
     }
 
@@ -95,9 +123,26 @@ public sealed class findplayer : Script
 
     public void Kou()
     {
-        if (Amount(kounum) is { } cards)
+        if (Amount(kounum) is not { } cards)
         {
-            Core.joy.SendCardToUser(user.id, -cards, SceneObject, "KouBack");
+            return;
+        }
+
+        if (Ask.IsLarge(cards))
+        {
+            asked = cards;
+            Ask.Confirm(Ask.DeductFromPlayer(user.id, cards), SceneObject, nameof(ConfirmKou));
+            return;
+        }
+        Core.joy.SendCardToUser(user.id, -cards, SceneObject, "KouBack");
+    }
+
+    /// <summary>The answer to the question before a large deduction.</summary>
+    public void ConfirmKou(bool yes)
+    {
+        if (yes && asked > 0)
+        {
+            Core.joy.SendCardToUser(user.id, -asked, SceneObject, "KouBack");
         }
     }
 
@@ -120,10 +165,23 @@ public sealed class findplayer : Script
 
     public void insert(int card)
     {
-        if (AddRow("刚刚", Core.joy.ADMINACCOUNT, card) is { } row)
+        lines.Insert(0, new BuyRecord { time = "刚刚", admin = Core.joy.ADMINACCOUNT, card = card });
+        ShowLines();
+    }
+
+    /// <summary>Fills <paramref name="row"/> for purchase <paramref name="index"/>; the list calls it for the lines in view.</summary>
+    public void BindRow(SceneObject row, int index)
+    {
+        if (index >= lines.Count || row.Children.Count == 0)
         {
-            row.SetAsFirstSibling();
+            return;
         }
+
+        var line = lines[index];
+        var cells = row.GetChild(0);
+        Set(cells.GetChild(0), line.time);
+        Set(cells.GetChild(1), line.admin);
+        Set(cells.GetChild(2), line.card.ToString(CultureInfo.InvariantCulture));
     }
 
     /// <summary>Puts the player's ID on the clipboard.</summary>
@@ -151,21 +209,15 @@ public sealed class findplayer : Script
         SceneObject.Destroy();
     }
 
-    private SceneObject? AddRow(string time, string admin, int card)
+    private void ShowLines()
     {
-        if (recordOne is null || recordslayout is null)
+        if (list is null)
         {
-            return null;
+            return;
         }
 
-        var row = SceneObject.Instantiate(recordOne);
-        row.SetParent(recordslayout);
-        row.SetActive(true);
-        var cells = row.GetChild(0);
-        Set(cells.GetChild(0), time);
-        Set(cells.GetChild(1), admin);
-        Set(cells.GetChild(2), card.ToString(CultureInfo.InvariantCulture));
-        return row;
+        list.Count = lines.Count;
+        list.Refresh();
     }
 
     private void ShowBalance()

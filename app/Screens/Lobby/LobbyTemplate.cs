@@ -35,7 +35,7 @@ public static class LobbyTemplate
         var stripHeight = theme.Sizes.FieldHeight * 0.6f;
         var (root, window, content) = kit.ScrollPage(ScreenNames.Lobby, bottom: stripHeight + theme.Spacing.M, columns: 2);
         var script = root.AddComponent<lobby>();
-        kit.TitleBar(root, window, "代理中心", root, nameof(lobby.Close));
+        ScreenKit.Explain(kit.TitleBar(root, window, "代理中心", root, nameof(lobby.Close)), "退出程序（Esc）");
 
         kit.Card(content, "me", me =>
         {
@@ -60,6 +60,7 @@ public static class LobbyTemplate
             var tag = b.Panel(card, "tag", theme.Colors.Orange, theme.Radii.Toggle).WithSize(theme.FontSizes.Small * 3, theme.FontSizes.Small * 1.6f);
             b.Text(tag.SceneObject, "text", "公告", theme.FontSizes.Small, theme.Colors.TextOnAccent, TextAlignment.MiddleCenter).Wrap = false;
             script.notice = kit.Text(card, "notice", "", theme.FontSizes.Small, theme.Colors.Text, TextAlignment.UpperLeft).Fill(width: 1);
+            script.notice.VerticalOverflow = VerticalOverflow.Truncate;
             // The "detail" control hangs below the notice's text at its right end, in the room the card leaves under it.
             var detail = b.Button(script.notice.SceneObject, "detail", "详情", ButtonVariant.Plain);
             detail.Rect().Place(new Vector2(1, 1), new Vector2(0, detailHeight), new Vector2(theme.FontSizes.Small * 4, detailHeight));
@@ -74,7 +75,7 @@ public static class LobbyTemplate
             // Its first three children are the figures the script fills, in this order.
             foreach (var name in new[] { "online", "rooms", "registered" })
             {
-                kit.Cell(data, name, "", theme.FontSizes.Body * 2, theme.FontSizes.Body, theme.Colors.Text, TextAlignment.MiddleCenter).Fill(width: 1);
+                kit.Cell(data, name, "", theme.FontSizes.Body * 2, theme.FontSizes.Body, theme.Colors.Text, TextAlignment.MiddleCenter, HorizontalOverflow.Shrink).Fill(width: 1);
             }
             // The caption runs along the card's bottom edge, under the figures.
             var caption = kit.Caption(data, "caption", "运营数据 · 每10秒刷新", TextAlignment.MiddleCenter).Free();
@@ -88,8 +89,7 @@ public static class LobbyTemplate
             {
                 script.input = kit.Field(row, "input", "代理账号或玩家ID").Fill(width: 1);
                 script.input.ValueChanged += script.inputing;
-                script.input.EditEnded += script.OnSearchEdited;
-                kit.Action(row, "find", "查询", root, nameof(lobby.Find)).WithSize(theme.FontSizes.Button * 4.5f, theme.Sizes.FieldHeight);
+                window.DefaultButton = kit.Action(row, "find", "查询", root, nameof(lobby.Find)).WithSize(theme.FontSizes.Button * 4.5f, theme.Sizes.FieldHeight);
             });
             script.tip = kit.Caption(search, "tip", "(请输入玩家ID)");
         });
@@ -107,6 +107,13 @@ public static class LobbyTemplate
                     button.SetClickMessage(root, nameof(lobby.CloseOpen), screen);
                     controls[control] = button.SceneObject;
                 }
+
+                // Signing out is not quitting: the app stays, back at the login screen for this or another account.
+                var signout = b.Button(grid, "signout", "退出登录", ButtonVariant.Plain);
+                signout.Caption!.FontSize = theme.FontSizes.Small + 2;
+                signout.SetClickMessage(root, nameof(lobby.SignOut));
+                ScreenKit.Explain(signout, "回到登录界面，可换一个账号登录；本机保存的密码会删除");
+                controls["signout"] = signout.SceneObject;
             });
         });
         script.adddaili = controls["adddaili"];

@@ -121,8 +121,13 @@ public sealed class lobby : Script
         }
     }
 
-    public void Refresh() =>
-        Set(leftcard, "<color=green>" + Joy.ADMINLEFTCARDS.ToString(CultureInfo.InvariantCulture) + "</color>");
+    public void Refresh()
+    {
+        if (leftcard is not null)
+        {
+            leftcard.Markup = "<color=green>" + Joy.ADMINLEFTCARDS.ToString(CultureInfo.InvariantCulture) + "</color>";
+        }
+    }
 
     public void inputing(string txt)
     {
@@ -154,15 +159,6 @@ public sealed class lobby : Script
         isagent = true;
         isplayer = false;
         Set(tip, "(代理)");
-    }
-
-    /// <summary>Enter in the search field looks up, as the control does.</summary>
-    public void OnSearchEdited(string text, bool submitted)
-    {
-        if (submitted)
-        {
-            Find();
-        }
     }
 
     public void Find()
@@ -236,6 +232,17 @@ public sealed class lobby : Script
         Joy.NEXTACTION = "退出";
         Joy.DisConnect();
         Scene!.Application.Quit();
+    }
+
+    /// <summary>"退出登录": asks first, then signs out to the login screen without quitting.</summary>
+    public void SignOut() => Ask.Confirm("确定要退出登录吗？本机保存的密码会删除。", SceneObject, nameof(confirmSignOut));
+
+    public void confirmSignOut(bool yes)
+    {
+        if (yes)
+        {
+            Core.SignOut();
+        }
     }
 
     /// <summary>Opens the screen <paramref name="window"/> in place of the lobby; the lobby stays when it cannot be opened.</summary>

@@ -17,6 +17,9 @@ public sealed class Login : Script
     public Button? logbtn;
     public Label? status;
 
+    /// <summary>"记住密码": on, a successful sign-in keeps the password on this device; off, none is kept.</summary>
+    public Toggle? rememberpwd;
+
     /// <summary>The account of the last sign-in started here; outlives the screen.</summary>
     public static string ac = string.Empty;
 
@@ -30,6 +33,12 @@ public sealed class Login : Script
             account?.SetTextWithoutNotify(remembered.Account);
             password?.SetTextWithoutNotify(remembered.Password);
         }
+        else if (Core.remembered is { Account.Length: > 0 } known)
+        {
+            account?.SetTextWithoutNotify(known.Account);     // signed out, or the password was not to be kept
+        }
+
+        rememberpwd?.SetIsOnWithoutNotify(Core.remembered?.KeepsPassword ?? true);
         ShowState();
     }
 
@@ -63,18 +72,14 @@ public sealed class Login : Script
 
         ac = typedAccount;
         pw = typedPassword;
-        Core.joy.AdminLogin(typedAccount, typedPassword);
-        SetUsable(false);
-    }
-
-    /// <summary>Enter in the password field signs in, as the control does.</summary>
-    public void OnPasswordEdited(string text, bool submitted)
-    {
-        if (submitted)
+        if (Core.SignIn(typedAccount, typedPassword))
         {
-            Log();
+            SetUsable(false);
         }
     }
+
+    /// <summary>The choice of "记住密码" is kept at once; turning it off also forgets a password kept before.</summary>
+    public void OnRememberChanged(bool on) => Core.remembered.KeepsPassword = on;
 
     public void Close()
     {

@@ -10,7 +10,7 @@ namespace App.Screens;
 
 /// <summary>
 /// The template "login": the brand, the account and password card, the connection state and, for the embedded
-/// server, the demo accounts. In a wide window the card stands beside the brand, the state and the demo note.
+/// server, the demo accounts. In a wide window the card stands beside the brand's column of the state and the demo note.
 /// </summary>
 public static class LoginTemplate
 {
@@ -22,24 +22,31 @@ public static class LoginTemplate
         var script = root.AddComponent<Login>();
         kit.TitleBar(root, window, "代理登录", root, nameof(Login.Close));
 
-        var brand = b.Column(content, "brand", theme.Spacing.S, new Padding(0, theme.Spacing.L, 0, theme.Spacing.S), brand =>
+        // The brand: the badge beside the app's name and what it does, a line across the top of the page.
+        var brand = kit.Row(content, "brand", brand =>
         {
-            var badgeSize = theme.Sizes.ButtonHeight * 1.5f;
-            var badge = b.Panel(brand, "badge", theme.Colors.Accent, theme.Radii.Window + 8).WithHeight(badgeSize).Bounded(maxWidth: badgeSize);
-            b.Text(badge.SceneObject, "mark", "房卡", theme.FontSizes.Title + 4, theme.Colors.TextOnAccent, TextAlignment.MiddleCenter).Wrap = false;
-            kit.Text(brand, "name", "房卡代理后台", theme.FontSizes.Title, theme.Colors.Text, TextAlignment.MiddleCenter);
-            kit.Caption(brand, "tagline", "售卡 · 代理 · 返现，一处管理", TextAlignment.MiddleCenter);
-        });
-        brand.GetComponent<VerticalLayoutGroup>()!.ChildAlignment = HorizontalAlignment.Center;
+            var badgeSize = theme.Sizes.ButtonHeight * 1.2f;
+            var badge = b.Panel(brand, "badge", theme.Colors.Accent, theme.Radii.Window).WithSize(badgeSize, badgeSize);
+            b.Text(badge.SceneObject, "mark", "房卡", theme.FontSizes.Header, theme.Colors.TextOnAccent, TextAlignment.MiddleCenter).Wrap = false;
+            b.Column(brand, "words", theme.Spacing.Xs, body: words =>
+            {
+                kit.Text(words, "name", "房卡代理后台", theme.FontSizes.Title, theme.Colors.Text);
+                kit.Caption(words, "tagline", "售卡 · 代理 · 返现，一处管理");
+            }).Fill(width: 1);
+        }, spacing: theme.Spacing.L, padding: new Padding(theme.Spacing.S, theme.Spacing.S, 0, theme.Spacing.S));
 
         kit.Card(content, "form", form =>
         {
             script.account = kit.Field(form, "account", "请输入代理账号");
             script.password = kit.Field(form, "password", "请输入密码", secret: true);
-            script.password.EditEnded += script.OnPasswordEdited;
+            script.rememberpwd = b.Toggle(form, "remember", "记住密码", ToggleStyle.Check).WithHeight(theme.Sizes.ToggleSize + theme.Spacing.S);
+            script.rememberpwd.Caption!.FontSize = theme.FontSizes.Small;
+            script.rememberpwd.ValueChanged += script.OnRememberChanged;
+            ScreenKit.Explain(script.rememberpwd, "关闭后不在本机保存密码，已保存的密码也会删除");
             script.logbtn = kit.Action(form, "logbtn", "登 录", root, nameof(Login.Log));
             script.logbtn.Interactable = false;
-        }, spacing: theme.Spacing.L, padding: Padding.All(theme.Spacing.Xl));
+            window.DefaultButton = script.logbtn;
+        }, spacing: theme.Spacing.M, padding: Padding.All(theme.Spacing.L));
 
         kit.Row(content, "state", state =>
         {

@@ -21,7 +21,10 @@ public static class PasswordTemplate
             script.opwd = kit.Field(form, "opwd", "请输入当前密码", secret: true);
             kit.Caption(form, "pwdcaption", "新密码");
             script.pwd = kit.Field(form, "pwd", "至少6位", secret: true);
-            kit.Action(form, "change", "确认修改", root, nameof(password.Change));
+            // typed twice, unseen: a typo would otherwise lock him out until his superior resets the password
+            kit.Caption(form, "pwd2caption", "确认新密码");
+            script.pwd2 = kit.Field(form, "pwd2", "再输入一次新密码", secret: true);
+            window.DefaultButton = kit.Action(form, "change", "确认修改", root, nameof(password.Change));
         });
         return root;
     }

@@ -14,12 +14,21 @@ public sealed class password : Script
     public InputField? opwd;
     public InputField? pwd;
 
+    /// <summary>The new password typed again; it must match before anything is sent.</summary>
+    public InputField? pwd2;
+
     public void Change()
     {
         var newPassword = pwd?.Text ?? string.Empty;
         if (newPassword.Length < MinLength)
         {
             Creat.Hint("密码至少6位数");
+            return;
+        }
+
+        if (pwd2 is not null && pwd2.Text != newPassword)
+        {
+            Creat.Hint("两次输入的新密码不一致");
             return;
         }
         Core.joy.ChangePassword(opwd?.Text ?? string.Empty, newPassword, SceneObject, "result");

@@ -35,7 +35,10 @@ public static class PostNoticeTemplate
                 }
             }
             script.gonggao = text;
-            kit.Action(form, "submit", "发 布", root, nameof(fagonggao.Submit));
+            // Ctrl+Enter publishes: Enter alone breaks the line in the notice
+            var submit = kit.Action(form, "submit", "发 布", root, nameof(fagonggao.Submit));
+            window.DefaultButton = submit;
+            ScreenKit.Explain(submit, "Ctrl+Enter 发布");
         });
         return root;
     }

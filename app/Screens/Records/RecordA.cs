@@ -42,6 +42,11 @@ public sealed class RecordA : Script
     public long starttime;
     public long endtime;
 
+    /// <summary>The page controls, usable only where there is a page that way; the page to jump to.</summary>
+    public Button? lastbtn;
+    public Button? nextbtn;
+    public InputField? jump;
+
     /// <summary>The pool of rows over <see cref="layout"/>.</summary>
     public VirtualList? list;
 
@@ -75,6 +80,7 @@ public sealed class RecordA : Script
         page = result.page;
         total = result.tpage;
         Set(pagetxt, Number(result.page) + "/" + Number(result.tpage));
+        ShowPaging();
         starttime = result.start;
         endtime = result.end;
         switch (Type)
@@ -200,6 +206,7 @@ public sealed class RecordA : Script
         }
 
         page++;
+        ShowPaging();
         GetList();
     }
 
@@ -211,18 +218,67 @@ public sealed class RecordA : Script
         }
 
         page--;
+        ShowPaging();
         GetList();
+    }
+
+    /// <summary>
+    /// The page jump: asks for the page typed, with the period and kind shown, as the page controls do. A number
+    /// outside 1 to the number of pages gets a hint and sends nothing.
+    /// </summary>
+    public void Jump()
+    {
+        if (jump is null || jump.Text.Length == 0 || !int.TryParse(jump.Text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var wanted))
+        {
+            return;
+        }
+
+        if (wanted < 1 || wanted > total)
+        {
+            Creat.Hint("页码应在 1 到 " + Number(total) + " 之间");
+            return;
+        }
+        page = wanted;
+        jump.SetTextWithoutNotify(string.Empty);
+        ShowPaging();
+        GetList();
+    }
+
+    /// <summary>PageUp and PageDown: the previous and the next page.</summary>
+    public void Page(int key)
+    {
+        if (key == Platform.Graphics.KeyCodes.PageUp)
+        {
+            Last();
+        }
+        else if (key == Platform.Graphics.KeyCodes.PageDown)
+        {
+            Next();
+        }
+    }
+
+    private void ShowPaging()
+    {
+        if (lastbtn is not null)
+        {
+            lastbtn.Interactable = page > 1;
+        }
+
+        if (nextbtn is not null)
+        {
+            nextbtn.Interactable = page < total;
+        }
     }
 
     public void OpenShaixuan() =>
         Creat.Window(ScreenNames.Filter)?.GetComponent<shaixuan>()?.Apply(SceneObject, GetTime(starttime), GetTime(endtime));
 
-    public void ShaiXuan(long s, long e)
-    {
-        starttime = s;
-        endtime = e;
-        GetList();
-    }
+    /// <summary>
+    /// Asks for the period from <paramref name="s"/> to <paramref name="e"/> on the current page. The period in
+    /// force stays until the answer accepts the new one, so a refused period leaves paging, the chart and the
+    /// export on the last good one.
+    /// </summary>
+    public void ShaiXuan(long s, long e) => Joy.SearchRecords(s, e, Type, page, SceneObject, "ResultList");
 
     /// <summary>Fills <paramref name="row"/> for line <paramref name="index"/>; the list calls it for the lines in view.</summary>
     public void BindRow(SceneObject row, int index)

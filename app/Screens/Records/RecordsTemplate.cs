@@ -73,10 +73,11 @@ public static class RecordsTemplate
 
         kit.RowCard(panel, "info", info =>
         {
-            script.infotxt = kit.Text(info, "infotxt", "", theme.FontSizes.Small - 2).Fill(width: 1);
+            script.infotxt = kit.Cell(info, "infotxt", "", theme.Sizes.ButtonHeight * 0.7f, theme.FontSizes.Small - 2, overflow: HorizontalOverflow.Shrink).Fill(width: 1);
             var filter = kit.Action(info, "shaixuan", "筛选", panel, nameof(RecordA.OpenShaixuan), variant: ButtonVariant.Secondary)
                 .WithSize(theme.FontSizes.Button * 4, theme.Sizes.ButtonHeight * 0.7f);
             filter.Caption!.FontSize = theme.FontSizes.Small + 2;
+            ScreenKit.Explain(filter, "按日期筛选");
         }).Bounded(maxWidth: float.PositiveInfinity).GetComponent<HorizontalLayoutGroup>()!.CrossAlignment = Alignment.Center;
 
         var table = b.Card(panel, "table").Fill(height: 1).SceneObject;
@@ -100,14 +101,32 @@ public static class RecordsTemplate
         list.RowTemplate = row;
         list.BindRow += script.BindRow;
 
-        kit.RowCard(panel, "pager", pager =>
+        // the previous and next page about the page shown, then a page to jump to; in a narrow window the jump
+        // folds under them
+        var pager = b.Card(panel, "pager").SceneObject;
+        var flow = pager.AddComponent<FlowLayoutGroup>();
+        flow.Spacing = new Vector2(theme.Spacing.Xs, theme.Spacing.Xs);
+        flow.Padding = new Padding(margin, theme.Spacing.S, margin, theme.Spacing.S);
+        pager.AddComponent<ContentSizeFitter>().Vertical = FitMode.PreferredSize;
+        var height = theme.Sizes.ButtonHeight * 0.8f;
+        var step = theme.FontSizes.Button * 3.6f;
+        script.lastbtn = kit.Action(pager, "last", "上一页", panel, nameof(RecordA.Last), variant: ButtonVariant.Secondary).WithSize(step, height);
+        script.pagetxt = kit.Cell(pager, "pagetxt", "1/1", height, theme.FontSizes.Body, alignment: TextAlignment.MiddleCenter, overflow: HorizontalOverflow.Shrink).WithWidth(theme.FontSizes.Body * 3);
+        script.pagetxt.SceneObject.Element().FlexibleWidth = 1;
+        script.nextbtn = kit.Action(pager, "next", "下一页", panel, nameof(RecordA.Next), variant: ButtonVariant.Secondary).WithSize(step, height);
+        script.jump = kit.Field(pager, "jump", "页码", 6, InputContentType.IntegerNumber).WithSize(theme.FontSizes.Field * 3.4f, height);
+        var go = kit.Action(pager, "go", "跳转", panel, nameof(RecordA.Jump), variant: ButtonVariant.Secondary).WithSize(theme.FontSizes.Small * 3.6f, height);
+        go.Caption!.FontSize = theme.FontSizes.Small;
+        script.jump.DefaultButton = go;
+        foreach (var paging in new[] { script.lastbtn, script.nextbtn })
         {
-            var size = new Vector2(theme.FontSizes.Button * 4, theme.Sizes.ButtonHeight * 0.8f);
-            kit.Action(pager, "last", "上一页", panel, nameof(RecordA.Last), variant: ButtonVariant.Secondary).WithSize(size.X, size.Y);
-            script.pagetxt = kit.Cell(pager, "pagetxt", "1/1", size.Y, theme.FontSizes.Body, alignment: TextAlignment.MiddleCenter).Fill(width: 1);
-            script.pagetxt.Bounded(minWidth: theme.FontSizes.Body * 3);
-            kit.Action(pager, "next", "下一页", panel, nameof(RecordA.Next), variant: ButtonVariant.Secondary).WithSize(size.X, size.Y);
-        }, new Padding(margin, theme.Spacing.S, margin, theme.Spacing.S)).Bounded(maxWidth: float.PositiveInfinity);
+            paging.Caption!.FontSize = theme.FontSizes.Small + 2;
+            paging.Interactable = false;    // usable once an answer says there is a page that way
+        }
+
+        ScreenKit.Explain(script.lastbtn, "上一页（PageUp）");
+        ScreenKit.Explain(script.nextbtn, "下一页（PageDown）");
+        ScreenKit.Explain(go, "跳到输入的页码（在页码框按 Enter 也可）");
 
         script.Pline = row;
         script.layout = list.SceneObject.GetComponent<ScrollView>()!.Content!.SceneObject;
@@ -127,7 +146,9 @@ public static class RecordsTemplate
             for (var i = 0; i < texts.Count; i++)
             {
                 var alignment = i == texts.Count - 1 ? TextAlignment.MiddleRight : TextAlignment.MiddleLeft;
-                kit.Cell(row, "c" + i.ToString(CultureInfo.InvariantCulture), texts[i] ?? string.Empty, height, size, color, alignment).Fill(width: shares[i]);
+                // The last column is the figure, which shrinks to its cell; names and times are cut.
+                var overflow = i == texts.Count - 1 ? HorizontalOverflow.Shrink : HorizontalOverflow.Ellipsis;
+                kit.Cell(row, "c" + i.ToString(CultureInfo.InvariantCulture), texts[i] ?? string.Empty, height, size, color, alignment, overflow).Fill(width: shares[i]);
             }
             var more = kit.Cell(row, "more", kind.OpensCard && texts[0] is null ? "›" : string.Empty, height, theme.FontSizes.Body, theme.Colors.TextSecondary, TextAlignment.MiddleCenter);
             more.WithWidth(theme.FontSizes.Body);

@@ -41,6 +41,24 @@ public sealed class records : Script
         }
     }
 
+    /// <summary>PageUp and PageDown page the panel that shows.</summary>
+    public void OnKey(KeyPress key)
+    {
+        if (key.Key is not (KeyCodes.PageUp or KeyCodes.PageDown))
+        {
+            return;
+        }
+
+        foreach (var child in SceneObject.Children)
+        {
+            if (child.ActiveInHierarchy && child.GetComponent<RecordA>() is { } panel)
+            {
+                panel.Page(key.Key);
+                return;
+            }
+        }
+    }
+
     public void Close()
     {
         Creat.Main(ScreenNames.Lobby);

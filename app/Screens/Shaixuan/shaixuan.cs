@@ -7,7 +7,8 @@ namespace App.Screens;
 /// <summary>
 /// The filter window: a start and an end date, each edited with the year, month and day picker (child 2 of the
 /// window, shown while a date is edited), handed back to the <see cref="RecordA"/> panel that opened it as the
-/// period from the start's 00:00:00 to the end's 23:59:59.
+/// period from the start's 00:00:00 to the end's 23:59:59. The panel asks for it and keeps its own period until
+/// the server accepts the new one.
 /// </summary>
 /// <remarks>
 /// A start of 0 (a period from the beginning, before the first answer named its first day) has no date: it shows
@@ -108,6 +109,9 @@ public sealed class shaixuan : Script
         Picker?.SetActive(false);
     }
 
+    /// <summary>The picker's cancel: hides it; the date it was opened on stays as it was.</summary>
+    public void CancelSet() => Picker?.SetActive(false);
+
     public void Confirm()
     {
         var startText = start?.Text ?? string.Empty;
@@ -115,9 +119,7 @@ public sealed class shaixuan : Script
         var to = DateNumber(end?.Text ?? string.Empty, " 23:59:59");
         if (from is { } s && to is { } e && back.IsAlive() && back!.GetComponent<RecordA>() is { } panel)
         {
-            panel.starttime = s;
-            panel.endtime = e;
-            panel.GetList();
+            panel.ShaiXuan(s, e);
         }
         SceneObject.Destroy();
     }

@@ -131,6 +131,7 @@ public sealed class ScreenKit(UiTheme theme)
         close.Rect().Place(new Vector2(1, 0.5f), new Vector2(-Theme.Spacing.S, 0), new Vector2(Sizes.ButtonHeight, Sizes.ButtonHeight));
         close.Caption!.FontSize = Theme.FontSizes.Title + 10;
         close.SetClickMessage(target, closeMethod);
+        Explain(close, "关闭（Esc）");
         window.CloseButton = close;
         return close;
     }
@@ -194,16 +195,16 @@ public sealed class ScreenKit(UiTheme theme)
         Text(parent, name, text, Theme.FontSizes.Small, Theme.Colors.TextSecondary, alignment);
 
     /// <summary>
-    /// A one-line label of a fixed height (a value in a table cell, a figure): its text is cut at the end rather than
-    /// wrapped, so it never leaves its box.
+    /// A one-line label of a fixed height (a value in a table cell, a figure): a text too wide for it is cut with
+    /// "…" (names, times) or, with <see cref="HorizontalOverflow.Shrink"/>, drawn smaller (figures), so it never
+    /// leaves its box.
     /// </summary>
     public Label Cell(SceneObject parent, string name, string text, float height, float? size = null, Color? color = null,
-        TextAlignment alignment = TextAlignment.MiddleLeft)
+        TextAlignment alignment = TextAlignment.MiddleLeft, HorizontalOverflow overflow = HorizontalOverflow.Ellipsis)
     {
         var fontSize = size ?? Theme.FontSizes.Small;
         var label = B.Text(parent, name, text, fontSize, color, alignment).WithHeight(MathF.Max(height, fontSize * LineHeight));
-        label.Wrap = true;
-        label.VerticalOverflow = VerticalOverflow.Truncate;
+        label.HorizontalOverflow = overflow;
         return label;
     }
 
@@ -213,6 +214,11 @@ public sealed class ScreenKit(UiTheme theme)
     {
         var field = B.InputField(parent, name, placeholder, contentType, secret).WithHeight(Sizes.FieldHeight);
         field.CharacterLimit = limit;
+        if (secret)
+        {
+            Reveal(field);
+        }
+
         return field;
     }
 
@@ -242,8 +248,48 @@ public sealed class ScreenKit(UiTheme theme)
         B.Column(row, name, body: tile =>
         {
             Caption(tile, "caption", caption, TextAlignment.MiddleCenter);
-            value = Cell(tile, "value", "0", Theme.FontSizes.Figure * 1.5f, Theme.FontSizes.Figure, valueColor ?? Theme.Colors.Text, TextAlignment.MiddleCenter);
+            value = Cell(tile, "value", "0", Theme.FontSizes.Figure * 1.5f, Theme.FontSizes.Figure, valueColor ?? Theme.Colors.Text, TextAlignment.MiddleCenter, HorizontalOverflow.Shrink);
         }).Fill(width: 1);
         return value;
+    }
+
+    /// <summary>Width of the show/hide control inside a password field.</summary>
+    public float RevealWidth => Theme.FontSizes.Small * 3.6f;
+
+    /// <summary>
+    /// Puts a show/hide control ("显示"/"隐藏") at the right inside the password field <paramref name="field"/>, whose
+    /// text then stops short of it.
+    /// </summary>
+    public Button Reveal(InputField field)
+    {
+        var button = B.Button(field.SceneObject, "reveal", PasswordReveal.ShowText, ButtonVariant.Plain);
+        // Inside the field, at its right end.
+        button.Rect().Place(new Vector2(1, 0.5f), new Vector2(-Theme.Spacing.Xs, 0), new Vector2(RevealWidth, Sizes.FieldHeight - 2 * Theme.Spacing.S));
+        button.Caption!.FontSize = Theme.FontSizes.Small;
+        var reveal = button.SceneObject.AddComponent<PasswordReveal>();
+        reveal.field = field;
+        reveal.caption = button.Caption;
+        reveal.tip = Explain(button, "显示密码");
+        button.Clicked += reveal.Flip;
+        var inset = Theme.Spacing.M;
+        field.TextLabel?.Rect().Stretch(inset, 0, RevealWidth + inset, 0);
+        field.Placeholder?.Rect().Stretch(inset, 0, RevealWidth + inset, 0);
+        return button;
+    }
+
+    /// <summary>
+    /// Gives <paramref name="graphic"/> a tooltip: the pointer resting on it (or the focus, for a control) shows
+    /// <paramref name="text"/>. A label takes the pointer for it.
+    /// </summary>
+    public static Tooltip Explain(Component graphic, string text)
+    {
+        if (graphic is Graphic visual)
+        {
+            visual.RaycastTarget = true;
+        }
+
+        var tip = graphic.SceneObject.GetComponent<Tooltip>() ?? graphic.SceneObject.AddComponent<Tooltip>();
+        tip.Text = text;
+        return tip;
     }
 }

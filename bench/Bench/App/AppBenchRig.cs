@@ -14,18 +14,20 @@ using Platform.UI.Visuals;
 namespace Bench.App;
 
 /// <summary>
-/// The whole app in the headless host with the real renderer, against an <see cref="AppBenchServer"/> on loopback:
+/// The whole app in the headless host with the real renderer, against a server on loopback (an <see cref="AppBenchServer"/>, or another that speaks for the operator):
 /// the five information-server names are dialled there, the game server at the address it publishes. Frames are
 /// stepped on the calling thread; waits on the server fail after a time-out with the app's state and last log lines.
 /// The app keeps static state (<see cref="Core.joy"/>), so a process holds one rig at a time.
 /// </summary>
 internal sealed class AppBenchRig : IDisposable
 {
-    private readonly AppBenchServer server;
+    private readonly IAsyncDisposable server;
+    private readonly int port;
 
-    private AppBenchRig(AppBenchServer server, string? exportFolder = null)
+    private AppBenchRig(IAsyncDisposable server, int port, string? exportFolder = null)
     {
         this.server = server;
+        this.port = port;
         Doubles = new TestServices();
         App = new HeadlessApp(Doubles.Services, new HeadlessAppOptions { Width = 540, Height = 960 });
         var environment = new AppEnvironment
@@ -46,18 +48,21 @@ internal sealed class AppBenchRig : IDisposable
     {
         // The server's start runs on the pool so that nothing of the app is made on a continuation thread.
         var server = Task.Run(() => AppBenchServer.StartAsync()).GetAwaiter().GetResult();
-        return new AppBenchRig(server);
+        return new AppBenchRig(server, server.Port);
     }
 
     /// <summary>As <see cref="Start()"/> with a server made by <paramref name="start"/> and exports written to <paramref name="exportFolder"/>.</summary>
     public static AppBenchRig Start(Func<Task<AppBenchServer>> start, string exportFolder)
     {
         var server = Task.Run(start).GetAwaiter().GetResult();
-        return new AppBenchRig(server, exportFolder);
+        return new AppBenchRig(server, server.Port, exportFolder);
     }
 
+    /// <summary>The app against <paramref name="server"/> listening on <paramref name="port"/>; the rig disposes it at the end.</summary>
+    public static AppBenchRig Start(IAsyncDisposable server, int port, string? exportFolder = null) => new(server, port, exportFolder);
+
     private ValueTask<(string Host, int Port)> Resolve(string host, int port, CancellationToken cancellation) =>
-        ValueTask.FromResult(host.StartsWith("back", StringComparison.Ordinal) ? ("127.0.0.1", server.Port) : (host, port));
+        ValueTask.FromResult(host.StartsWith("back", StringComparison.Ordinal) ? ("127.0.0.1", this.port) : (host, port));
 
     /// <summary>Runs frames of 25 ms until <paramref name="done"/> holds; throws after <paramref name="seconds"/> of real time.</summary>
     public void Until(Func<bool> done, string what, double seconds = 30)

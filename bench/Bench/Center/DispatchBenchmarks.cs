@@ -44,7 +44,7 @@ public class DispatchBenchmarks : IDisposable
         push = Event("LeftCardsChange", cards);
 
         // Warm the table and the receivers' look-ups.
-        home.Register(1, screen);
+        home.Register(1, screen, "SearchAdmin");
         home._OnExtensionResponse(answer);
         home._OnExtensionResponse(push);
         if (receiver.Answers != 1)
@@ -60,7 +60,7 @@ public class DispatchBenchmarks : IDisposable
     [Benchmark(Baseline = true)]
     public void CorrelatedAnswer()
     {
-        home.Register(1, screen);
+        home.Register(1, screen, "SearchAdmin");
         home._OnExtensionResponse(answer);
     }
 
@@ -77,7 +77,7 @@ public class DispatchBenchmarks : IDisposable
     private sealed class Receiver : Script
     {
         public int Answers;
-        private void SearchAdmin(object answer) => Answers++;
-        private void LeftCardsChange(object cards) => Answers++;
+        public void SearchAdmin(object answer) => Answers++;
+        public void LeftCardsChange(object cards) => Answers++;
     }
 }

@@ -9,7 +9,7 @@ using Platform.Sfs.Data;
 namespace Bench.Codec;
 
 /// <summary>
-/// Encode (into a reused writer) and decode of the two codec payloads; the twin is bench/js/codec-bench.js with
+/// Encode (into a reused writer) and decode of the codec payloads, two large and four small; the twin is bench/js/codec-bench.js with
 /// the official JS client's serializer. The Yielded column is the size of the objects one decode returns.
 /// </summary>
 [MemoryDiagnoser]
@@ -20,7 +20,7 @@ public class CodecBenchmarks
     private SFSObject value = null!;
     private byte[] bytes = [];
 
-    [Params(CodecPayloads.Records, CodecPayloads.Desk)]
+    [Params(CodecPayloads.Records, CodecPayloads.Desk, CodecPayloads.Scalars, CodecPayloads.Strings, CodecPayloads.Arrays, CodecPayloads.Nested)]
     public string Payload { get; set; } = CodecPayloads.Records;
 
     [GlobalSetup]

@@ -13,21 +13,17 @@ namespace Bench.Codec;
 internal static class YieldedSize
 {
     private const int SfsValueSize = 24; // byte type id + long bits + reference, padded
+    private const int EntrySize = 8 + SfsValueSize; // key reference + value
 
     private static readonly Lazy<long> ObjectInstance = new(() => Measure(() => new SFSObject(0)));
     private static readonly Lazy<long> ArrayInstance = new(() => Measure(() => new SFSArray(0)));
 
     public static long Of(SFSObject o)
     {
-        long size = ObjectInstance.Value + ArrayBytes(o.Count, 8) + ArrayBytes(o.Count, SfsValueSize);
-        foreach (var key in o.KeySpan)
+        long size = ObjectInstance.Value + ArrayBytes(o.Count, EntrySize);
+        foreach (var entry in o.EntrySpan)
         {
-            size += StringBytes(key);
-        }
-
-        foreach (var value in o.ValueSpan)
-        {
-            size += Of(value);
+            size += StringBytes(entry.Key) + Of(entry.Value);
         }
 
         return size;

@@ -36,8 +36,8 @@ public class EngineMessageBenchmarks
     private sealed class Lobby : Script
     {
         private int answers;
-        private void SearchAdmin(object admin) => answers++;
-        private void Refresh() => answers++;
+        public void SearchAdmin(object admin) => answers++;
+        public void Refresh() => answers++;
     }
 
     // A second script without the message's method: delivery must look past it.

@@ -30,7 +30,7 @@ public class ProtocolPipelineBenchmarks : IDisposable
         drained = () => answered == Batch || strays > 0;
         proto.Client.AddEventListener(SfsEventType.ExtensionResponse, e =>
         {
-            var fid = ((SFSObject)e.Params["params"]!).GetInt("fid");
+            var fid = ((SfsExtensionResponseEvent)e).Parameters.GetInt("fid");
             if ((uint)fid < Batch && !seen[fid])
             {
                 seen[fid] = true;

@@ -5,8 +5,9 @@ using Platform.Sfs.Data;
 namespace Bench.Protocol;
 
 /// <summary>
-/// One request round trip on loopback, at two request sizes: the baseline writes N bytes to a raw socket
-/// echo server and reads N back (blocking calls); the other sends an "echo" extension request whose packet
+/// One request round trip on loopback, at two request sizes. The baseline is a blocking C echo pair (client and
+/// server in C, see <see cref="CEchoPair"/>): N bytes written, N read back; the Ratio column is the other
+/// methods against it. The raw .NET echo does the same with blocking socket calls of .NET; the protocol echo sends an "echo" extension request whose packet
 /// is N bytes through <see cref="SfsClient"/> to our server (zone "proto") and waits for the
 /// ExtensionResponse by calling <see cref="SfsClient.ProcessEvents"/> in a spin loop, as an app polling
 /// without a frame delay would see it. Both peers run in this process and are measured in the same run.
@@ -16,6 +17,7 @@ namespace Bench.Protocol;
 [MemoryDiagnoser]
 public class ProtocolRoundTripBenchmarks : IDisposable
 {
+    private CEchoPair? cEcho;
     private RawEchoServer? rawServer;
     private RawEchoClient? rawClient;
     private ProtoSession? proto;
@@ -36,17 +38,24 @@ public class ProtocolRoundTripBenchmarks : IDisposable
     public void Setup()
     {
         request = EchoPayload.Build(Case.Size, Case.Compressible);
+        cEcho = new CEchoPair(Case.Size);
         rawServer = new RawEchoServer();
         rawClient = new RawEchoClient(rawServer.Port, Case.Size);
         proto = ProtoSession.Start(Case.CompressionThreshold);
         answered = () => Volatile.Read(ref answers) >= expected;
         proto.Client.AddEventListener(SfsEventType.ExtensionResponse, e =>
         {
-            lastFid = ((SFSObject)e.Params["params"]!).GetInt("fid");
+            lastFid = ((SfsExtensionResponseEvent)e).Parameters.GetInt("fid");
             answers++;
         });
 
-        // One of each before the first measurement, and proof that both peers answer what they were sent.
+        // One of each before the first measurement, and proof that the peers answer what they were sent.
+        cEcho.RoundTrip();
+        if (!cEcho.LastAnswerMatches())
+        {
+            throw new InvalidOperationException("ProtocolRoundTripBenchmarks: the C echo answered other bytes.");
+        }
+
         rawClient.RoundTrip();
         if (!rawClient.LastAnswerMatches())
         {
@@ -60,6 +69,9 @@ public class ProtocolRoundTripBenchmarks : IDisposable
     public void Cleanup() => Dispose();
 
     [Benchmark(Baseline = true)]
+    public int CEcho() => cEcho!.RoundTrip();
+
+    [Benchmark]
     public int RawTcpEcho() => rawClient!.RoundTrip();
 
     [Benchmark]
@@ -83,6 +95,8 @@ public class ProtocolRoundTripBenchmarks : IDisposable
 
     public void Dispose()
     {
+        cEcho?.Dispose();
+        cEcho = null;
         rawClient?.Dispose();
         rawClient = null;
         rawServer?.Dispose();

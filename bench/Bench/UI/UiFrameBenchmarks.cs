@@ -57,7 +57,7 @@ public class UiFrameBenchmarks : IDisposable
     [Benchmark]
     public void LayoutAndDrawAfterTextChange()
     {
-        balance.Text = $"房卡余额：<color=green>{1200 + (tick++ & 1023)}</color> 张";
+        balance.Markup = $"房卡余额：<color=green>{1200 + (tick++ & 1023)}</color> 张";
         ui.Layout(app.Scene);
         surface.BeginFrame();
         ui.DrawFrame(app.Scene, surface);
@@ -103,7 +103,7 @@ public class UiFrameBenchmarks : IDisposable
                     2 => $"本月售卡 <color=orange>{labels * 13}</color>，返现 <color=red>{labels * 2}.5</color> 元",
                     _ => "公告：今晚 22:00 维护 (about 30 min)",
                 };
-                var label = b.Text(card.SceneObject, "l" + j, text, j % 2 == 0 ? 22 : 18);
+                var label = b.Markup(card.SceneObject, "l" + j, text, j % 2 == 0 ? 22 : 18);
                 label.Rect().Place(Vector2.Zero, new Vector2(80 + (j / 2) * 210, 8 + (j % 2) * 32), new Vector2(200, 30));
                 if (labels == 1)
                 {

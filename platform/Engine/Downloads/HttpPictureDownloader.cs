@@ -14,6 +14,7 @@ public sealed class HttpPictureDownloader : IPictureDownloader, IDisposable
     private readonly IPictureDecoder decoder;
     private readonly ILog log;
     private readonly DownloadOptions options;
+    private readonly SemaphoreSlim decoding = new(2, 2);
 
     public HttpPictureDownloader(IPictureDecoder decoder, ILog log, DownloadOptions? options = null)
     {
@@ -33,19 +34,21 @@ public sealed class HttpPictureDownloader : IPictureDownloader, IDisposable
     public DownloadOptions Options => options;
 
     /// <inheritdoc />
-    public PictureDownload Download(string address)
+    public PictureDownload Download(string address, int maxWidth = 0, int maxHeight = 0)
     {
+        ArgumentOutOfRangeException.ThrowIfNegative(maxWidth);
+        ArgumentOutOfRangeException.ThrowIfNegative(maxHeight);
         var download = new PictureDownload(address ?? string.Empty);
         if (!WebAddress.TryParse(address, out var uri))
         {
             Fail(download, "only http and https addresses are fetched");
             return download;
         }
-        _ = Task.Run(() => FetchAsync(uri, download));
+        _ = Task.Run(() => FetchAsync(uri, download, maxWidth, maxHeight));
         return download;
     }
 
-    private async Task FetchAsync(Uri uri, PictureDownload download)
+    private async Task FetchAsync(Uri uri, PictureDownload download, int maxWidth, int maxHeight)
     {
         using var limit = new CancellationTokenSource(options.Timeout);
         try
@@ -67,7 +70,18 @@ public sealed class HttpPictureDownloader : IPictureDownloader, IDisposable
                 Fail(download, $"the body is over the cap of {options.MaxBytes} bytes");
                 return;
             }
-            var picture = decoder.Decode(body.Value.Span);
+            // A decode holds the whole picture's pixels for a moment: a few at a time, however many are asked for.
+            await decoding.WaitAsync(limit.Token).ConfigureAwait(false);
+            Picture? picture;
+            try
+            {
+                picture = decoder.Decode(body.Value.Span, maxWidth, maxHeight);
+            }
+            finally
+            {
+                decoding.Release();
+            }
+
             if (picture is null)
             {
                 Fail(download, "the body is not a picture");
@@ -114,5 +128,9 @@ public sealed class HttpPictureDownloader : IPictureDownloader, IDisposable
         download.Complete(Picture.Empty, reason);
     }
 
-    public void Dispose() => client.Dispose();
+    public void Dispose()
+    {
+        client.Dispose();
+        decoding.Dispose();
+    }
 }

@@ -7,8 +7,10 @@ namespace Platform.Engine.Messages;
 
 /// <summary>
 /// The methods of one script type that answer one message name, found once and kept as compiled delegates.
-/// A method answers when it is an instance method (public or not, declared on the type or a base script type)
-/// with that name and either no parameter or one by-value parameter.
+/// A method answers when it is a public instance method declared on the type or a base script type (not on
+/// <see cref="Script"/> or <see cref="Component"/>) with that name and either no parameter or one by-value
+/// parameter. Names can come from outside (a server's answer, a setting), so the lifecycle methods, which are
+/// never public, and every private helper stay out of reach.
 /// </summary>
 internal sealed class MessageReceivers
 {
@@ -60,10 +62,10 @@ internal sealed class MessageReceivers
         var seen = new HashSet<Type?>();
         for (var t = type; t is not null && t != typeof(Script) && t != typeof(Component) && t != typeof(object); t = t.BaseType)
         {
-            var methods = t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
+            var methods = t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly);
             foreach (var method in methods)
             {
-                if (method.Name != name || method.IsGenericMethodDefinition || method.IsAbstract)
+                if (method.Name != name || method.IsGenericMethodDefinition || method.IsAbstract || method.IsSpecialName)
                 {
                     continue;
                 }

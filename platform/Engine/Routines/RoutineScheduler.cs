@@ -11,6 +11,30 @@ internal sealed class RoutineScheduler(Scene scene)
 
     public int Count => routines.Count;
 
+    /// <summary>
+    /// When the next frame is needed for the routines: <see cref="TimeSpan.Zero"/> when one waits for the next
+    /// frame, the end of a frame, a condition or another routine (they are looked at every frame); the earliest end
+    /// of a wait in seconds; <see cref="TimeSpan.MaxValue"/> when none runs.
+    /// </summary>
+    public TimeSpan NextDue()
+    {
+        var next = TimeSpan.MaxValue;
+        foreach (var routine in routines)
+        {
+            switch (routine.Kind)
+            {
+                case Routine.WaitKind.Finished:
+                    break;
+                case Routine.WaitKind.Seconds:
+                    next = routine.Deadline < next ? routine.Deadline : next;
+                    break;
+                default:
+                    return TimeSpan.Zero;
+            }
+        }
+        return next;
+    }
+
     public Routine Start(Script owner, IEnumerator body)
     {
         var routine = new Routine(owner, body);

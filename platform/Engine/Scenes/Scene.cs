@@ -17,6 +17,10 @@ public sealed partial class Scene : IMainThreadQueue
     private readonly List<SceneObject> roots = [];
     private readonly ConcurrentQueue<Action> posted = new();
     private int redrawRequested = 1;
+    private long changes = 1;
+    private int frameRequested;
+    private int woken;
+    private readonly List<TimeSpan> frameTimes = [];
 
     internal Scene(EngineServices services, IApplication application, ResourceRegistry resources)
     {
@@ -54,19 +58,111 @@ public sealed partial class Scene : IMainThreadQueue
     /// <summary>True when something asked for the next frame to be drawn and it has not been drawn yet.</summary>
     public bool NeedsRedraw => Volatile.Read(ref redrawRequested) != 0;
 
-    /// <summary>Asks for the next frame to be drawn: anything that changes what the screen shows calls this. Any thread.</summary>
-    public void RequestRedraw() => Volatile.Write(ref redrawRequested, 1);
+    /// <summary>
+    /// Marks the scene changed: the next frame lays out and draws. The setters of everything that alters what the
+    /// screen shows (rects, graphics, labels, the active flag, the hierarchy) call this when a value really changes;
+    /// the frame loop skips layout and drawing in frames after which nothing did. Any thread; from a thread other
+    /// than the loop's, call <see cref="Wake"/> too, so that a sleeping loop notices.
+    /// </summary>
+    public void RequestRedraw()
+    {
+        Interlocked.Increment(ref changes);
+        Volatile.Write(ref redrawRequested, 1);
+    }
+
+    /// <summary>How many times the scene was marked changed (<see cref="RequestRedraw"/>); only ever grows.</summary>
+    public long ChangeCount => Interlocked.Read(ref changes);
 
     internal bool TakeRedrawRequest() => Interlocked.Exchange(ref redrawRequested, 0) != 0;
 
     /// <summary>
-    /// Queues work for the main thread; it runs at the start of the next frame, before input. Safe from any
-    /// thread. An exception from the work is written to the error log.
+    /// Asks for the next frame at the target rate, with layout, though nothing was marked changed: what an animation
+    /// calls in each of its frames while it runs (a tween, a coasting scroll view). Any thread.
+    /// </summary>
+    public void RequestFrame() => Volatile.Write(ref frameRequested, 1);
+
+    /// <summary>
+    /// Asks for a frame, with layout, no later than scene time <paramref name="at"/>: a timer's end, a caret's next
+    /// blink. The loop may sleep until then. A request is kept until a frame at or after that time has begun.
+    /// Main thread.
+    /// </summary>
+    public void RequestFrameAt(TimeSpan at)
+    {
+        if (at <= Time.Now)
+        {
+            RequestFrame();
+            return;
+        }
+
+        foreach (var time in frameTimes)
+        {
+            // Tickers ask again every frame with times that differ only by rounding: one request is enough.
+            if ((time - at).Duration() < TimeSpan.FromMilliseconds(1))
+            {
+                return;
+            }
+        }
+
+        frameTimes.Add(at);
+    }
+
+    /// <summary>
+    /// Wakes a sleeping loop: another thread handed it work (a network event queued, a download done). The next
+    /// frame runs at once and holds at least one fixed step, so that fixed-step pollers see the work. Any thread.
+    /// </summary>
+    public void Wake()
+    {
+        Volatile.Write(ref woken, 1);
+        WakeHandler?.Invoke();
+    }
+
+    /// <summary>Called on the waking thread by <see cref="Wake"/> and <see cref="Post"/>: the host's way out of its sleep.</summary>
+    internal Action? WakeHandler { get; set; }
+
+    internal bool TakeWake() => Interlocked.Exchange(ref woken, 0) != 0;
+
+    /// <summary>True when a frame was asked for (<see cref="RequestFrame"/>) or a timed request is due at <paramref name="now"/>; takes them.</summary>
+    internal bool TakeFrameRequest(TimeSpan now)
+    {
+        var due = Interlocked.Exchange(ref frameRequested, 0) != 0;
+        for (var i = frameTimes.Count - 1; i >= 0; i--)
+        {
+            if (frameTimes[i] <= now)
+            {
+                frameTimes.RemoveAt(i);
+                due = true;
+            }
+        }
+        return due;
+    }
+
+    internal bool HasFrameRequest => Volatile.Read(ref frameRequested) != 0;
+
+    /// <summary>The earliest timed frame request, or <see cref="TimeSpan.MaxValue"/>.</summary>
+    internal TimeSpan NextRequestedFrame
+    {
+        get
+        {
+            var next = TimeSpan.MaxValue;
+            foreach (var time in frameTimes)
+            {
+                next = time < next ? time : next;
+            }
+            return next;
+        }
+    }
+
+    internal bool HasPosted => !posted.IsEmpty;
+
+    /// <summary>
+    /// Queues work for the main thread; it runs at the start of the next frame, before input, and a sleeping loop
+    /// wakes for it. Safe from any thread. An exception from the work is written to the error log.
     /// </summary>
     public void Post(Action work)
     {
         ArgumentNullException.ThrowIfNull(work);
         posted.Enqueue(work);
+        WakeHandler?.Invoke();
     }
 
     /// <summary>

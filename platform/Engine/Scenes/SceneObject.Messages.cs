@@ -6,9 +6,9 @@ public sealed partial class SceneObject
 {
     /// <summary>
     /// Delivers a by-name message: on every script of this object (enabled or not, active or not) calls the
-    /// method named <paramref name="name"/> that takes <paramref name="argument"/> (a one-parameter method whose
+    /// public method named <paramref name="name"/> that takes <paramref name="argument"/> (a one-parameter method whose
     /// parameter type accepts the value; null fits a reference or nullable parameter) or, failing that, one that
-    /// takes no argument. A script with neither is not a receiver.
+    /// takes no argument. A script with neither is not a receiver; methods that are not public never receive.
     /// </summary>
     /// <remarks>
     /// When no script receives the message it is silently dropped, unless <paramref name="requireReceiver"/> is

@@ -68,14 +68,41 @@ public sealed partial class SceneObject
     /// </summary>
     public bool IsDestroyPending => state is SceneObjectState.DestroyPending or SceneObjectState.Retiring;
 
-    /// <summary>Position relative to the parent, kept as it is when the object is attached elsewhere.</summary>
-    public Vector3 LocalPosition { get; set; }
+    /// <summary>Position relative to the parent, kept as it is when the object is attached elsewhere. A change marks the scene changed.</summary>
+    public Vector3 LocalPosition
+    {
+        get => localPosition;
+        set => Set(ref localPosition, value);
+    }
 
-    /// <summary>Rotation relative to the parent.</summary>
-    public Quaternion LocalRotation { get; set; } = Quaternion.Identity;
+    /// <summary>Rotation relative to the parent. A change marks the scene changed.</summary>
+    public Quaternion LocalRotation
+    {
+        get => localRotation;
+        set => Set(ref localRotation, value);
+    }
 
-    /// <summary>Scale relative to the parent.</summary>
-    public Vector3 LocalScale { get; set; } = Vector3.One;
+    /// <summary>Scale relative to the parent. A change marks the scene changed.</summary>
+    public Vector3 LocalScale
+    {
+        get => localScale;
+        set => Set(ref localScale, value);
+    }
+
+    private Vector3 localPosition;
+    private Quaternion localRotation = Quaternion.Identity;
+    private Vector3 localScale = Vector3.One;
+
+    private void Set<T>(ref T field, T value) where T : IEquatable<T>
+    {
+        if (field.Equals(value))
+        {
+            return;
+        }
+
+        field = value;
+        scene?.RequestRedraw();
+    }
 
     /// <summary>The components in the order they were added.</summary>
     public IReadOnlyList<Component> Components => components;

@@ -5,8 +5,8 @@ public static class AtomicFile
 {
     /// <summary>
     /// Writes <paramref name="bytes"/> to a temporary file beside <paramref name="path"/>, flushes it to disk and
-    /// renames it over the target. With <paramref name="ownerOnly"/> the file is created readable and writable by
-    /// the user alone (mode 0600 on Unix) before any byte is written. A failed write leaves the old file whole and
+    /// renames it over the target. With <paramref name="ownerOnly"/> the file is made readable and writable by the
+    /// user alone (mode 0600 on Unix, whatever the umask) before any byte is written. A failed write leaves the old file whole and
     /// no temporary file behind.
     /// </summary>
     /// <exception cref="IOException">The folder or file cannot be written.</exception>
@@ -18,14 +18,16 @@ public static class AtomicFile
         var temporary = Path.Combine(directory, $".{Path.GetFileName(path)}.{Guid.NewGuid():N}.tmp");
         try
         {
-            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
-            if (ownerOnly && !OperatingSystem.IsWindows())
-            {
-                options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-            }
-
+            var options = ownerOnly
+                ? OwnerOnly.Create(FileMode.CreateNew, FileAccess.Write, FileShare.None)
+                : new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
             using (var stream = new FileStream(temporary, options))
             {
+                if (ownerOnly)
+                {
+                    OwnerOnly.Narrow(temporary);
+                }
+
                 stream.Write(bytes);
                 stream.Flush(flushToDisk: true);
             }

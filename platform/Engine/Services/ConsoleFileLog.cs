@@ -7,7 +7,14 @@ namespace Platform.Engine.Services;
 /// Writes each line to the console (errors to standard error) and to a rolling file in the data folder:
 /// "logs/app.log", moved to "app.1.log" (and older ones up) when it passes <see cref="MaxFileBytes"/>, keeping
 /// <see cref="KeptFiles"/> old files. A file that cannot be written is given up for the run; the console goes on.
+/// The folder and the files are the user's alone (0700 and 0600, whatever the umask).
 /// </summary>
+/// <remarks>
+/// Texts are made safe for one line first (<see cref="LogText.Clean"/>): control characters escaped, long texts
+/// cut. A line already written within the last <see cref="FoldWindow"/> (among the most recent distinct lines)
+/// is not written again; once the window has passed, one line says how often each such line came meanwhile. So
+/// a server that makes the app repeat itself fills no more than a few lines a minute.
+/// </remarks>
 public sealed class ConsoleFileLog : ILog, IDisposable
 {
     private readonly object gate = new();
@@ -18,7 +25,16 @@ public sealed class ConsoleFileLog : ILog, IDisposable
     private long written;
     private bool fileFailed;
 
-    public ConsoleFileLog(string dataFolder, bool toConsole = true, long maxFileBytes = 1 << 20, int keptFiles = 3)
+    // The distinct lines of the current window, oldest first, with how often each came again since.
+    private readonly Dictionary<string, int> recent = new(StringComparer.Ordinal);
+    private readonly Queue<string> recentOrder = new();
+    private readonly TimeProvider clock;
+    private DateTimeOffset windowStart;
+
+    /// <summary>How many distinct recent lines are remembered for folding.</summary>
+    public const int FoldedLines = 64;
+
+    public ConsoleFileLog(string dataFolder, bool toConsole = true, long maxFileBytes = 1 << 20, int keptFiles = 3, TimeProvider? clock = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(dataFolder);
         ArgumentOutOfRangeException.ThrowIfLessThan(maxFileBytes, 1024);
@@ -28,7 +44,12 @@ public sealed class ConsoleFileLog : ILog, IDisposable
         this.toConsole = toConsole;
         MaxFileBytes = maxFileBytes;
         KeptFiles = keptFiles;
+        this.clock = clock ?? TimeProvider.System;
+        windowStart = this.clock.GetUtcNow();
     }
+
+    /// <summary>How long a line written once is folded when it comes again.</summary>
+    public TimeSpan FoldWindow { get; init; } = TimeSpan.FromSeconds(60);
 
     public long MaxFileBytes { get; }
 
@@ -45,16 +66,69 @@ public sealed class ConsoleFileLog : ILog, IDisposable
 
     private void Write(string level, string text, TextWriter console)
     {
-        var line = string.Create(CultureInfo.InvariantCulture, $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {level} {text}");
+        var key = level + " " + LogText.Clean(text);
         lock (gate)
         {
-            if (toConsole)
+            var now = clock.GetUtcNow();
+            if (now - windowStart > FoldWindow)
             {
-                console.WriteLine(line);
+                EndWindow();
+                windowStart = now;
             }
 
-            WriteFile(line);
+            if (recent.TryGetValue(key, out var repeats))
+            {
+                recent[key] = repeats + 1;
+                return;
+            }
+
+            Remember(key);
+            Emit(key, console);
         }
+    }
+
+    private void Remember(string key)
+    {
+        if (recentOrder.Count == FoldedLines)
+        {
+            var oldest = recentOrder.Dequeue();
+            if (recent.Remove(oldest, out var repeats) && repeats > 0)
+            {
+                Emit(Repeated(oldest, repeats), Console.Out);
+            }
+        }
+
+        recentOrder.Enqueue(key);
+        recent[key] = 0;
+    }
+
+    // Says how often each folded line came again, then forgets the window.
+    private void EndWindow()
+    {
+        foreach (var key in recentOrder)
+        {
+            if (recent[key] is var repeats and > 0)
+            {
+                Emit(Repeated(key, repeats), Console.Out);
+            }
+        }
+
+        recent.Clear();
+        recentOrder.Clear();
+    }
+
+    private static string Repeated(string key, int repeats) =>
+        string.Create(CultureInfo.InvariantCulture, $"INFO repeated {repeats} more times: {LogText.Clean(key, 200)}");
+
+    private void Emit(string key, TextWriter console)
+    {
+        var line = string.Create(CultureInfo.InvariantCulture, $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {key}");
+        if (toConsole)
+        {
+            console.WriteLine(line);
+        }
+
+        WriteFile(line);
     }
 
     private void WriteFile(string line)
@@ -93,8 +167,9 @@ public sealed class ConsoleFileLog : ILog, IDisposable
 
     private void Open()
     {
-        Directory.CreateDirectory(directory);
-        var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read);
+        OwnerOnly.CreateFolder(directory);
+        var stream = new FileStream(path, OwnerOnly.Create(FileMode.Append, FileAccess.Write, FileShare.Read));
+        OwnerOnly.Narrow(path);
         written = stream.Length;
         writer = new StreamWriter(stream, new UTF8Encoding(false));
     }
@@ -123,6 +198,7 @@ public sealed class ConsoleFileLog : ILog, IDisposable
     {
         lock (gate)
         {
+            EndWindow();
             writer?.Dispose();
             writer = null;
         }

@@ -18,13 +18,17 @@ public sealed class EngineServices
     public required IRandomSource Random { get; init; }
     public required ILocalClock LocalTime { get; init; }
     public required IPictureDownloader Downloads { get; init; }
+    public required IDesktopNotifier Notifier { get; init; }
 
     /// <summary>
     /// The real services for the app named <paramref name="appName"/> (a plain folder name): the user's folders,
     /// a console and file log, preferences and credentials in the config folder (or the keyring), the derived
-    /// device id, the system browser, and downloads decoded by <paramref name="decoder"/>.
+    /// device id, the system browser, downloads decoded by <paramref name="decoder"/>, and desktop notifications
+    /// over the session bus that name the app <paramref name="displayName"/> and its desktop entry and icon
+    /// <paramref name="desktopId"/> (both <paramref name="appName"/> when null).
     /// </summary>
-    public static EngineServices CreateDefault(string appName, IPictureDecoder decoder, DownloadOptions? downloads = null)
+    public static EngineServices CreateDefault(string appName, IPictureDecoder decoder, DownloadOptions? downloads = null,
+        string? desktopId = null, string? displayName = null)
     {
         var folders = AppFolders.ForUser(appName);
         var log = new ConsoleFileLog(folders.DataFolder);
@@ -40,6 +44,7 @@ public sealed class EngineServices
             Random = new SystemRandomSource(),
             LocalTime = new SystemLocalClock(),
             Downloads = new HttpPictureDownloader(decoder, log, downloads),
+            Notifier = new DBusDesktopNotifier(log, displayName ?? appName, desktopId ?? appName, desktopId ?? appName),
         };
     }
 }

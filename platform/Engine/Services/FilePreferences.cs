@@ -5,7 +5,8 @@ namespace Platform.Engine.Services;
 
 /// <summary>
 /// Preferences in a JSON file ("preferences.json" in the config folder). Every change is written through at once
-/// with an atomic replace, so a crash leaves the old file or the new one. A file that cannot be read or parsed is
+/// with an atomic replace, so a crash leaves the old file or the new one; the file is the user's alone (0600), and
+/// one found wider is narrowed when it is read. A file that cannot be read or parsed is
 /// logged and treated as empty. Main thread use; calls are serialised.
 /// </summary>
 public sealed class FilePreferences : IPreferences
@@ -107,6 +108,7 @@ public sealed class FilePreferences : IPreferences
 
         try
         {
+            OwnerOnly.Narrow(path);
             if (JsonNode.Parse(File.ReadAllBytes(path)) is not JsonObject root)
             {
                 throw new JsonException("the file does not hold an object");
@@ -137,7 +139,7 @@ public sealed class FilePreferences : IPreferences
 
         try
         {
-            AtomicFile.Write(path, JsonSerializer.SerializeToUtf8Bytes(root), ownerOnly: false);
+            AtomicFile.Write(path, JsonSerializer.SerializeToUtf8Bytes(root), ownerOnly: true);
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
         {

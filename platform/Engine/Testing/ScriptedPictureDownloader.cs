@@ -10,13 +10,18 @@ public sealed class ScriptedPictureDownloader : IPictureDownloader
 {
     private readonly List<PictureDownload> running = [];
     private readonly List<string> started = [];
+    private readonly List<(int Width, int Height)> sizes = [];
 
     public IReadOnlyList<string> Started => started;
 
-    public PictureDownload Download(string address)
+    /// <summary>The size each download of <see cref="Started"/> asked the picture to fit, in the same order.</summary>
+    public IReadOnlyList<(int Width, int Height)> Sizes => sizes;
+
+    public PictureDownload Download(string address, int maxWidth = 0, int maxHeight = 0)
     {
         var download = new PictureDownload(address);
         started.Add(address);
+        sizes.Add((maxWidth, maxHeight));
         running.Add(download);
         return download;
     }

@@ -27,6 +27,7 @@ public sealed class TestServices
             Random = Random,
             LocalTime = LocalTime,
             Downloads = Downloads,
+            Notifier = Notifier,
         };
     }
 
@@ -40,6 +41,7 @@ public sealed class TestServices
     public ScriptedRandomSource Random { get; } = new();
     public ManualLocalClock LocalTime { get; }
     public ScriptedPictureDownloader Downloads { get; } = new();
+    public RecordingNotifier Notifier { get; } = new();
 
     /// <summary>The services object to hand to a loop or host.</summary>
     public EngineServices Services { get; }

@@ -48,6 +48,7 @@ public sealed class Tween : Script
 
         var tween = new Tween { settings = settings, startedAt = scene.Time.Now };
         target.AddComponent(tween);
+        scene.RequestFrame();
         return tween;
     }
 
@@ -70,9 +71,11 @@ public sealed class Tween : Script
             return;
         }
 
+        var scene = Scene!;
         var elapsed = (Time.Now - startedAt).TotalSeconds - settings.Delay;
         if (elapsed < 0)
         {
+            scene.RequestFrameAt(startedAt + TimeSpan.FromSeconds(settings.Delay));
             return;
         }
 
@@ -80,7 +83,8 @@ public sealed class Tween : Script
         var progress = duration <= 0 ? 1 : Math.Min(1, elapsed / duration);
         var value = progress >= 1 ? settings.To : (float)(settings.From + ((double)settings.To - settings.From) * Apply(settings.Ease, progress));
         var target = SceneObject;
-        Scene?.RequestRedraw();
+        scene.RequestRedraw();
+        scene.RequestFrame();       // a running move keeps frames coming; the frame after its end finds it gone
         if (progress >= 1)
         {
             finished = true;

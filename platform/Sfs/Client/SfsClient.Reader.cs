@@ -9,34 +9,60 @@ namespace Platform.Sfs.Client;
 
 public sealed partial class SfsClient
 {
-    // The background task of one connection: connect, send the handshake, then read until the end. Every
-    // way out of it goes through End, so each connection queues exactly one final event.
-    private async Task RunAsync(SfsConnection c)
+    // Polls a connect in progress in slices this long, so that a Disconnect meanwhile ends the wait soon.
+    private static readonly TimeSpan ConnectPollSlice = TimeSpan.FromMilliseconds(50);
+
+    // Starts the reader of one connection on a thread of its own. The socket stays in blocking mode, so the
+    // kernel wakes that thread when bytes arrive and it queues the answer at once: no hop through a socket
+    // engine and a pool thread in between.
+    private static Task StartReader(SfsClient client, SfsConnection c)
+    {
+        var ended = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                client.Run(c);
+            }
+            finally
+            {
+                ended.SetResult();
+            }
+        })
+        {
+            IsBackground = true,
+            Name = "SfsClient reader",
+        };
+        thread.Start();
+        return ended.Task;
+    }
+
+    // The reader of one connection: connect, send the handshake, then read until the end. Every way out of it
+    // goes through End, so each connection queues exactly one final event.
+    private void Run(SfsConnection c)
     {
         byte[]? buffer = null;
         using var timer = new CancellationTokenSource(options.ConnectTimeout);
+        var deadline = Environment.TickCount64 + (long)Math.Ceiling(options.ConnectTimeout.TotalMilliseconds);
         try
         {
             var (host, port) = (c.Host, c.Port);
             if (options.ResolveAddress is { } resolve)
             {
                 // Inside the time limit: a map that waits (for a server still starting, say) ends with the attempt.
-                (host, port) = await resolve(c.Host, c.Port, timer.Token).ConfigureAwait(false);
+                (host, port) = resolve(c.Host, c.Port, timer.Token).AsTask().GetAwaiter().GetResult();
             }
 
-            Socket socket;
-            EndPoint endPoint;
-            if (IPAddress.TryParse(host, out var address))
+            var addresses = IPAddress.TryParse(host, out var address)
+                ? [address]
+                : Dns.GetHostAddressesAsync(host, timer.Token).GetAwaiter().GetResult();
+            if (addresses.Length == 0)
             {
-                socket = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
-                endPoint = new IPEndPoint(address, port);
-            }
-            else
-            {
-                socket = new Socket(SocketType.Stream, ProtocolType.Tcp);
-                endPoint = new DnsEndPoint(host, port);
+                End(c, "unknown", $"connection to {c.Host}:{c.Port} failed: {SocketError.HostNotFound}");
+                return;
             }
 
+            var socket = new Socket(addresses[0].AddressFamily, SocketType.Stream, ProtocolType.Tcp);
             c.Socket = socket;
             if (c.IsDisposed)
             {
@@ -48,7 +74,11 @@ public sealed partial class SfsClient
             socket.NoDelay = true;
             // Whole milliseconds, rounded up: 0 would mean no limit at all.
             socket.SendTimeout = (int)Math.Min(int.MaxValue, Math.Ceiling(options.SendTimeout.TotalMilliseconds));
-            await socket.ConnectAsync(endPoint, timer.Token).ConfigureAwait(false);
+            if (!ConnectBlocking(c, socket, new IPEndPoint(addresses[0], port), deadline))
+            {
+                return;
+            }
+
             if (!SendMessage(c, Handshake(), "handshake", requireOpen: false))
             {
                 End(c, "unknown", $"cannot send the handshake to {c.Host}:{c.Port}");
@@ -57,11 +87,22 @@ public sealed partial class SfsClient
 
             buffer = ArrayPool<byte>.Shared.Rent(options.ReceiveBufferSize);
             var frames = new SfsFrameReader(options.Limits);
+            var limited = true;
             while (true)
             {
                 // The time limit covers the handshake answer only; an open connection waits as long as it lives.
-                var token = c.State == SfsConnection.Phase.Connecting ? timer.Token : CancellationToken.None;
-                var n = await socket.ReceiveAsync(buffer.AsMemory(), SocketFlags.None, token).ConfigureAwait(false);
+                if (c.State == SfsConnection.Phase.Connecting)
+                {
+                    socket.ReceiveTimeout = (int)Math.Max(1, deadline - Environment.TickCount64);
+                }
+                else if (limited)
+                {
+                    socket.ReceiveTimeout = 0;
+                    limited = false;
+                }
+
+                WaitForRoom(c);
+                var n = socket.Receive(buffer, SocketFlags.None);
                 if (n == 0)
                 {
                     End(c, "unknown", $"{c.Host}:{c.Port} closed the connection before the handshake answer");
@@ -75,6 +116,10 @@ public sealed partial class SfsClient
             }
         }
         catch (OperationCanceledException) when (timer.IsCancellationRequested)
+        {
+            End(c, "unknown", $"no handshake answer from {c.Host}:{c.Port} within {options.ConnectTimeout.TotalSeconds:0.###} s");
+        }
+        catch (SocketException e) when (e.SocketErrorCode == SocketError.TimedOut && c.State == SfsConnection.Phase.Connecting)
         {
             End(c, "unknown", $"no handshake answer from {c.Host}:{c.Port} within {options.ConnectTimeout.TotalSeconds:0.###} s");
         }
@@ -101,6 +146,53 @@ public sealed partial class SfsClient
             }
 
             c.Dispose();
+        }
+    }
+
+    // Connects without ever putting the socket into the runtime's asynchronous mode, which would make every
+    // later blocking read wait on a wake-up from the socket engine: a non-blocking connect, polled until it
+    // completes, the deadline passes or the connection is closed; then the socket goes back to blocking.
+    private bool ConnectBlocking(SfsConnection c, Socket socket, IPEndPoint endPoint, long deadline)
+    {
+        socket.Blocking = false;
+        try
+        {
+            socket.Connect(endPoint);
+        }
+        catch (SocketException e) when (e.SocketErrorCode is SocketError.WouldBlock or SocketError.InProgress)
+        {
+            while (!socket.Poll(ConnectPollSlice, SelectMode.SelectWrite))
+            {
+                if (c.IsDisposed)
+                {
+                    return false;
+                }
+
+                if (Environment.TickCount64 >= deadline)
+                {
+                    End(c, "unknown", $"no handshake answer from {c.Host}:{c.Port} within {options.ConnectTimeout.TotalSeconds:0.###} s");
+                    return false;
+                }
+            }
+
+            var error = (SocketError)(int)socket.GetSocketOption(SocketOptionLevel.Socket, SocketOptionName.Error)!;
+            if (error != SocketError.Success)
+            {
+                throw new SocketException((int)error);
+            }
+        }
+
+        socket.Blocking = true;
+        return true;
+    }
+
+    // While the owner has more events waiting than the options allow, the socket is not read: the server's
+    // sending then waits on TCP instead of the client's memory growing with a flood it cannot keep up with.
+    private void WaitForRoom(SfsConnection c)
+    {
+        while (PendingEventCount > options.MaxQueuedEvents && !c.IsDisposed && c.State != SfsConnection.Phase.Closed)
+        {
+            Thread.Sleep(5);
         }
     }
 
@@ -163,7 +255,7 @@ public sealed partial class SfsClient
         {
             if (!disposed && c.State != SfsConnection.Phase.Closed)
             {
-                queue.Add(new Queued(c, c.Generation, e));
+                Queue(new Queued(c, c.Generation, e));
             }
         }
     }
@@ -178,7 +270,7 @@ public sealed partial class SfsClient
             }
 
             c.State = SfsConnection.Phase.Open;
-            queue.Add(new Queued(c, c.Generation, new SfsConnectionEvent(success: true)));
+            Queue(new Queued(c, c.Generation, new SfsConnectionEvent(success: true)));
         }
 
         log.Info($"connected to {c.Host}:{c.Port}");
@@ -205,11 +297,11 @@ public sealed partial class SfsClient
                     if (wasOpen)
                     {
                         c.LossReason = reason;
-                        queue.Add(new Queued(c, c.Generation, Lost(reason)));
+                        Queue(new Queued(c, c.Generation, Lost(reason)));
                     }
                     else
                     {
-                        queue.Add(new Queued(c, c.Generation, new SfsConnectionEvent(success: false, failure, errorCode)));
+                        Queue(new Queued(c, c.Generation, new SfsConnectionEvent(success: false, failure, errorCode)));
                     }
                 }
             }

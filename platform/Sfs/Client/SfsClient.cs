@@ -5,12 +5,13 @@ namespace Platform.Sfs.Client;
 /// answers and pushes, disconnection by either side.
 /// </summary>
 /// <remarks>
-/// <para>Threading. One owner thread calls <see cref="Connect"/>, <see cref="ProcessEvents"/>,
+/// <para>Threading. One owner thread calls <see cref="Connect"/>, <see cref="ProcessEvents()"/>,
 /// <see cref="Disconnect"/> and <see cref="Dispose"/>; the send methods may be called from any thread and
 /// write the socket directly, so a server that stops reading can block one for up to
 /// <see cref="SfsClientOptions.SendTimeout"/>, after which the connection is lost. The
-/// socket is read by a background task that only queues events. Handlers run only inside
-/// <see cref="ProcessEvents"/>, on the thread that calls it, one event after the other in queue order.</para>
+/// socket is read with blocking calls by a thread of each connection's own, which only queues events: an
+/// answer is in the queue as soon as the kernel wakes that thread. Handlers run only inside
+/// <see cref="ProcessEvents()"/>, on the thread that calls it, one event after the other in queue order.</para>
 /// <para>Events. A connection attempt ends with exactly one <see cref="SfsEventType.Connection"/> event,
 /// unless <see cref="Disconnect"/> cancels it first. An open connection ends with exactly one
 /// <see cref="SfsEventType.ConnectionLost"/> event and nothing of that connection is delivered after it.
@@ -34,6 +35,15 @@ public sealed partial class SfsClient : IDisposable
     private readonly object gate = new();
     private List<Queued> queue = new();
     private List<Queued> spare = new();
+
+    // A batch taken from the queue and not yet delivered to its end (a budgeted ProcessEvents), and where the
+    // next delivery goes on from; older than everything in the queue.
+    private List<Queued>? draining;
+    private int drainAt;
+
+    // The queue's length as last set under the gate: lets a poll with nothing queued return without the lock,
+    // so that a caller polling in a loop does not contend with the reader that queues the answer.
+    private volatile int queued;
     private static readonly int KindCount = Enum.GetValues<SfsEventType>().Length;
 
     private volatile SfsConnection? current;
@@ -71,7 +81,7 @@ public sealed partial class SfsClient : IDisposable
     public int MaxMessageSize => current?.MaxMessageSize ?? DefaultMaxMessageSize;
 
     /// <summary>
-    /// Number of events queued by the reader and not yet handed to <see cref="ProcessEvents"/>; some of them may be
+    /// Number of events queued by the reader and not yet handed to <see cref="ProcessEvents()"/>; some of them may be
     /// discarded there (by a <see cref="Disconnect"/> meanwhile). Any thread; for diagnostics and tests.
     /// </summary>
     public int PendingEventCount
@@ -80,9 +90,23 @@ public sealed partial class SfsClient : IDisposable
         {
             lock (gate)
             {
-                return queue.Count;
+                return queue.Count + (draining?.Count - drainAt ?? 0);
             }
         }
+    }
+
+    /// <summary>
+    /// Called on the reader's thread (or the one that disconnects) each time an event is queued for
+    /// <see cref="ProcessEvents()"/>: a sleeping frame loop's wake-up. It must be quick and must not call back into the client.
+    /// </summary>
+    public Action? EventQueued { get; set; }
+
+    // Under the gate.
+    private void Queue(Queued item)
+    {
+        queue.Add(item);
+        queued = queue.Count;
+        EventQueued?.Invoke();
     }
 
     /// <summary>Completes when the reader of the latest connection has ended: from then on it queues nothing more.</summary>
@@ -153,7 +177,7 @@ public sealed partial class SfsClient : IDisposable
         }
 
         log.Info($"connecting to {host}:{port}");
-        connection.Reader = Task.Run(() => RunAsync(connection));
+        connection.Reader = StartReader(this, connection);
     }
 
     /// <summary>
@@ -162,47 +186,93 @@ public sealed partial class SfsClient : IDisposable
     /// <see cref="Dispose"/> made inside a handler discards are not delivered. Does nothing when called from
     /// inside a handler.
     /// </summary>
-    public void ProcessEvents()
+    public void ProcessEvents() => ProcessEvents(int.MaxValue);
+
+    /// <summary>
+    /// As <see cref="ProcessEvents()"/>, but goes through at most <paramref name="maxEvents"/> queued events; the
+    /// rest wait, in order, for the next call. A frame loop passes its budget here, so that a flood from the
+    /// server costs each frame no more than the budget.
+    /// </summary>
+    /// <returns>How many events were delivered.</returns>
+    public int ProcessEvents(int maxEvents)
     {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(maxEvents);
+        // Only the owner's thread sets the batch being drained, so reading it here without the gate is exact.
+        if (queued == 0 && draining is null)
+        {
+            return 0;
+        }
+
         List<Queued> batch;
+        int start;
         lock (gate)
         {
-            if (disposed || processing || queue.Count == 0)
+            if (disposed || processing)
             {
-                return;
+                return 0;
+            }
+
+            if (draining is null)
+            {
+                if (queue.Count == 0)
+                {
+                    return 0;
+                }
+
+                draining = queue;
+                drainAt = 0;
+                queue = spare;
+                queued = 0;
             }
 
             processing = true;
-            batch = queue;
-            queue = spare;
+            batch = draining;
+            start = drainAt;
         }
 
+        var end = (int)Math.Min((long)start + maxEvents, batch.Count);
+        var at = start;
+        var delivered = 0;
         try
         {
-            foreach (var item in batch)
+            for (; at < end; at++)
             {
+                var item = batch[at];
                 if (!TakeLive(item))
                 {
                     continue;
                 }
 
                 Deliver(item.Event);
+                delivered++;
             }
         }
         finally
         {
-            batch.Clear();
             lock (gate)
             {
-                spare = batch;
+                if (at >= batch.Count || disposed)
+                {
+                    batch.Clear();
+                    spare = batch;
+                    draining = null;
+                    drainAt = 0;
+                }
+                else
+                {
+                    drainAt = at;
+                }
+
                 processing = false;
             }
         }
+
+        return delivered;
     }
 
     /// <summary>
     /// Closes the connection. Events queued and not yet delivered are discarded. When the connection was
-    /// open, a later <see cref="ProcessEvents"/> delivers exactly one <see cref="SfsEventType.ConnectionLost"/>
+    /// open, a later <see cref="ProcessEvents()"/> delivers exactly one <see cref="SfsEventType.ConnectionLost"/>
     /// with reason "manual" (or with the reason of a loss the reader had already queued), and nothing more.
     /// A connection still being made is cancelled without any event. Does nothing when there is no connection.
     /// </summary>
@@ -227,7 +297,7 @@ public sealed partial class SfsClient : IDisposable
             if (connection.LossReason is not null && !connection.LossDelivered)
             {
                 // The one loss event of this connection, queued anew after everything it held was discarded.
-                queue.Add(new Queued(connection, connection.Generation, Lost(connection.LossReason)));
+                Queue(new Queued(connection, connection.Generation, Lost(connection.LossReason)));
             }
         }
 
@@ -259,6 +329,13 @@ public sealed partial class SfsClient : IDisposable
             }
 
             queue.Clear();
+            queued = 0;
+            if (!processing && draining is not null)
+            {
+                draining.Clear();
+                spare = draining;
+                draining = null;
+            }
         }
 
         RemoveAllEventListeners();

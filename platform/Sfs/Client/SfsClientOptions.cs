@@ -36,6 +36,9 @@ public sealed class SfsClientOptions
     /// <summary>Size of the buffer the background reader receives into.</summary>
     public int ReceiveBufferSize { get; init; } = 64 * 1024;
 
+    /// <summary>Events waiting for <see cref="SfsClient.ProcessEvents()"/> above which the socket is not read until the owner catches up.</summary>
+    public int MaxQueuedEvents { get; init; } = 20_000;
+
     internal void Validate()
     {
         if (ConnectTimeout <= TimeSpan.Zero || ConnectTimeout > MaxConnectTimeout)

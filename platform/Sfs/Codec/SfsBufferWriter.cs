@@ -2,6 +2,7 @@ using System.Buffers;
 using System.Buffers.Binary;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using Platform.Sfs.Data;
 
 namespace Platform.Sfs.Codec;
 
@@ -103,8 +104,98 @@ public sealed class SfsBufferWriter : IBufferWriter<byte>
     {
         var bytes = MemoryMarshal.AsBytes(items);
         Ensure(bytes.Length);
-        ByteOrder.CopyBigEndian(bytes, buffer.AsSpan(Length), Unsafe.SizeOf<T>());
+        ByteOrder.CopyBigEndian<T>(bytes, buffer.AsSpan(Length));
         Length += bytes.Length;
+    }
+
+    /// <summary>A type id and a byte, with one check for room.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void WriteTypedByte(SFSDataType type, byte value)
+    {
+        Ensure(2);
+        ref var at = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(buffer), Length);
+        at = (byte)type;
+        Unsafe.Add(ref at, 1) = value;
+        Length += 2;
+    }
+
+    /// <summary>A type id and a big-endian 16-bit number, with one check for room.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void WriteTypedInt16(SFSDataType type, short value)
+    {
+        Ensure(3);
+        ref var at = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(buffer), Length);
+        at = (byte)type;
+        Unsafe.WriteUnaligned(ref Unsafe.Add(ref at, 1), BitConverter.IsLittleEndian ? BinaryPrimitives.ReverseEndianness(value) : value);
+        Length += 3;
+    }
+
+    /// <summary>A type id and a big-endian 32-bit number, with one check for room.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void WriteTypedInt32(SFSDataType type, int value)
+    {
+        Ensure(5);
+        ref var at = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(buffer), Length);
+        at = (byte)type;
+        Unsafe.WriteUnaligned(ref Unsafe.Add(ref at, 1), BitConverter.IsLittleEndian ? BinaryPrimitives.ReverseEndianness(value) : value);
+        Length += 5;
+    }
+
+    /// <summary>A type id and a big-endian 64-bit number, with one check for room.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void WriteTypedInt64(SFSDataType type, long value)
+    {
+        Ensure(9);
+        ref var at = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(buffer), Length);
+        at = (byte)type;
+        Unsafe.WriteUnaligned(ref Unsafe.Add(ref at, 1), BitConverter.IsLittleEndian ? BinaryPrimitives.ReverseEndianness(value) : value);
+        Length += 9;
+    }
+
+    /// <summary>
+    /// Writes a 16-bit length and the text's UTF-8 bytes in one pass over its chars, when it holds no surrogate
+    /// (so that every char is one, two or three bytes) and takes at most <paramref name="maxBytes"/> bytes;
+    /// otherwise writes nothing and returns false. Meant for short texts: room for three bytes a char is reserved.
+    /// </summary>
+    internal bool TryWriteShortText(string value, int maxBytes)
+    {
+        Ensure(2 + (3 * value.Length));
+        ref var start = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(buffer), Length);
+        var at = 2;
+        foreach (var c in value)
+        {
+            if (c < 0x80)
+            {
+                Unsafe.Add(ref start, at++) = (byte)c;
+            }
+            else if (c < 0x800)
+            {
+                Unsafe.Add(ref start, at) = (byte)(0xC0 | (c >> 6));
+                Unsafe.Add(ref start, at + 1) = (byte)(0x80 | (c & 0x3F));
+                at += 2;
+            }
+            else if (char.IsSurrogate(c))
+            {
+                return false;
+            }
+            else
+            {
+                Unsafe.Add(ref start, at) = (byte)(0xE0 | (c >> 12));
+                Unsafe.Add(ref start, at + 1) = (byte)(0x80 | ((c >> 6) & 0x3F));
+                Unsafe.Add(ref start, at + 2) = (byte)(0x80 | (c & 0x3F));
+                at += 3;
+            }
+        }
+
+        var written = at - 2;
+        if (written > maxBytes)
+        {
+            return false;
+        }
+
+        Unsafe.WriteUnaligned(ref start, BitConverter.IsLittleEndian ? BinaryPrimitives.ReverseEndianness((ushort)written) : (ushort)written);
+        Length += at;
+        return true;
     }
 
     /// <summary>Overwrites two bytes already written (a length filled in after its content).</summary>

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Platform.Sfs.Data;
 
@@ -23,6 +24,9 @@ public static partial class SfsCodec
         return decoder;
     }
 
+    // Up to this many keys, repeated keys are spotted from one bit per key hash; larger objects use a set.
+    private const int SmallObjectKeys = 32;
+
     private static SFSObject ReadObjectBody(ref SfsDecoder d, int depth)
     {
         if (depth > d.MaxDepth)
@@ -34,6 +38,9 @@ public static partial class SfsCodec
         // The smallest entry is a key length and a NULL: 3 bytes.
         d.Need(count * 3L, count, "an object of", "entries");
         var result = new SFSObject(count);
+        // 128 bits, one per key hash: only a key whose bit is already set is compared with the keys before it.
+        ulong seenLow = 0, seenHigh = 0;
+        var repeated = false;
         for (var i = 0; i < count; i++)
         {
             var keyLength = d.ReadUInt16();
@@ -42,12 +49,41 @@ public static partial class SfsCodec
                 throw d.Error(d.Position - 2, $"key of {keyLength} bytes is longer than {d.MaxKeyLength}");
             }
 
-            var key = d.ReadKey(keyLength);
+            var key = d.ReadKey(keyLength, out var hash);
             result.AppendDecoded(key, ReadValue(ref d, depth));
+            if (count <= SmallObjectKeys && !repeated)
+            {
+                var bit = 1UL << (int)(hash & 63);
+                ref var seen = ref (hash & 64) == 0 ? ref seenLow : ref seenHigh;
+                if ((seen & bit) != 0)
+                {
+                    repeated = result.RepeatsEarlierKey(i);
+                }
+
+                seen |= bit;
+            }
         }
 
-        result.MergeRepeatedKeys();
+        if (repeated || (count > SmallObjectKeys && HasRepeatedKey(result)))
+        {
+            result.MergeRepeatedKeys();
+        }
+
         return result;
+    }
+
+    private static bool HasRepeatedKey(SFSObject o)
+    {
+        var seen = new HashSet<string>(o.Count, StringComparer.Ordinal);
+        foreach (ref readonly var entry in o.EntrySpan)
+        {
+            if (!seen.Add(entry.Key))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private static SFSArray ReadArrayBody(ref SfsDecoder d, int depth)
@@ -68,6 +104,7 @@ public static partial class SfsCodec
         return result;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static SfsValue ReadValue(ref SfsDecoder d, int depth)
     {
         var at = d.Position;

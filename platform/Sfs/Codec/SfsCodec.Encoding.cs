@@ -4,6 +4,9 @@ namespace Platform.Sfs.Codec;
 
 public static partial class SfsCodec
 {
+    // Texts up to this many chars are written in one pass by the writer when they can be.
+    private const int ShortText = 64;
+
     private static void WriteObject(SFSObject value, SfsBufferWriter writer, int depth, SfsLimits limits)
     {
         if (depth > limits.MaxDepth)
@@ -11,15 +14,13 @@ public static partial class SfsCodec
             throw new SfsEncodeException($"Nesting deeper than {limits.MaxDepth} levels (does an object contain itself?)");
         }
 
-        var keys = value.KeySpan;
-        var values = value.ValueSpan;
-        CheckCount(keys.Length, "An object");
-        writer.WriteByte((byte)SFSDataType.SFS_OBJECT);
-        writer.WriteInt16((short)keys.Length);
-        for (var i = 0; i < keys.Length; i++)
+        var entries = value.EntrySpan;
+        CheckCount(entries.Length, "An object");
+        writer.WriteTypedInt16(SFSDataType.SFS_OBJECT, (short)entries.Length);
+        foreach (ref readonly var entry in entries)
         {
-            WriteKey(keys[i], writer, limits.MaxKeyLength);
-            WriteValue(values[i], writer, depth, limits);
+            WriteKey(entry.Key, writer, limits.MaxKeyLength);
+            WriteValue(entry.Value, writer, depth, limits);
         }
     }
 
@@ -32,8 +33,7 @@ public static partial class SfsCodec
 
         var items = value.ItemSpan;
         CheckCount(items.Length, "An array");
-        writer.WriteByte((byte)SFSDataType.SFS_ARRAY);
-        writer.WriteInt16((short)items.Length);
+        writer.WriteTypedInt16(SFSDataType.SFS_ARRAY, (short)items.Length);
         foreach (var item in items)
         {
             WriteValue(item, writer, depth, limits);
@@ -53,26 +53,32 @@ public static partial class SfsCodec
                 return;
         }
 
+        switch (type)
+        {
+            // The scalars: the type id and the number in one reserved run of bytes.
+            case SFSDataType.NULL:
+                writer.WriteByte((byte)type);
+                return;
+            case SFSDataType.BOOL:
+            case SFSDataType.BYTE:
+                writer.WriteTypedByte(type, (byte)value.Bits);
+                return;
+            case SFSDataType.SHORT:
+                writer.WriteTypedInt16(type, (short)value.Bits);
+                return;
+            case SFSDataType.INT:
+            case SFSDataType.FLOAT:
+                writer.WriteTypedInt32(type, (int)value.Bits);
+                return;
+            case SFSDataType.LONG:
+            case SFSDataType.DOUBLE:
+                writer.WriteTypedInt64(type, value.Bits);
+                return;
+        }
+
         writer.WriteByte((byte)type);
         switch (type)
         {
-            case SFSDataType.NULL:
-                break;
-            case SFSDataType.BOOL:
-            case SFSDataType.BYTE:
-                writer.WriteByte((byte)value.Bits);
-                break;
-            case SFSDataType.SHORT:
-                writer.WriteInt16((short)value.Bits);
-                break;
-            case SFSDataType.INT:
-            case SFSDataType.FLOAT:
-                writer.WriteInt32((int)value.Bits);
-                break;
-            case SFSDataType.LONG:
-            case SFSDataType.DOUBLE:
-                writer.WriteInt64(value.Bits);
-                break;
             case SFSDataType.UTF_STRING:
                 WriteShortString((string)value.Reference!, writer, MaxShortCount, "UTF string", "; send it as TEXT");
                 break;
@@ -126,8 +132,19 @@ public static partial class SfsCodec
     private static void WriteKey(string key, SfsBufferWriter writer, int maxKeyLength) =>
         WriteShortString(key, writer, maxKeyLength, "Key", string.Empty);
 
-    // A 16-bit byte count, then the UTF-8 bytes; the count is filled in once the bytes are written.
+    // A 16-bit byte count, then the UTF-8 bytes. A short text without surrogates is encoded as it is scanned;
+    // any other by the encoding, its count filled in once the bytes are written.
     private static void WriteShortString(string value, SfsBufferWriter writer, int maxBytes, string what, string hint)
+    {
+        if (value.Length <= ShortText && writer.TryWriteShortText(value, maxBytes))
+        {
+            return;
+        }
+
+        WriteShortStringSlow(value, writer, maxBytes, what, hint);
+    }
+
+    private static void WriteShortStringSlow(string value, SfsBufferWriter writer, int maxBytes, string what, string hint)
     {
         var start = writer.Length;
         writer.Ensure(2 + Utf8.GetMaxByteCount(value.Length));

@@ -11,11 +11,13 @@ namespace Platform.Sfs.Codec;
 /// </summary>
 internal ref struct SfsDecoder
 {
+    private readonly SfsKeyCache.Slot[] keys;
     private SfsSpanReader reader;
 
     public SfsDecoder(ReadOnlySpan<byte> data, SfsLimits limits)
     {
         reader = new SfsSpanReader(data);
+        keys = SfsKeyCache.Table;
         MaxDepth = limits.MaxDepth;
         MaxKeyLength = limits.MaxKeyLength;
     }
@@ -94,14 +96,42 @@ internal ref struct SfsDecoder
             ThrowTruncated((long)count * width);
         }
 
-        var items = new T[count];
+        var items = GC.AllocateUninitializedArray<T>(count);
         reader.TryReadBigEndian<T>(items);
         return items;
     }
 
-    public string ReadUtf8(int length) => length == 0 ? string.Empty : SfsCodec.Utf8.GetString(Take(length));
+    public string ReadUtf8(int length)
+    {
+        if (length == 0)
+        {
+            return string.Empty;
+        }
 
-    public string ReadKey(int length) => length == 0 ? string.Empty : SfsKeyCache.Get(Take(length), SfsCodec.Utf8);
+        var bytes = Take(length);
+        return length <= ShortText ? ReadShortUtf8(bytes) : SfsCodec.Utf8.GetString(bytes);
+    }
+
+    /// <summary>A key of <paramref name="length"/> bytes, read once, and a hash of its bytes (0 for the empty key).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public string ReadKey(int length, out uint hash)
+    {
+        if (length == 0)
+        {
+            hash = 0;
+            return string.Empty;
+        }
+
+        var rest = reader.UnreadSpan;
+        if (length > rest.Length)
+        {
+            ThrowTruncated(length);
+        }
+
+        var key = SfsKeyCache.Get(keys, rest, length, out hash);
+        reader.TryReadBytes(length, out _);
+        return key;
+    }
 
     /// <summary>Fails when fewer than <paramref name="bytes"/> remain for <paramref name="count"/> items.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -122,6 +152,54 @@ internal ref struct SfsDecoder
     }
 
     public readonly SfsProtocolException Error(int offset, string reason) => new(offset, reason);
+
+    // A text of up to this many bytes is decoded by hand into a stack buffer when it is ASCII or made of two- and
+    // three-byte sequences; a longer one, or one with anything else, goes to the protocol's encoding.
+    private const int ShortText = 64;
+
+    // One pass over the bytes instead of the encoding's count and then convert. Only well-formed sequences are
+    // taken here (no overlong form, no surrogate), which have one reading; anything else, invalid bytes
+    // included, is left to the encoding, so the chars are always the ones it gives.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static string ReadShortUtf8(ReadOnlySpan<byte> bytes)
+    {
+        // UTF-8 never takes fewer bytes than UTF-16 takes chars.
+        Span<char> chars = stackalloc char[ShortText];
+        var n = 0;
+        var i = 0;
+        while (i < bytes.Length)
+        {
+            uint b = bytes[i];
+            if (b < 0x80)
+            {
+                chars[n++] = (char)b;
+                i++;
+                continue;
+            }
+
+            if ((b & 0xF0) == 0xE0 && i + 2 < bytes.Length)
+            {
+                uint b1 = bytes[i + 1], b2 = bytes[i + 2];
+                var c = ((b & 0x0F) << 12) | ((b1 & 0x3F) << 6) | (b2 & 0x3F);
+                if ((b1 & 0xC0) == 0x80 && (b2 & 0xC0) == 0x80 && c >= 0x800 && c is < 0xD800 or > 0xDFFF)
+                {
+                    chars[n++] = (char)c;
+                    i += 3;
+                    continue;
+                }
+            }
+            else if ((b & 0xE0) == 0xC0 && b >= 0xC2 && i + 1 < bytes.Length && (bytes[i + 1] & 0xC0) == 0x80)
+            {
+                chars[n++] = (char)(((b & 0x1F) << 6) | (bytes[i + 1] & 0x3Fu));
+                i += 2;
+                continue;
+            }
+
+            return SfsCodec.Utf8.GetString(bytes);
+        }
+
+        return new string(chars[..n]);
+    }
 
     [DoesNotReturn]
     private readonly void ThrowTruncated(long needed) =>

@@ -22,6 +22,9 @@ public ref struct SfsSpanReader
 
     public readonly int Remaining => data.Length - Position;
 
+    /// <summary>The bytes not read yet.</summary>
+    internal readonly ReadOnlySpan<byte> UnreadSpan => data[Position..];
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool TryReadByte(out byte value)
     {
@@ -76,7 +79,7 @@ public ref struct SfsSpanReader
             return false;
         }
 
-        ByteOrder.CopyBigEndian(source, target, Unsafe.SizeOf<T>());
+        ByteOrder.CopyBigEndian<T>(source, target);
         return true;
     }
 

@@ -14,12 +14,8 @@ public sealed class SFSObject
     // Below this many entries a linear scan beats hashing; above it a key index is built on demand.
     private const int IndexThreshold = 8;
 
-    // Finds repeated keys in a large decoded object; one per thread, emptied after each use.
-    [ThreadStatic]
-    private static HashSet<string>? keyProbe;
-
-    private string[] keys;
-    private SfsValue[] values;
+    // Keys and values side by side in one array: one allocation per object besides the object itself.
+    private Entry[] entries;
     private int count;
     private int version;
     private Dictionary<string, int>? index;
@@ -31,8 +27,7 @@ public sealed class SFSObject
 
     public SFSObject(int capacity)
     {
-        keys = capacity == 0 ? [] : new string[capacity];
-        values = capacity == 0 ? [] : new SfsValue[capacity];
+        entries = capacity == 0 ? [] : new Entry[capacity];
     }
 
     /// <summary>A new empty object.</summary>
@@ -47,7 +42,16 @@ public sealed class SFSObject
     public bool ContainsKey(string key) => IndexOf(key) >= 0;
 
     /// <summary>The keys in insertion order.</summary>
-    public string[] GetKeys() => keys.AsSpan(0, count).ToArray();
+    public string[] GetKeys()
+    {
+        var result = count == 0 ? [] : new string[count];
+        for (var i = 0; i < result.Length; i++)
+        {
+            result[i] = entries[i].Key;
+        }
+
+        return result;
+    }
 
     /// <summary>Removes a key; later keys keep their order.</summary>
     public bool RemoveElement(string key)
@@ -58,27 +62,25 @@ public sealed class SFSObject
             return false;
         }
 
-        Array.Copy(keys, i + 1, keys, i, count - i - 1);
-        Array.Copy(values, i + 1, values, i, count - i - 1);
+        Array.Copy(entries, i + 1, entries, i, count - i - 1);
         count--;
-        keys[count] = null!;
-        values[count] = default;
+        entries[count] = default;
         index = null;
         version++;
         return true;
     }
 
     /// <summary>The key at a position of the insertion order.</summary>
-    public string KeyAt(int position) => position < count ? keys[position] : throw new ArgumentOutOfRangeException(nameof(position));
+    public string KeyAt(int position) => position < count ? entries[position].Key : throw new ArgumentOutOfRangeException(nameof(position));
 
     /// <summary>The value at a position of the insertion order.</summary>
-    public SfsValue ValueAt(int position) => position < count ? values[position] : throw new ArgumentOutOfRangeException(nameof(position));
+    public SfsValue ValueAt(int position) => position < count ? entries[position].Value : throw new ArgumentOutOfRangeException(nameof(position));
 
     /// <summary>The typed value under a key, or false when the key is missing.</summary>
     public bool TryGetValue(string key, out SfsValue value)
     {
         var i = IndexOf(key);
-        value = i >= 0 ? values[i] : default;
+        value = i >= 0 ? entries[i].Value : default;
         return i >= 0;
     }
 
@@ -144,7 +146,8 @@ public sealed class SFSObject
                 sb.Append(',');
             }
 
-            sb.Append(keys[i]).Append(':').Append(values[i].Type).Append('=').Append(values[i].ToString());
+            ref readonly var e = ref entries[i];
+            sb.Append(e.Key).Append(':').Append(e.Value.Type).Append('=').Append(e.Value.ToString());
         }
 
         return sb.Append('}').ToString();
@@ -153,83 +156,66 @@ public sealed class SFSObject
     /// <summary>The entries in insertion order, without allocating.</summary>
     public Enumerator GetEnumerator() => new(this);
 
-    /// <summary>Appends a decoded entry as it stands; <see cref="MergeRepeatedKeys"/> settles repeated keys once the object is read.</summary>
-    internal void AppendDecoded(string key, SfsValue value) => Add(key, value);
+    /// <summary>
+    /// Appends a decoded entry as it stands, into the room the decoder asked for with the object's capacity;
+    /// <see cref="MergeRepeatedKeys"/> settles repeated keys once the object is read.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void AppendDecoded(string key, SfsValue value)
+    {
+        if (count == entries.Length)
+        {
+            Add(key, value);
+            return;
+        }
+
+        entries[count++] = new Entry(key, value);
+    }
 
     /// <summary>
     /// Makes a key that arrived more than once one entry, at the place of its first arrival, holding its last
     /// value: what the official client makes of such bytes, so that both ends of a connection read one object.
+    /// The decoder calls it only when it saw a key twice.
     /// </summary>
     internal void MergeRepeatedKeys()
     {
-        if (!HasRepeatedKey())
-        {
-            return;
-        }
-
         var places = new Dictionary<string, int>(count, StringComparer.Ordinal);
         var kept = 0;
         for (var i = 0; i < count; i++)
         {
-            if (places.TryGetValue(keys[i], out var place))
+            var entry = entries[i];
+            if (places.TryGetValue(entry.Key, out var place))
             {
-                values[place] = values[i];
+                entries[place] = new Entry(entries[place].Key, entry.Value);
                 continue;
             }
 
-            places.Add(keys[i], kept);
-            keys[kept] = keys[i];
-            values[kept] = values[i];
-            kept++;
+            places.Add(entry.Key, kept);
+            entries[kept++] = entry;
         }
 
-        Array.Clear(keys, kept, count - kept);
-        Array.Clear(values, kept, count - kept);
+        Array.Clear(entries, kept, count - kept);
         count = kept;
         index = null;
         version++;
     }
 
-    internal ReadOnlySpan<string> KeySpan => keys.AsSpan(0, count);
-
-    internal ReadOnlySpan<SfsValue> ValueSpan => values.AsSpan(0, count);
-
-    private bool HasRepeatedKey()
+    /// <summary>Whether the key of the entry at <paramref name="position"/> equals that of an earlier entry.</summary>
+    internal bool RepeatsEarlierKey(int position)
     {
-        if (count <= IndexThreshold)
+        var key = entries[position].Key;
+        for (var j = 0; j < position; j++)
         {
-            for (var i = 1; i < count; i++)
+            if (string.Equals(entries[j].Key, key, StringComparison.Ordinal))
             {
-                for (var j = 0; j < i; j++)
-                {
-                    if (string.Equals(keys[i], keys[j], StringComparison.Ordinal))
-                    {
-                        return true;
-                    }
-                }
+                return true;
             }
-
-            return false;
         }
 
-        var seen = keyProbe ??= new HashSet<string>(StringComparer.Ordinal);
-        try
-        {
-            for (var i = 0; i < count; i++)
-            {
-                if (!seen.Add(keys[i]))
-                {
-                    return true;
-                }
-            }
-
-            return false;
-        }
-        finally
-        {
-            seen.Clear();
-        }
+        return false;
     }
+
+    internal ReadOnlySpan<Entry> EntrySpan => entries.AsSpan(0, count);
 
     private void Set(string key, SfsValue value)
     {
@@ -237,7 +223,7 @@ public sealed class SFSObject
         var i = IndexOf(key);
         if (i >= 0)
         {
-            values[i] = value;
+            entries[i] = new Entry(key, value);
             return;
         }
 
@@ -246,15 +232,12 @@ public sealed class SFSObject
 
     private void Add(string key, SfsValue value)
     {
-        if (count == keys.Length)
+        if (count == entries.Length)
         {
-            var size = Math.Max(4, count * 2);
-            Array.Resize(ref keys, size);
-            Array.Resize(ref values, size);
+            Array.Resize(ref entries, Math.Max(4, count * 2));
         }
 
-        keys[count] = key;
-        values[count] = value;
+        entries[count] = new Entry(key, value);
         index?.TryAdd(key, count);
         count++;
         version++;
@@ -269,7 +252,7 @@ public sealed class SFSObject
             return null;
         }
 
-        var v = values[i];
+        var v = entries[i].Value;
         if (v.Type != expected)
         {
             throw new SfsTypeMismatchException($"Key \"{key}\"", expected, v.Type);
@@ -284,7 +267,7 @@ public sealed class SFSObject
         {
             for (var i = 0; i < count; i++)
             {
-                if (string.Equals(keys[i], key, StringComparison.Ordinal))
+                if (string.Equals(entries[i].Key, key, StringComparison.Ordinal))
                 {
                     return i;
                 }
@@ -298,11 +281,18 @@ public sealed class SFSObject
             index = new Dictionary<string, int>(count, StringComparer.Ordinal);
             for (var i = 0; i < count; i++)
             {
-                index.TryAdd(keys[i], i);
+                index.TryAdd(entries[i].Key, i);
             }
         }
 
         return index.TryGetValue(key, out var found) ? found : -1;
+    }
+
+    /// <summary>One key and its value, as an object stores them.</summary>
+    internal readonly struct Entry(string key, SfsValue value)
+    {
+        public readonly string Key = key;
+        public readonly SfsValue Value = value;
     }
 
     /// <summary>Walks the entries of an object in insertion order; adding or removing a key meanwhile ends the walk with an exception.</summary>
@@ -319,7 +309,7 @@ public sealed class SFSObject
             position = -1;
         }
 
-        public readonly KeyValuePair<string, SfsValue> Current => new(owner.keys[position], owner.values[position]);
+        public readonly KeyValuePair<string, SfsValue> Current => new(owner.entries[position].Key, owner.entries[position].Value);
 
         /// <exception cref="InvalidOperationException">A key was added or removed since the walk began.</exception>
         public bool MoveNext()

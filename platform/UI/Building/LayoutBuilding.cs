@@ -56,6 +56,22 @@ public static class LayoutBuilding
     }
 
     /// <summary>
+    /// A row that folds: its children left to right, a new line below when the next does not fit, as tall as its
+    /// lines (see <see cref="FlowLayoutGroup"/>).
+    /// </summary>
+    public static SceneObject Flow(this UiBuilder b, SceneObject parent, string name, System.Numerics.Vector2 spacing, Padding padding = default,
+        Action<SceneObject>? body = null)
+    {
+        var node = b.Node(parent, name);
+        var group = node.AddComponent<FlowLayoutGroup>();
+        group.Spacing = spacing;
+        group.Padding = padding;
+        node.AddComponent<ContentSizeFitter>().Vertical = FitMode.PreferredSize;
+        body?.Invoke(node);
+        return node;
+    }
+
+    /// <summary>
     /// Columns of at least <paramref name="minColumnWidth"/> each, at most <paramref name="maxColumns"/>, that its
     /// children are dealt into (see <see cref="ColumnsLayoutGroup"/>), as tall as its longest column.
     /// </summary>

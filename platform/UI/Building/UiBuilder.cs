@@ -72,7 +72,7 @@ public sealed class UiBuilder(UiTheme theme)
         return bar;
     }
 
-    /// <summary>A label filling its parent, one line unless it is given room to wrap.</summary>
+    /// <summary>A label filling its parent, one line unless it is given room to wrap; its text is shown as it stands.</summary>
     public Label Text(SceneObject parent, string name, string text, float? fontSize = null, Color? color = null,
         TextAlignment alignment = TextAlignment.MiddleLeft)
     {
@@ -81,6 +81,15 @@ public sealed class UiBuilder(UiTheme theme)
         label.FontSize = fontSize ?? Theme.FontSizes.Body;
         label.Color = color ?? Theme.Colors.Text;
         label.Alignment = alignment;
+        return label;
+    }
+
+    /// <summary>As <see cref="Text"/>, for a text the program builds with colour tags (<see cref="Label.Markup"/>).</summary>
+    public Label Markup(SceneObject parent, string name, string markup, float? fontSize = null, Color? color = null,
+        TextAlignment alignment = TextAlignment.MiddleLeft)
+    {
+        var label = Text(parent, name, "", fontSize, color, alignment);
+        label.Markup = markup;
         return label;
     }
 
@@ -144,7 +153,8 @@ public sealed class UiBuilder(UiTheme theme)
         if (style == ToggleStyle.Check)
         {
             var size = Theme.Sizes.ToggleSize;
-            var tick = Text(node, "mark", "✓", size * 0.8f, Theme.Colors.ToggleKnob, TextAlignment.MiddleCenter);
+            // A line of the mark's font is about 1.45 of its size: 0.65 keeps it inside the box.
+            var tick = Text(node, "mark", "✓", size * 0.65f, Theme.Colors.ToggleKnob, TextAlignment.MiddleCenter);
             tick.Wrap = false;
             tick.Rect().Anchor(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f));
             tick.Rect().SizeDelta = new Vector2(size, size);

@@ -16,7 +16,7 @@ namespace Platform.UI.Controls;
 /// <see cref="Clicked"/> to methods of scripts inside the template (a copy is bound to the copied script) or use
 /// <see cref="SetClickMessage"/>, whose target object is remapped the same way; a lambda is copied as it is.
 /// </remarks>
-public sealed class Button : Selectable, IUiDrawable
+public sealed class Button : Selectable, IUiDrawable, IUiFill
 {
     private ButtonVariant variant;
     private float cornerRadius = float.NaN;
@@ -88,6 +88,44 @@ public sealed class Button : Selectable, IUiDrawable
         }
     }
 
+    Color IUiFill.FillColor(UiTheme theme, RectF rect, System.Numerics.Vector2 point)
+    {
+        var colors = theme.Colors;
+        var state = State;
+        return variant switch
+        {
+            ButtonVariant.Primary => state switch
+            {
+                SelectableState.Disabled => colors.Disabled,
+                SelectableState.Pressed => colors.AccentPressed,
+                SelectableState.Hovered => colors.AccentHover,
+                _ => colors.Accent,
+            },
+            ButtonVariant.Secondary => state switch
+            {
+                SelectableState.Disabled => colors.Disabled,
+                SelectableState.Pressed => colors.SecondaryPressed,
+                SelectableState.Hovered => colors.SecondaryHover,
+                _ => colors.Secondary,
+            },
+            ButtonVariant.OnHeader => state switch
+            {
+                SelectableState.Pressed => OnHeaderPressed,
+                SelectableState.Hovered => OnHeaderHovered,
+                _ => Color.Transparent,
+            },
+            _ => state switch
+            {
+                SelectableState.Pressed => colors.SecondaryPressed,
+                SelectableState.Hovered => colors.SecondaryHover,
+                _ => Color.Transparent,
+            },
+        };
+    }
+
+    private static readonly Color OnHeaderPressed = new(255, 255, 255, 0x40);
+    private static readonly Color OnHeaderHovered = new(255, 255, 255, 0x24);
+
     void IUiDrawable.Draw(UiFrame frame, RectTransform rect)
     {
         var colors = frame.Theme.Colors;
@@ -121,7 +159,7 @@ public sealed class Button : Selectable, IUiDrawable
             case ButtonVariant.OnHeader:
                 if (state is SelectableState.Pressed or SelectableState.Hovered)
                 {
-                    dc.FillRoundRect(box, radius, state == SelectableState.Pressed ? new Color(255, 255, 255, 0x40) : new Color(255, 255, 255, 0x24));
+                    dc.FillRoundRect(box, radius, state == SelectableState.Pressed ? OnHeaderPressed : OnHeaderHovered);
                 }
 
                 break;

@@ -20,7 +20,7 @@ namespace Platform.UI.Controls;
 /// <see cref="EditEnded"/> runs when the field loses focus, with true when Enter ended the edit. Both run on the main
 /// thread in the input phase (or in the caller's call when code changes the text).</para>
 /// </remarks>
-public sealed class InputField : Selectable, IUiDrawable, IUiOverlay, IUiClipper
+public sealed class InputField : Selectable, IUiDrawable, IUiOverlay, IUiClipper, IUiFill
 {
     private string text = "";
     private Label? textLabel;
@@ -54,6 +54,9 @@ public sealed class InputField : Selectable, IUiDrawable, IUiOverlay, IUiClipper
     }
 
     /// <summary>The label that shows the text.</summary>
+    /// <summary>The button Enter in this field presses (its form's action, where a window holds several forms); null: the window's default button.</summary>
+    public Button? DefaultButton { get; set; }
+
     public Label? TextLabel { get => textLabel; set { textLabel = value; RefreshLabels(); } }
 
     /// <summary>The label shown while the text is empty.</summary>
@@ -311,6 +314,9 @@ public sealed class InputField : Selectable, IUiDrawable, IUiOverlay, IUiClipper
     }
 
     /// <summary>Shows what the input method composes; the UI system passes the host's composition in before layout.</summary>
+    /// <summary>True when the field shows <paramref name="value"/> as its composition already.</summary>
+    internal bool ShowsComposition(TextComposition value) => value == composition;
+
     internal void SetComposition(TextComposition value)
     {
         if (value == composition)
@@ -344,6 +350,11 @@ public sealed class InputField : Selectable, IUiDrawable, IUiOverlay, IUiClipper
     /// <summary>True when the caret is drawn at <paramref name="seconds"/> of scene time.</summary>
     internal bool CaretVisibleAt(double seconds, float blinkSeconds) =>
         focused && (blinkSeconds <= 0 || (long)Math.Floor((seconds - blinkOrigin) / blinkSeconds) % 2 == 0);
+
+    /// <summary>When the caret next turns on or off after <paramref name="seconds"/>, in scene seconds; null when it does not blink.</summary>
+    internal double? NextCaretTurn(double seconds, float blinkSeconds) =>
+        !focused || blinkSeconds <= 0 ? null
+            : blinkOrigin + (Math.Floor((seconds - blinkOrigin) / blinkSeconds) + 1) * blinkSeconds;
 
     /// <summary>After the text label's layout: scrolls a single-line text so that the caret stays in view.</summary>
     internal void UpdateScroll()
@@ -409,6 +420,8 @@ public sealed class InputField : Selectable, IUiDrawable, IUiOverlay, IUiClipper
     }
 
     protected override void OnInteractableChanged() => RefreshLabels();
+
+    Color IUiFill.FillColor(UiTheme theme, RectF rect, System.Numerics.Vector2 point) => State == SelectableState.Disabled ? theme.Colors.Disabled : theme.Colors.FieldBackground;
 
     void IUiDrawable.Draw(UiFrame frame, RectTransform rect)
     {

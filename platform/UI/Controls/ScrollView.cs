@@ -140,6 +140,9 @@ public sealed class ScrollView : Component, IUiClipper, IUiOverlay
         coastFromNextFrame = true;
     }
 
+    /// <summary>True while the view glides (or starts gliding next frame) after a fling.</summary>
+    internal bool IsMoving => coastFromNextFrame || (!dragging && velocity != Vector2.Zero);
+
     /// <summary>Moves a gliding content on by <paramref name="deltaTime"/> seconds; the layout step calls it each frame.</summary>
     internal void Coast(float deltaTime)
     {

@@ -70,6 +70,37 @@ public abstract class Selectable : Component
     /// <summary>True when the control can react now: interactable and its object active.</summary>
     public bool IsUsable => interactable && this.Owner() is { ActiveInHierarchy: true };
 
+    /// <summary>True (the default): Tab and Shift+Tab visit the control while it is usable; false: only the pointer reaches it.</summary>
+    public bool TabStop { get; set; } = true;
+
+    /// <summary>True while the control has the keyboard focus (Tab moved to it, or a field took it).</summary>
+    public bool HasFocus => hasFocus;
+
+    [NotCopied] private bool hasFocus;
+
+    internal void SetFocus(bool value)
+    {
+        if (hasFocus == value)
+        {
+            return;
+        }
+
+        hasFocus = value;
+        Scene?.RequestRedraw();
+    }
+
+    /// <summary>True: Enter on the focused control presses it; false: Enter goes to the window's default button.</summary>
+    internal virtual bool PressesOnEnter => true;
+
+    /// <summary>Space or Enter on the focused control: what a completed press does. Nothing when it is not usable.</summary>
+    internal void PressFromKeyboard()
+    {
+        if (IsUsable)
+        {
+            Activate();
+        }
+    }
+
     /// <summary>Applies the theme to child graphics (caption colours for the state); runs in the layout step.</summary>
     internal virtual void ApplyLook(UiTheme theme) { }
 

@@ -11,7 +11,7 @@ namespace Platform.UI.Controls;
 /// <see cref="UiTheme"/> sized; a caption label usually sits to its right as a child.
 /// </summary>
 /// <remarks><see cref="ValueChanged"/> runs on the main thread whenever <see cref="IsOn"/> changes, by press or by code.</remarks>
-public sealed class Toggle : Selectable, IUiDrawable
+public sealed class Toggle : Selectable, IUiDrawable, IUiFill
 {
     private bool isOn;
     private ToggleGroup? group;
@@ -58,6 +58,9 @@ public sealed class Toggle : Selectable, IUiDrawable
 
     /// <summary>The caption label, whose colour follows the state (disabled); null for none.</summary>
     public Label? Caption { get => caption; set { caption = value; Scene?.RequestRedraw(); } }
+
+    // Enter submits the form a toggle is in, as Space flips it.
+    internal override bool PressesOnEnter => false;
 
     /// <summary>Sets the state without running <see cref="ValueChanged"/> (for filling a screen from data).</summary>
     public void SetIsOnWithoutNotify(bool value) => SetOn(value, notify: false);
@@ -109,6 +112,26 @@ public sealed class Toggle : Selectable, IUiDrawable
         {
             caption.Color = wanted;
         }
+    }
+
+    Color IUiFill.FillColor(UiTheme theme, RectF rect, System.Numerics.Vector2 point)
+    {
+        var colors = theme.Colors;
+        var disabled = State == SelectableState.Disabled;
+        if (style == ToggleStyle.Tab)
+        {
+            return isOn ? colors.Card : Color.Transparent;
+        }
+
+        var size = theme.Sizes.ToggleSize;
+        var mark = new RectF(rect.X, rect.Y + (rect.Height - size) / 2, style == ToggleStyle.Switch ? size * 1.7f : size, size);
+        if (!mark.Contains(point))
+        {
+            return Color.Transparent;
+        }
+
+        var on = disabled ? colors.Disabled : State == SelectableState.Pressed ? colors.AccentPressed : colors.ToggleOn;
+        return isOn ? on : style == ToggleStyle.Switch ? (disabled ? colors.Disabled : colors.ToggleOff) : colors.ToggleKnob;
     }
 
     void IUiDrawable.Draw(UiFrame frame, RectTransform rect)

@@ -59,7 +59,7 @@ public static class CardTable
         band.Rect().StretchHorizontally(96);
         var title = b.Text(band.SceneObject, "title", "房卡", theme.FontSizes.Title, theme.Colors.TextOnAccent, TextAlignment.MiddleCenter);
         title.Rect().Stretch();
-        var figure = b.Text(card, "figure", "<color=#c9952b>×8</color>", 96, theme.Colors.Text, TextAlignment.MiddleCenter);
+        var figure = b.Markup(card, "figure", "<color=#c9952b>×8</color>", 96, theme.Colors.Text, TextAlignment.MiddleCenter);
         figure.Rect().StretchHorizontally(140, 120);
         var unit = b.Text(card, "unit", "张 · 可开 8 局", theme.FontSizes.Body, theme.Colors.TextSecondary, TextAlignment.MiddleCenter);
         unit.Rect().StretchHorizontally(40, 264);
@@ -67,7 +67,7 @@ public static class CardTable
         rule.Rect().StretchHorizontally(1, 330, left: 28, right: 28);
         var room = b.Text(card, "room", "房号 302118", theme.FontSizes.Body, theme.Colors.Text, TextAlignment.MiddleLeft);
         room.Rect().StretchHorizontally(60, 40, atBottom: true, left: 28, right: 28);
-        var seats = b.Text(card, "seats", "<color=green>4 人</color>", theme.FontSizes.Body, theme.Colors.Text, TextAlignment.MiddleRight);
+        var seats = b.Markup(card, "seats", "<color=green>4 人</color>", theme.FontSizes.Body, theme.Colors.Text, TextAlignment.MiddleRight);
         seats.Rect().StretchHorizontally(60, 40, atBottom: true, left: 28, right: 28);
     }
 }

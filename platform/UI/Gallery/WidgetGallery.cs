@@ -91,10 +91,10 @@ public static class WidgetGallery
             label.Rect().Stretch(8, 4, 8, 4);
         }
         var y = TitleHeight + 16 + 3 * 64 + 2 * 8 + 20;
-        At(b.Text(card, "tags", "余额 <color=green>1280</color> 张 · 待审 <color=orange>36</color> · 失败 <color=red>2</color>"),
+        At(b.Markup(card, "tags", "余额 <color=green>1280</color> 张 · 待审 <color=orange>36</color> · 失败 <color=red>2</color>"),
             Inset, y, CardWidth - 2 * Inset, 36);
         y += 44;
-        At(b.Text(card, "hex", "<color=#2f6fd6>自定义 #2f6fd6</color> 与 <color=#8e44ad>紫色 #8e44ad</color>"),
+        At(b.Markup(card, "hex", "<color=#2f6fd6>自定义 #2f6fd6</color> 与 <color=#8e44ad>紫色 #8e44ad</color>"),
             Inset, y, CardWidth - 2 * Inset, 36);
         y += 44;
         At(b.Text(card, "mixed", "房卡 ABC 😀 混排 Mixed 🀄 123"), Inset, y, CardWidth - 2 * Inset, 36);
@@ -104,7 +104,7 @@ public static class WidgetGallery
             theme.FontSizes.Small, theme.Colors.TextSecondary, TextAlignment.UpperLeft);
         At(wrapped, Inset, y, CardWidth - 2 * Inset, 84);
         y += 92;
-        var right = b.Text(card, "figure", "<color=#c9952b>8,888</color> 房卡", theme.FontSizes.Figure, theme.Colors.Text, TextAlignment.MiddleRight);
+        var right = b.Markup(card, "figure", "<color=#c9952b>8,888</color> 房卡", theme.FontSizes.Figure, theme.Colors.Text, TextAlignment.MiddleRight);
         At(right, Inset, y, CardWidth - 2 * Inset, 56);
     }
 
@@ -221,7 +221,7 @@ public static class WidgetGallery
             when.Rect().Stretch(12, 0, 300, 0);
             var what = b.Text(rowObject, "what", i % 3 == 2 ? "收回 玩家 10086" : "售出 玩家 1000" + i, theme.FontSizes.Body);
             what.Rect().Stretch(130, 0, 110, 0);
-            var amount = b.Text(rowObject, "amount", i % 3 == 2 ? "<color=red>-5</color>" : $"<color=green>+{(i + 1) * 10}</color>",
+            var amount = b.Markup(rowObject, "amount", i % 3 == 2 ? "<color=red>-5</color>" : $"<color=green>+{(i + 1) * 10}</color>",
                 theme.FontSizes.Body, null, TextAlignment.MiddleRight);
             amount.Rect().Stretch(360, 0, 12, 0);
         }

@@ -10,18 +10,11 @@ public sealed class ContextFrameTarget(IDrawContext context, Action? beginFrame 
 {
     private readonly IDrawContext context = context ?? throw new ArgumentNullException(nameof(context));
 
-    /// <summary>Frames drawn so far.</summary>
-    public long Frames { get; private set; }
-
     public IDrawContext? BeginFrame()
     {
         beginFrame?.Invoke();
         return context;
     }
 
-    public void EndFrame()
-    {
-        Frames++;
-        endFrame?.Invoke();
-    }
+    public void EndFrame() => endFrame?.Invoke();
 }

@@ -64,6 +64,8 @@ public sealed partial class UiSystem
         {
             context.Clear(Theme.Colors.Letterbox);
         }
+
+        DrawOverlays(context);
     }
 
     private static void DrawNode(SceneObject node, RectTransform rect, UiFrame frame)

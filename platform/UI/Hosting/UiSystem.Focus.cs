@@ -1,11 +1,23 @@
+using System.Numerics;
 using Platform.Engine.Scenes;
+using Platform.Graphics;
 using Platform.UI.Controls;
+using Platform.UI.Layout;
 
 namespace Platform.UI.Hosting;
 
 public sealed partial class UiSystem
 {
     private InputField? focused;
+    private Selectable? keyFocus;
+    private bool ringShown;
+    private UiWindow? frontWindow;
+
+    /// <summary>The control that has the keyboard focus (an input field, a button, a toggle, a stepper), or null.</summary>
+    public Selectable? FocusedControl => keyFocus is { IsDestroyed: false, HasFocus: true } ? keyFocus : null;
+
+    /// <summary>True while the focus ring shows: the focus was moved by the keyboard (Tab, a window that opened or closed after it).</summary>
+    public bool FocusRingShown => ringShown && FocusedControl is not null;
 
     /// <summary>
     /// Gives <paramref name="field"/> the keyboard focus: the field that had it ends its edit (not submitted), text
@@ -36,14 +48,53 @@ public sealed partial class UiSystem
         }
 
         focused = field;
+        SetKeyFocus(field);
         field.Focus(selectAll);
         lastCaretArea = default;
         TextInput?.StartTextInput(default);
     }
 
+    /// <summary>
+    /// Gives <paramref name="control"/> the keyboard focus, as Tab does when <paramref name="byKeyboard"/> (the ring
+    /// shows, a field's text is selected) or as a press does otherwise. Does nothing for an unusable control.
+    /// </summary>
+    public void FocusControl(Selectable control, bool byKeyboard = true)
+    {
+        ArgumentNullException.ThrowIfNull(control);
+        if (!control.IsUsable)
+        {
+            return;
+        }
+
+        if (control is InputField field)
+        {
+            Focus(field, selectAll: byKeyboard);
+        }
+        else if (!ReferenceEquals(FocusedControl, control))
+        {
+            ClearFocus(submitted: false);
+            if (focused is not null)
+            {
+                return;
+            }
+
+            SetKeyFocus(control);
+        }
+        if (ReferenceEquals(FocusedControl, control))
+        {
+            ringShown = byKeyboard;
+            if (byKeyboard)
+            {
+                ScrollIntoView(control);
+                tipFocusSince = currentSeconds;
+            }
+        }
+    }
+
     /// <summary>Takes the focus away: the focused field ends its edit with <paramref name="submitted"/>, text input stops.</summary>
     public void ClearFocus(bool submitted = false)
     {
+        SetKeyFocus(null);
         var field = focused;
         focused = null;
         if (field is null)
@@ -59,13 +110,107 @@ public sealed partial class UiSystem
         }
     }
 
-    /// <summary>A focused field that was destroyed, hidden or made unusable loses the focus (not submitted).</summary>
+    private void SetKeyFocus(Selectable? control)
+    {
+        if (ReferenceEquals(keyFocus, control))
+        {
+            return;
+        }
+
+        if (keyFocus is { IsDestroyed: false } old)
+        {
+            old.SetFocus(false);
+        }
+
+        keyFocus = control;
+        control?.SetFocus(true);
+        tipFocusSince = currentSeconds;
+    }
+
+    /// <summary>A focused control that was destroyed, hidden or made unusable loses the focus (a field: not submitted).</summary>
     private void DropStaleFocus()
     {
         if (focused is { } field && (field.IsDestroyed || !field.IsUsable || !field.IsFocused))
         {
             ClearFocus(submitted: false);
         }
+
+        if (keyFocus is { } control && (control.IsDestroyed || !control.IsUsable))
+        {
+            SetKeyFocus(null);
+        }
+    }
+
+    /// <summary>
+    /// Follows the front-most window: the window that goes back keeps the control that had the focus; the one that
+    /// comes to the front gets back its own, or its <see cref="UiWindow.InitialFocus"/>, or its first input field.
+    /// </summary>
+    private void TrackFrontWindow(Scene scene)
+    {
+        var front = FrontWindow(scene);
+        if (ReferenceEquals(front, frontWindow))
+        {
+            return;
+        }
+
+        if (frontWindow is { IsDestroyed: false } covered && covered.Owner() is { ActiveInHierarchy: true } && FocusedControl is { } had)
+        {
+            covered.LastFocused = had;
+            covered.LastFocusRing = ringShown;
+        }
+        frontWindow = front;
+        if (front is null)
+        {
+            return;
+        }
+
+        var owner = front.Owner()!;
+        if (FocusedControl is { } inside && Within(inside, owner))
+        {
+            front.LastFocused = null;
+            return;     // the control that took the focus in the window's first frame (a press) keeps it
+        }
+
+        Selectable? target = null;
+        var ring = false;
+        if (front.LastFocused is { IsDestroyed: false, IsUsable: true } last && Within(last, owner))
+        {
+            (target, ring) = (last, front.LastFocusRing);
+        }
+        else if (front.InitialFocus is { IsDestroyed: false, IsUsable: true } initial && Within(initial, owner))
+        {
+            // a button that takes the focus by itself (a question's answer) shows where Enter and Space go
+            (target, ring) = (initial, initial is not InputField);
+        }
+        else
+        {
+            target = TabOrder(scene).OfType<InputField>().FirstOrDefault();
+        }
+
+        front.LastFocused = null;
+        if (target is null)
+        {
+            if (FocusedControl is { } stray && !Within(stray, owner))
+            {
+                ClearFocus(submitted: false);
+            }
+
+            return;
+        }
+        FocusControl(target, byKeyboard: false);
+        ringShown = ring;
+    }
+
+    private static bool Within(Component component, SceneObject ancestor)
+    {
+        for (var node = component.Owner(); node is not null; node = node.Parent)
+        {
+            if (ReferenceEquals(node, ancestor))
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     /// <summary>The front-most active window (the last drawn), or null when none is open.</summary>
@@ -81,44 +226,100 @@ public sealed partial class UiSystem
         return front;
     }
 
-    /// <summary>The usable input fields that Tab visits: those of the front-most window, or of every canvas when no window is open, in tree order.</summary>
-    public List<InputField> TabOrder(Scene scene)
+    /// <summary>
+    /// The controls that Tab visits, in reading order: the usable Tab stops of the front-most window (or of every
+    /// canvas when no window is open), in lines from the top (controls whose middles lie within the first one's
+    /// height share a line), each line from the left, as of the last layout.
+    /// </summary>
+    public List<Selectable> TabOrder(Scene scene)
     {
-        var fields = new List<InputField>();
+        var found = new List<Selectable>();
         if (FrontWindow(scene) is { } window)
         {
-            Collect(window.SceneObject, fields);
+            Collect(window.Owner()!, found, window);
         }
         else
         {
             foreach (var (root, _, _) in Canvases(scene))
             {
-                Collect(root, fields);
+                Collect(root, found, null);
             }
         }
-        return fields;
+        return ReadingOrder(found);
+    }
+
+    private static List<Selectable> ReadingOrder(List<Selectable> controls)
+    {
+        var placed = controls.Select(c => (Control: c, Rect: c.Owner()!.GetComponent<RectTransform>()!.WorldRect))
+            .OrderBy(p => p.Rect.Y).ToList();
+        var ordered = new List<Selectable>(placed.Count);
+        var i = 0;
+        while (i < placed.Count)
+        {
+            var line = placed[i].Rect;
+            var end = i + 1;
+            while (end < placed.Count && placed[end].Rect.Y + placed[end].Rect.Height / 2 < line.Bottom)
+            {
+                end++;
+            }
+
+            ordered.AddRange(placed.GetRange(i, end - i).OrderBy(p => p.Rect.X).Select(p => p.Control));
+            i = end;
+        }
+        return ordered;
     }
 
     private void MoveFocus(Scene scene, bool backwards)
     {
-        var fields = TabOrder(scene);
-        if (fields.Count == 0)
+        var controls = TabOrder(scene);
+        if (controls.Count == 0)
         {
             return;
         }
 
-        var current = FocusedField is { } field ? fields.IndexOf(field) : -1;
+        var current = FocusedControl is { } control ? controls.IndexOf(control) : -1;
         int next;
         if (current < 0)
         {
-            next = backwards ? fields.Count - 1 : 0;
+            next = backwards ? controls.Count - 1 : 0;
         }
         else
         {
-            next = (current + (backwards ? fields.Count - 1 : 1)) % fields.Count;
+            next = (current + (backwards ? controls.Count - 1 : 1)) % controls.Count;
         }
 
-        Focus(fields[next], selectAll: true);
+        FocusControl(controls[next], byKeyboard: true);
+    }
+
+    /// <summary>Scrolls every scroll view around <paramref name="control"/> so that its rect comes into view.</summary>
+    private static void ScrollIntoView(Selectable control)
+    {
+        var rect = control.Owner()!.GetComponent<RectTransform>()!.WorldRect;
+        for (var node = control.Owner()!.Parent; node is not null; node = node.Parent)
+        {
+            if (node.GetComponent<ScrollView>() is not { } scroll || node.GetComponent<RectTransform>() is not { } viewRect)
+            {
+                continue;
+            }
+
+            var view = viewRect.WorldRect;
+            var scale = viewRect.WorldScale;
+            var shift = Vector2.Zero;
+            if (rect.Y < view.Y)
+            {
+                shift.Y = rect.Y - view.Y;
+            }
+            else if (rect.Bottom > view.Bottom)
+            {
+                shift.Y = Math.Min(rect.Bottom - view.Bottom, rect.Y - view.Y);
+            }
+
+            if (shift != Vector2.Zero)
+            {
+                scroll.Offset = Vector2.Clamp(scroll.Offset + shift / scale, Vector2.Zero, scroll.MaxOffset);
+                rect = rect.Offset(-shift);
+            }
+        }
     }
 
     private static void FindLastWindow(SceneObject node, ref UiWindow? front)
@@ -139,21 +340,28 @@ public sealed partial class UiSystem
         }
     }
 
-    private static void Collect(SceneObject node, List<InputField> fields)
+    // A window inside the one being walked (a picker) has its own Tab order while it shows, and none of the outer
+    // window's while it is hidden: its controls are left out of the outer walk.
+    private static void Collect(SceneObject node, List<Selectable> found, UiWindow? window)
     {
-        if (!node.ActiveInHierarchy)
+        if (!node.ActiveInHierarchy || node.GetComponent<RectTransform>() is not { LayoutFrame: >= 0 })
         {
             return;
         }
 
-        if (node.GetComponent<InputField>() is { IsUsable: true } field)
+        if (node.GetComponent<UiWindow>() is { } inner && !ReferenceEquals(inner, window))
         {
-            fields.Add(field);
+            return;
+        }
+
+        if (node.GetComponent<Selectable>() is { IsUsable: true, TabStop: true } control)
+        {
+            found.Add(control);
         }
 
         foreach (var child in node.Children)
         {
-            Collect(child, fields);
+            Collect(child, found, window);
         }
     }
 }

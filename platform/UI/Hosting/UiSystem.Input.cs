@@ -39,7 +39,12 @@ public sealed partial class UiSystem
                 PointerUp(scene, record.Position);
                 break;
             case InputKind.Wheel:
-                if (FindUp<ScrollView>(HitTest(scene, record.Position)) is { } wheelScroll)
+                var under = HitTest(scene, record.Position);
+                if (FindUp<Stepper>(under) is { } stepper && record.Delta.Y != 0)
+                {
+                    stepper.Step(record.Delta.Y > 0);
+                }
+                else if (FindUp<ScrollView>(under) is { } wheelScroll)
                 {
                     wheelScroll.Wheel(record.Delta, Theme.Sizes.WheelStep);
                 }
@@ -154,6 +159,7 @@ public sealed partial class UiSystem
         draggedScroll = null;
         pressOrigin = point;
         pressTime = scene.Time.Seconds;
+        SuppressTooltip();
         if (control is InputField { IsUsable: true } field)
         {
             Focus(field, selectAll: false);
@@ -161,6 +167,10 @@ public sealed partial class UiSystem
         else
         {
             ClearFocus(submitted: false);
+            if (control is { IsUsable: true } && focused is null)
+            {
+                FocusControl(control, byKeyboard: false);
+            }
         }
 
         pressed = control is { IsUsable: true } ? control : null;
@@ -174,7 +184,9 @@ public sealed partial class UiSystem
 
     private void PointerMove(Scene scene, Vector2 point)
     {
-        var over = FindUp<Selectable>(HitTest(scene, point));
+        var hit = HitTest(scene, point);
+        PointAt(hit);
+        var over = FindUp<Selectable>(hit);
         if (!ReferenceEquals(over, hovered))
         {
             hovered?.SetHovered(false);
@@ -227,7 +239,10 @@ public sealed partial class UiSystem
 
     private void KeyDown(Scene scene, int key, KeyModifiers modifiers)
     {
+        SuppressTooltip();
         var field = FocusedField;
+        var control = FocusedControl;
+        var command = (modifiers & (KeyModifiers.Control | KeyModifiers.Gui)) != 0;
         switch (key)
         {
             case KeyCodes.Tab:
@@ -241,10 +256,58 @@ public sealed partial class UiSystem
                 }
 
                 return;
-            case KeyCodes.Return or KeyCodes.KeypadEnter when field is { MultiLine: false }:
+            case KeyCodes.Return or KeyCodes.KeypadEnter when field is not null && (!field.MultiLine || command):
                 ClearFocus(submitted: true);
+                if (field.DefaultButton is { IsDestroyed: false } own)
+                {
+                    own.Click();
+                }
+                else
+                {
+                    PressDefault(scene);
+                }
+
+                return;
+            case KeyCodes.Return or KeyCodes.KeypadEnter when field is null:
+                if (control is { PressesOnEnter: true })
+                {
+                    control.PressFromKeyboard();
+                }
+                else
+                {
+                    PressDefault(scene);
+                }
+
+                return;
+            case KeyCodes.Space when field is null && control is not null:
+                control.PressFromKeyboard();
                 return;
         }
-        field?.HandleKey(key, modifiers, Clipboard);
+        if (field is not null && field.HandleKey(key, modifiers, Clipboard))
+        {
+            return;
+        }
+
+        if (control is Stepper stepper && stepper.HandleKey(key))
+        {
+            return;
+        }
+
+        // What no control took goes to the scripts of the front-most window, as the by-name message "OnKey".
+        if (FrontWindow(scene)?.Owner() is { } window)
+        {
+            window.SendMessage(KeyMessage, new KeyPress(key, modifiers));
+        }
+    }
+
+    /// <summary>The by-name message a window's object gets for a key that no control took, with a <see cref="KeyPress"/>.</summary>
+    public const string KeyMessage = "OnKey";
+
+    private void PressDefault(Scene scene)
+    {
+        if (FrontWindow(scene)?.DefaultButton is { IsDestroyed: false } button)
+        {
+            button.Click();
+        }
     }
 }

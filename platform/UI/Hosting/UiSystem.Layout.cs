@@ -12,10 +12,16 @@ public sealed partial class UiSystem
     private long layoutFrame;
     private float frameDelta;
     private bool caretShown;
+    private Scene? layingOut;
+
+    /// <inheritdoc />
+    /// <remarks>The input method's composition changes outside the scene: a new one for the focused field asks for a layout.</remarks>
+    public bool HasPendingWork(Scene scene) =>
+        FocusedField is { } field && TextInput is not null && !field.ShowsComposition(TextInput.Composition);
 
     /// <inheritdoc />
     /// <remarks>
-    /// Runs every frame after the ticks and routines: sizes each canvas to the window, then walks each tree from
+    /// Runs in frames with something to lay out, after the ticks and routines: sizes each canvas to the window, then walks each tree from
     /// the root, applying fitters before a rect is computed and layout groups (and virtual lists) before the children
     /// are, then lays text out where it changed. A change that alters what is drawn asks for a redraw.
     /// </remarks>
@@ -24,6 +30,7 @@ public sealed partial class UiSystem
         ArgumentNullException.ThrowIfNull(scene);
         layoutFrame = scene.Time.FrameCount;
         frameDelta = scene.Time.DeltaTime;
+        layingOut = scene;
         DropStaleFocus();
         if (FocusedField is { } composing && TextInput is not null)
         {
@@ -40,6 +47,8 @@ public sealed partial class UiSystem
             rect.SetLayout(size, world, world, Vector2.One, pixels, mapping.Scale, layoutFrame);
             LayoutContent(root, rect, mapping);
         }
+        TrackFrontWindow(scene);
+        TrackTooltip(scene);
         TrackCaret(scene);
     }
 
@@ -47,7 +56,7 @@ public sealed partial class UiSystem
     {
         if (node.GetComponent<Label>() is { } label)
         {
-            label.UpdateLayout(Shaper, rect);
+            label.UpdateLayout(Shaper, rect, tagPalette);
         }
 
         if (node.GetComponent<Selectable>() is { } selectable)
@@ -66,6 +75,11 @@ public sealed partial class UiSystem
         if (scroll is not null)
         {
             scroll.Coast(frameDelta);
+            if (scroll.IsMoving)
+            {
+                layingOut?.RequestFrame();      // the glide is an animation: it keeps frames coming while it lasts
+            }
+
             node.GetComponent<VirtualList>()?.Arrange(size, scroll);
         }
         for (var i = 0; i < node.Children.Count; i++)
@@ -83,7 +97,7 @@ public sealed partial class UiSystem
         {
             if (field.TextLabel?.Owner()?.GetComponent<RectTransform>() is { } labelRect && field.TextLabel is { } textLabel)
             {
-                textLabel.UpdateLayout(Shaper, labelRect);
+                textLabel.UpdateLayout(Shaper, labelRect, tagPalette);
             }
 
             field.UpdateScroll();
@@ -101,7 +115,9 @@ public sealed partial class UiSystem
         var scale = rect.LocalScale;
         var worldScale = parent.WorldScale * scale;
         var pixelsPerUnit = mapping.Scale * worldScale.Y;
-        if (node.GetComponent<ContentSizeFitter>() is { } fitter)
+        // A group places its children at the sizes their fitters ask for (or at the sizes it gives them): the
+        // fitter of a child in a group leaves the rect to the group, so that the two never pull it both ways.
+        if (node.GetComponent<ContentSizeFitter>() is { } fitter && !PlacedByGroup(node))
         {
             ApplyFitter(node, rect, fitter, parentSize, pixelsPerUnit);
         }
@@ -115,6 +131,9 @@ public sealed partial class UiSystem
         rect.SetLayout(parentSize, local, world, worldScale, pixels, pixelsPerUnit, layoutFrame);
         LayoutContent(node, rect, mapping);
     }
+
+    private static bool PlacedByGroup(SceneObject node) =>
+        node.Parent?.GetComponent<LayoutGroup>() is not null && node.GetComponent<LayoutElement>() is not { IgnoreLayout: true };
 
     private void ApplyFitter(SceneObject node, RectTransform rect, ContentSizeFitter fitter, Vector2 parentSize, float pixelsPerUnit)
     {
@@ -163,7 +182,7 @@ public sealed partial class UiSystem
         }
         if (node.GetComponent<Label>() is { } label)
         {
-            return label.PreferredSize(Shaper, pixelsPerUnit, width);
+            return label.PreferredSize(Shaper, pixelsPerUnit, width, tagPalette);
         }
 
         return new Vector2(rect.Width, rect.Height);
@@ -242,7 +261,10 @@ public sealed partial class UiSystem
         return list;
     }
 
-    /// <summary>Keeps the focused field's caret blinking (a redraw when it turns on or off) and the input-method area beside it.</summary>
+    /// <summary>
+    /// Keeps the focused field's caret blinking (a redraw when it turns on or off, and a frame asked for at the next
+    /// turn) and the input-method area beside it.
+    /// </summary>
     private void TrackCaret(Scene scene)
     {
         var field = FocusedField;
@@ -251,6 +273,10 @@ public sealed partial class UiSystem
         {
             caretShown = shown;
             scene.RequestRedraw();
+        }
+        if (field?.NextCaretTurn(scene.Time.Seconds, Theme.Sizes.CaretBlinkSeconds) is { } turn)
+        {
+            scene.RequestFrameAt(TimeSpan.FromSeconds(turn));
         }
         if (field is null || TextInput is null)
         {

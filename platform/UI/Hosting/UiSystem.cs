@@ -21,6 +21,7 @@ namespace Platform.UI.Hosting;
 public sealed partial class UiSystem : ILayoutStep, IDrawStep, IInputSink
 {
     private Vector2 pixelSize = new(540, 960);
+    private readonly TagPalette tagPalette;
 
     /// <param name="shaper">Lays text out; the renderer's, or one over fixed metrics in tests.</param>
     /// <param name="theme">The look; the built-in theme when null.</param>
@@ -30,6 +31,7 @@ public sealed partial class UiSystem : ILayoutStep, IDrawStep, IInputSink
     {
         Shaper = shaper ?? throw new ArgumentNullException(nameof(shaper));
         Theme = theme ?? UiTheme.Default;
+        tagPalette = Theme.Colors.Tags;
         Clipboard = clipboard;
         TextInput = textInput;
     }

@@ -1,3 +1,4 @@
+using System.Text.Json.Serialization;
 using Platform.Graphics;
 
 namespace Platform.UI.Theme;
@@ -41,6 +42,13 @@ public sealed record ThemeColors
     public required Color Orange { get; init; }
     public required Color Red { get; init; }
     public required Color Gold { get; init; }
+    public required Color FocusRing { get; init; }
+    public required Color Tooltip { get; init; }
+    public required Color TooltipText { get; init; }
+
+    /// <summary>The shades the colour tags "green", "orange" and "red" of label text are drawn in.</summary>
+    [JsonIgnore]
+    public TagPalette Tags => new(Green, Orange, Red);
 
     /// <summary>The bubble of a hint.</summary>
     public required Color HintBackground { get; init; }

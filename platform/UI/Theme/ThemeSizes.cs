@@ -30,6 +30,15 @@ public sealed record ThemeSizes
     /// </summary>
     public required float ViewDistance { get; init; }
 
+    /// <summary>Width of the ring drawn around the control that has the keyboard focus.</summary>
+    public required float FocusRingWidth { get; init; }
+
+    /// <summary>Space between a focused control's edge and its ring.</summary>
+    public required float FocusRingGap { get; init; }
+
+    /// <summary>Seconds the pointer (or the focus) rests on an object before its tooltip shows.</summary>
+    public required float TooltipDelaySeconds { get; init; }
+
     /// <summary>Space between a page's edge and its cards.</summary>
     public required float PageMargin { get; init; }
 

@@ -7,7 +7,7 @@ namespace Platform.UI.Visuals;
 /// Paints its rect with a colour, or with a <see cref="Sprite"/> tinted by that colour, with rounded corners, an
 /// optional border and an optional soft shadow (for cards).
 /// </summary>
-public sealed class Image : Graphic, IUiDrawable
+public sealed class Image : Graphic, IUiDrawable, IUiFill
 {
     private Color color = Color.White;
     private Sprite? sprite;
@@ -40,6 +40,8 @@ public sealed class Image : Graphic, IUiDrawable
 
     /// <summary>True when the image paints every pixel of its rect opaquely: a plain opaque colour, square corners, no border.</summary>
     internal bool IsOpaqueFill => sprite is null && color.A == 255 && cornerRadius == 0 && !shadow;
+
+    Color IUiFill.FillColor(Theme.UiTheme theme, RectF rect, System.Numerics.Vector2 point) => sprite is null ? color : Color.Transparent;
 
     void IUiDrawable.Draw(UiFrame frame, RectTransform rect)
     {

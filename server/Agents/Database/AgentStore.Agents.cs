@@ -34,7 +34,7 @@ public sealed partial class AgentStore
     /// Adds an agent with a password hash made by <see cref="PasswordHasher"/>. Refused when the account is taken,
     /// the parent or inviter does not exist, or the parent's type is not below the new agent's.
     /// </summary>
-    public Task<StoreResult<AgentRow>> AddAgentAsync(string account, int type, string? parentAccount, string? inviterAccount, byte[] salt, byte[] hash, int iterations, long now) =>
+    public Task<StoreResult<AgentRow>> AddAgentAsync(string account, int type, string? parentAccount, string? inviterAccount, byte[] salt, byte[] hash, int iterations, long now, int? maxSubAgents = null) =>
         WriteAsync(c =>
         {
             if (!AgentType.IsKnown(type))
@@ -59,6 +59,11 @@ public sealed partial class AgentStore
                 if (p.Type >= type)
                 {
                     return StoreResult<AgentRow>.Refuse(Reasons.BadAgentType);
+                }
+
+                if (maxSubAgents is { } cap && c.Long("SELECT COUNT(*) FROM agents WHERE parent = @p0", p.Id) >= cap)
+                {
+                    return StoreResult<AgentRow>.Refuse(Reasons.TooManySubAgents);
                 }
 
                 parent = p.Id;

@@ -46,11 +46,22 @@ public sealed partial class AgentStore
 
     /// <summary>
     /// A game client's sign-in from <paramref name="address"/>: the player of that union id, made when new (and
-    /// then bound to that address), marked active now. The nickname, sex and picture address he sent replace the
+    /// then bound to that address), marked active now; a known player active today already, whose profile would
+    /// not change, is answered from a read and writes nothing. The nickname, sex and picture address he sent replace the
     /// stored ones only when he signs in from the address that made him; players the admin tool made keep theirs.
     /// </summary>
-    public Task<StoreResult<PlayerRow>> PlayerSignInAsync(string unionId, string nickname, int sex, string head, string address, long now) =>
-        WriteAsync(c =>
+    public Task<StoreResult<PlayerRow>> PlayerSignInAsync(string unionId, string nickname, int sex, string head, string address, long now)
+    {
+        // A known player, active today already, whose profile would not change: nothing to write.
+        var stored = head.Length == 0 ? null : head;
+        var known = Read(c => c.One("SELECT " + PlayerColumns + ", address FROM players WHERE unionid = @p0", r => (Row: ReadPlayer(r), Address: r.IsDBNull(7) ? null : r.GetString(7)), unionId));
+        if (known.Row is { } row && row.LastActive / DateNumber.Day == now / DateNumber.Day && row.LastActive <= now
+            && (known.Address != address || (row.Nickname == nickname && row.Sex == sex && row.Head == stored)))
+        {
+            return Task.FromResult(StoreResult<PlayerRow>.Done(row));
+        }
+
+        return WriteAsync(c =>
         {
             var id = c.One("SELECT id FROM players WHERE unionid = @p0", r => (long?)r.GetInt64(0), unionId);
             if (id is null)
@@ -68,6 +79,7 @@ public sealed partial class AgentStore
 
             return StoreResult<PlayerRow>.Done(c.One("SELECT " + PlayerColumns + " FROM players WHERE id = @p0", ReadPlayer, id)!);
         });
+    }
 
     /// <summary>Sets a player's picture address (null: none).</summary>
     public Task<StoreResult<bool>> SetHeadAsync(long playerId, string? head) =>

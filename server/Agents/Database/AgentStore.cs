@@ -24,15 +24,28 @@ public sealed partial class AgentStore : IDisposable
     private readonly StoreWriter writer;
     private int disposed;
 
-    private AgentStore(string path, string synchronous)
+    private AgentStore(string path, string synchronous, int writesWaiting, int writesWaitingPerAddress)
     {
         Path = path;
         var builder = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false, DefaultTimeout = 30 };
+        var onDisk = path != ":memory:" && !path.StartsWith("file:", StringComparison.Ordinal);
+        if (onDisk)
+        {
+            // SQLite gives its journal files the mode of the database file: owner-only, whatever the umask.
+            Logging.OwnerOnly.Prepare(path);
+        }
+
         var connection = new SqliteConnection(builder.ToString());
         try
         {
             connection.Open();
             Pragmas(connection, synchronous);
+            if (onDisk)
+            {
+                Logging.OwnerOnly.Restrict(path + "-wal");
+                Logging.OwnerOnly.Restrict(path + "-shm");
+            }
+
             CreateSchema(connection);
         }
         catch
@@ -41,9 +54,12 @@ public sealed partial class AgentStore : IDisposable
             throw;
         }
 
-        writer = new StoreWriter(connection);
+        writer = new StoreWriter(connection, writesWaiting, writesWaitingPerAddress);
         readConnection = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWrite, Pooling = false, DefaultTimeout = 30 }.ToString();
     }
+
+    /// <summary>Write transactions started so far.</summary>
+    internal long WritesRun => writer.Run;
 
     /// <summary>The database file.</summary>
     public string Path { get; }
@@ -53,7 +69,9 @@ public sealed partial class AgentStore : IDisposable
     /// <see cref="InvalidOperationException"/> when the file holds another schema version.
     /// </summary>
     /// <param name="synchronous">"normal" or "full", the writer's <c>synchronous</c> setting.</param>
-    public static AgentStore Open(string path, string synchronous = "normal")
+    /// <param name="writesWaiting">Writes of requests that may wait for the writer, all peers together; more are refused as busy.</param>
+    /// <param name="writesWaitingPerAddress">Writes of one peer address's requests that may wait.</param>
+    public static AgentStore Open(string path, string synchronous = "normal", int writesWaiting = int.MaxValue, int writesWaitingPerAddress = int.MaxValue)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         if (synchronous is not ("normal" or "full"))
@@ -61,8 +79,14 @@ public sealed partial class AgentStore : IDisposable
             throw new ArgumentException($"synchronous \"{synchronous}\" is neither \"normal\" nor \"full\"", nameof(synchronous));
         }
 
-        return new AgentStore(path, synchronous);
+        return new AgentStore(path, synchronous, writesWaiting, writesWaitingPerAddress);
     }
+
+    /// <summary>
+    /// Writes queued from the calling flow from now on take their turn, and their bounded share, as the
+    /// writes of that peer address; null: as the server's own, unbounded.
+    /// </summary>
+    public static void WritesFrom(string? address) => StoreWriter.CurrentLane.Value = address;
 
     /// <summary>Finishes the queued writes and closes every connection.</summary>
     public void Dispose()

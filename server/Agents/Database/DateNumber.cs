@@ -11,6 +11,9 @@ public static class DateNumber
     public const long Min = 000101000000;
     public const long Max = 991231235959;
 
+    /// <summary>A number divided by this is its day (yymmdd).</summary>
+    public const long Day = 1_000_000;
+
     /// <summary>The number of a local time; years outside 2000..2099 are clamped.</summary>
     public static long From(DateTime local)
     {

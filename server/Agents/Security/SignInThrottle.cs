@@ -44,8 +44,9 @@ public sealed class SignInThrottle
 
     /// <summary>
     /// Admits a guess at <paramref name="account"/> from <paramref name="address"/> for checking, spending its
-    /// tokens; false, and nothing spent, when a lock-out or a rate limit refuses it. An admitted guess must be
-    /// handed back with <see cref="Fail"/> or <see cref="Succeed"/>.
+    /// tokens; false, and nothing spent, when a lock-out or a rate limit refuses it. A checked guess is handed
+    /// back with <see cref="Fail"/> or <see cref="Succeed"/>; one that could not be checked (the server was
+    /// busy) keeps its tokens spent.
     /// </summary>
     public bool TryAdmit(string account, string address, out Guess guess)
     {
@@ -116,7 +117,7 @@ public sealed class SignInThrottle
     /// </summary>
     public bool Succeed(Guess guess)
     {
-        Abandon(guess);
+        Refund(guess);
         var key = Key(guess.Account, guess.Address);
         lock (gate)
         {
@@ -130,8 +131,7 @@ public sealed class SignInThrottle
         }
     }
 
-    /// <summary>A guess that was admitted but could not be checked (the server was busy): its tokens come back.</summary>
-    public void Abandon(Guess guess)
+    private void Refund(Guess guess)
     {
         perAddress.Refund(guess.Address);
         if (guess.ByStranger)

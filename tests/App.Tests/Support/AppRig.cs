@@ -28,22 +28,31 @@ public sealed class AppRig : IDisposable
         Options = options;
         Doubles = services ?? new TestServices();
         var engine = Doubles.Services;
-        if (options.RealDownloads)
+        if (options.RealDownloads || options.FileLog)
         {
+            ILog log = Doubles.Log;
+            if (options.FileLog)
+            {
+                // The app's real log file in the rig's data folder, beside the memory log the rig reads.
+                FileLog = new ConsoleFileLog(Doubles.Folders.DataFolder, toConsole: false);
+                log = new TeeLog(Doubles.Log, FileLog);
+            }
+
             // Avatars fetched for real from the server's picture endpoint, decoded off the UI thread.
-            Downloads = new HttpPictureDownloader(new SkiaTextureFactory(), Doubles.Log);
+            Downloads = options.RealDownloads ? new HttpPictureDownloader(new SkiaTextureFactory(), log) : null;
             engine = new EngineServices
             {
-                Log = engine.Log,
+                Log = log,
                 Preferences = engine.Preferences,
                 Credentials = engine.Credentials,
                 Folders = engine.Folders,
                 Device = engine.Device,
                 Platform = engine.Platform,
-                Browser = engine.Browser,
+                Browser = options.FileLog ? new RecordingBrowser(log) : engine.Browser,
                 Random = engine.Random,
                 LocalTime = engine.LocalTime,
-                Downloads = Downloads,
+                Downloads = (IPictureDownloader?)Downloads ?? engine.Downloads,
+                Notifier = engine.Notifier,
             };
         }
         App = new HeadlessApp(engine, new HeadlessAppOptions { Width = width, Height = height });
@@ -55,8 +64,11 @@ public sealed class AppRig : IDisposable
             DemoNote = options.DemoNote,
             Clipboard = App.Clipboard,
             SetWindowTitle = Titles.Add,
+            WindowInFront = () => options.WindowInFront,
             Textures = App.Renderer!.Textures,
             ExportFolder = options.ExportFolder,
+            FlowStepDeadline = options.FlowStepDeadline,
+            RecordsLimit = options.RecordsLimit,
         };
         StartupScene.Build(App.Scene, App.Ui.Theme, environment);
         // The manual clock runs far ahead of the server's real answers while a test waits for them, which the
@@ -71,6 +83,9 @@ public sealed class AppRig : IDisposable
 
     /// <summary>The window titles the app set, in order.</summary>
     public List<string> Titles { get; } = [];
+
+    /// <summary>The app's log file, when the options ask for it; disposed with the rig.</summary>
+    public ConsoleFileLog? FileLog { get; }
 
     /// <summary>The real download facility, when the options ask for it.</summary>
     public HttpPictureDownloader? Downloads { get; }
@@ -171,6 +186,7 @@ public sealed class AppRig : IDisposable
         Core.joy?.DisConnect();
         App.Dispose();
         Downloads?.Dispose();
+        FileLog?.Dispose();
     }
 }
 
@@ -197,9 +213,40 @@ public sealed class AppRigOptions
     /// <summary>Where records exports are written; none: the user's documents folder.</summary>
     public string? ExportFolder { get; set; }
 
+    /// <summary>How much one records export or chart may fetch.</summary>
+    public App.Records.RecordsLimit RecordsLimit { get; set; } = App.Records.RecordsLimit.Default;
+
     /// <summary>Keep the connection watchdog running (off by default, see the rig's constructor).</summary>
     public bool Watchdog { get; set; }
 
+    /// <summary>Whether the user looks at the window (focused, not minimised), as the desktop host would say.</summary>
+    public bool WindowInFront { get; set; } = true;
+
+    /// <summary>
+    /// How long a step of the connection flow may wait, in app time. The manual clock runs far ahead of the
+    /// server's real answers while a test waits, so only the tests of the deadline itself set a short one.
+    /// </summary>
+    public TimeSpan FlowStepDeadline { get; set; } = TimeSpan.FromHours(1);
+
+    /// <summary>Write the app's log to its real log file as well (see <see cref="AppRig.FileLog"/>).</summary>
+    public bool FileLog { get; set; }
+
     /// <summary>Fetch pictures over HTTP instead of through the scripted test double.</summary>
     public bool RealDownloads { get; set; }
+}
+
+/// <summary>Writes every line to two logs.</summary>
+internal sealed class TeeLog(ILog first, ILog second) : ILog
+{
+    public void Info(string text)
+    {
+        first.Info(text);
+        second.Info(text);
+    }
+
+    public void Error(string text)
+    {
+        first.Error(text);
+        second.Error(text);
+    }
 }

@@ -70,6 +70,6 @@ public sealed class OtherAgent : IDisposable
     {
         public List<object?> Answers { get; } = [];
 
-        private void Answer(object? argument) => Answers.Add(argument);
+        public void Answer(object? argument) => Answers.Add(argument);
     }
 }

@@ -22,30 +22,30 @@ public sealed class AgentProbe : Script
     private void Note(string name, object? argument) =>
         received.Add(new Delivery(name, argument, Hub?.ADMINACCOUNT, Hub?.ADMINLEFTCARDS, Hub?.ADMINNOTICE, Hub?.SERVER));
 
-    private void AdminLogin(object? a) => Note(nameof(AdminLogin), a);
-    private void ChangePassword(object? a) => Note(nameof(ChangePassword), a);
-    private void AddAdmin(object? a) => Note(nameof(AddAdmin), a);
-    private void ResetPassword(object? a) => Note(nameof(ResetPassword), a);
-    private void SearchUser(object? a) => Note(nameof(SearchUser), a);
-    private void SearchAdmin(object? a) => Note(nameof(SearchAdmin), a);
-    private void GetRunData(object? a) => Note(nameof(GetRunData), a);
-    private void SendCardToAdmin(object? a) => Note(nameof(SendCardToAdmin), a);
-    private void SendCardToUser(object? a) => Note(nameof(SendCardToUser), a);
-    private void MinisSellCards(object? a) => Note(nameof(MinisSellCards), a);
-    private void SendNotice(object? a) => Note(nameof(SendNotice), a);
-    private void SearchBack(object? a) => Note(nameof(SearchBack), a);
-    private void SendBack(object? a) => Note(nameof(SendBack), a);
-    private void SearchShare(object? a) => Note(nameof(SearchShare), a);
-    private void SearchRecords(object? a) => Note(nameof(SearchRecords), a);
-    private void WebTest(object? a) => Note(nameof(WebTest), a);
-    private void UserLogin(object? a) => Note(nameof(UserLogin), a);
-    private void LeftCardsChange(object? a) => Note(nameof(LeftCardsChange), a);
-    private void ForceQuit(object? a) => Note(nameof(ForceQuit), a);
-    private void Result(object? a) => Note(nameof(Result), a);
+    public void AdminLogin(object? a) => Note(nameof(AdminLogin), a);
+    public void ChangePassword(object? a) => Note(nameof(ChangePassword), a);
+    public void AddAdmin(object? a) => Note(nameof(AddAdmin), a);
+    public void ResetPassword(object? a) => Note(nameof(ResetPassword), a);
+    public void SearchUser(object? a) => Note(nameof(SearchUser), a);
+    public void SearchAdmin(object? a) => Note(nameof(SearchAdmin), a);
+    public void GetRunData(object? a) => Note(nameof(GetRunData), a);
+    public void SendCardToAdmin(object? a) => Note(nameof(SendCardToAdmin), a);
+    public void SendCardToUser(object? a) => Note(nameof(SendCardToUser), a);
+    public void MinisSellCards(object? a) => Note(nameof(MinisSellCards), a);
+    public void SendNotice(object? a) => Note(nameof(SendNotice), a);
+    public void SearchBack(object? a) => Note(nameof(SearchBack), a);
+    public void SendBack(object? a) => Note(nameof(SendBack), a);
+    public void SearchShare(object? a) => Note(nameof(SearchShare), a);
+    public void SearchRecords(object? a) => Note(nameof(SearchRecords), a);
+    public void WebTest(object? a) => Note(nameof(WebTest), a);
+    public void UserLogin(object? a) => Note(nameof(UserLogin), a);
+    public void LeftCardsChange(object? a) => Note(nameof(LeftCardsChange), a);
+    public void ForceQuit(object? a) => Note(nameof(ForceQuit), a);
+    public void Result(object? a) => Note(nameof(Result), a);
 
     // The information answer carries no argument: these callbacks take none, as the bootstrap script's does.
-    private void ApplyInfo() => Note(nameof(ApplyInfo), null);
-    private void GetInfo() => Note(nameof(GetInfo), null);
+    public void ApplyInfo() => Note(nameof(ApplyInfo), null);
+    public void GetInfo() => Note(nameof(GetInfo), null);
 }
 
 /// <summary>One delivered message with the hub's values at that moment.</summary>

@@ -68,15 +68,17 @@ public sealed class HousekeepingAnswerTests
     }
 
     [Fact]
-    public async Task ContactsGrowWithEveryAnswerAndAnEmptyListAddsNothing()
+    public async Task EachAnswersContactsReplaceThoseHeldSoRepeatedAnswersDoNotGrowThem()
     {
         await using var rig = await AgentRig.StartAsync();
         await rig.AskAsync("ApplyInfo", Published(["a", "b"], 9940), (h, o, f) => h.ApplyInfo(o, f));
-        await rig.AskAsync("ApplyInfo", Published([], 9940), (h, o, f) => h.ApplyInfo(o, f));
+        await rig.AskAsync("ApplyInfo", Published(["a", "b"], 9940), (h, o, f) => h.ApplyInfo(o, f));
         Assert.Equal(["a", "b"], rig.Home.CONTACTS);
         await rig.AskAsync("ApplyInfo", Published(["c", "d"], 9941), (h, o, f) => h.ApplyInfo(o, f));
-        Assert.Equal(["a", "b", "c", "d"], rig.Home.CONTACTS);
+        Assert.Equal(["c", "d"], rig.Home.CONTACTS);
         Assert.Equal(9941, rig.Home.PORT);
+        await rig.AskAsync("ApplyInfo", Published([], 9941), (h, o, f) => h.ApplyInfo(o, f));
+        Assert.Empty(rig.Home.CONTACTS);
     }
 
     [Fact]

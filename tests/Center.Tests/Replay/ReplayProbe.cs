@@ -7,9 +7,9 @@ namespace Center.Tests.Replay;
 /// <summary>A replay screen of a game client: records the recordings it receives.</summary>
 public sealed class ReplayProbe : RecordingProbe
 {
-    private void TBMJVideo(object? argument) => Note(nameof(TBMJVideo), argument);
+    public void TBMJVideo(object? argument) => Note(nameof(TBMJVideo), argument);
 
-    private void TBQFVideo(object? argument) => Note(nameof(TBQFVideo), argument);
+    public void TBQFVideo(object? argument) => Note(nameof(TBQFVideo), argument);
 
     /// <summary>
     /// Signs in with the zone answering <paramref name="command"/> by <paramref name="answer"/>, puts a replay

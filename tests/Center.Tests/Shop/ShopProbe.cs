@@ -5,11 +5,11 @@ namespace Center.Tests.Shop;
 /// <summary>A game client's listening object or shop screen: records the shop's answers and events in order.</summary>
 public sealed class ShopProbe : RecordingProbe
 {
-    private void GetGoods(object? argument) => Note(nameof(GetGoods), argument);
+    public void GetGoods(object? argument) => Note(nameof(GetGoods), argument);
 
-    private void GetCharge(object? argument) => Note(nameof(GetCharge), argument);
+    public void GetCharge(object? argument) => Note(nameof(GetCharge), argument);
 
-    private void GetLines(object? argument) => Note(nameof(GetLines), argument);
+    public void GetLines(object? argument) => Note(nameof(GetLines), argument);
 
-    private void GetCardChange(object? argument) => Note(nameof(GetCardChange), argument);
+    public void GetCardChange(object? argument) => Note(nameof(GetCardChange), argument);
 }

@@ -23,5 +23,5 @@ public abstract class RecordingProbe : Script
     protected void Note(string name, object? argument) => received.Add((name, argument));
 
     // The name screens pass as "function" in the tests, answered by every probe.
-    private void Result(object? argument) => Note(nameof(Result), argument);
+    public void Result(object? argument) => Note(nameof(Result), argument);
 }

@@ -23,7 +23,7 @@ public static class Program
         {
             using var renderer = SkiaRenderer.Create(log: services.Log);
             using var host = new DesktopHost(services.Services, renderer, new DesktopHostOptions { Title = "窗口测试", Width = 270, Height = 480 });
-            host.DrawStep = new FillStep(host, color);
+            host.Loop.DrawStep = new FillStep(host, color);
             host.Loop.InputSink = new PrintSink();
             host.Run();
             Console.WriteLine($"EXIT clean {host.FramesPresented}");
@@ -50,6 +50,7 @@ public static class Program
         public void Draw(Scene scene)
         {
             host.Surface.Clear(color);
+            host.Present();
             frames++;
             scene.Post(() => Console.WriteLine($"FRAME {frames} {host.PixelWidth} {host.PixelHeight}"));
         }

@@ -197,6 +197,68 @@ public class AgentRuleTests
         Assert.DoesNotContain(boss.Pushes, p => p.Command == "LeftCardsChange");
     }
 
+    [Theory]
+    [InlineData("SendCardToAdmin", 5)]   // a transfer to a sub-agent
+    [InlineData("SendCardToAdmin", -3)]  // a take-back from him
+    [InlineData("SendCardToUser", 4)]    // a sale
+    [InlineData("SendCardToUser", -1)]   // a take-back from a player
+    public async Task AnOwnBalanceChangeIsPushedToTheAgentsOtherConnectionsOnly(string command, int cards)
+    {
+        await using var host = await AgentTestHost.StartAsync();
+        await using var desk = await host.SignInAsync(DemoSeed.TopAgent);
+        await using var phone = await host.SignInAsync(DemoSeed.TopAgent);
+        var before = host.Store.FindAgent(DemoSeed.TopAgent)!.Cards;
+
+        if (cards < 0 && command == "SendCardToUser")
+        {
+            // Something of his own to take back.
+            var sale = desk.Request(command);
+            sale.PutLong("id", AgentStore.FirstPlayerId + 2);
+            sale.PutInt("card", 2);
+            Assert.True((await desk.CallAsync(command, sale)).GetBool("success"));
+            Assert.Equal(before - 2, (await phone.PushAsync("LeftCardsChange")).GetInt("leftCards"));
+            before -= 2;
+        }
+
+        var p = desk.Request(command);
+        p.PutUtfString("admin", DemoSeed.SecondAgent);
+        p.PutLong("id", AgentStore.FirstPlayerId + 2);
+        p.PutInt("card", cards);
+        p.PutInt("price", 0);
+        var answer = await desk.CallAsync(command, p);
+        Assert.True(answer.GetBool("success"), answer.GetUtfString("reason"));
+        Assert.Equal(before - cards, answer.GetInt("leftCards"));
+
+        var push = await phone.PushAsync("LeftCardsChange");
+        Assert.Equal("leftCards:INT card:INT", Shape.Of(push));
+        Assert.Equal(before - cards, push.GetInt("leftCards"));
+        Assert.Equal(-cards, push.GetInt("card"));
+
+        // The asking connection reads its figures in the answer and gets no push of its own change.
+        var echo = desk.Request("WebTest", withAccount: false);
+        echo.PutUtfString("time", "after");
+        Assert.Equal("after", (await desk.CallAsync("WebTest", echo)).GetUtfString("time"));
+        Assert.DoesNotContain(desk.Pushes, x => x.Command == "LeftCardsChange");
+    }
+
+    [Fact]
+    public async Task ARefusedTransferPushesNothing()
+    {
+        await using var host = await AgentTestHost.StartAsync();
+        await using var desk = await host.SignInAsync(DemoSeed.TopAgent);
+        await using var phone = await host.SignInAsync(DemoSeed.TopAgent);
+        var p = desk.Request("SendCardToAdmin");
+        p.PutUtfString("admin", DemoSeed.SecondAgent);
+        p.PutInt("card", int.MaxValue);
+        p.PutInt("price", 0);
+        Assert.False((await desk.CallAsync("SendCardToAdmin", p)).GetBool("success"));
+
+        var echo = phone.Request("WebTest", withAccount: false);
+        echo.PutUtfString("time", "after");
+        Assert.Equal("after", (await phone.CallAsync("WebTest", echo)).GetUtfString("time"));
+        Assert.DoesNotContain(phone.Pushes, x => x.Command == "LeftCardsChange");
+    }
+
     [Fact]
     public async Task AZoneLogoutEndsTheAgentSignIn()
     {

@@ -316,6 +316,48 @@ public class SfsObjectTests
         Assert.True(decoded.ToString() == again.ToString(), name);
     }
 
+    /// <summary>
+    /// Key lists for the repeated-key rule across the decoder's paths: keys packed in machine words (up to 16
+    /// bytes), longer and non-ASCII keys, keys that differ only in a trailing zero byte or their last byte, and
+    /// objects on either side of the size where repeats are found with a set instead of hash bits.
+    /// </summary>
+    public static TheoryData<string, string[]> KeyLists => new()
+    {
+        { "trailing zero byte", ["ab", "ab\0", "ab", "\0", "\0\0"] },
+        { "last byte differs at 16 and 17 bytes", ["abcdefghijklmnop", "abcdefghijklmnoq", "abcdefghijklmnopq", "abcdefghijklmnopr", "abcdefghijklmnoq"] },
+        { "long keys", [new string('x', 20), "y", new string('x', 20), new string('z', 40), new string('z', 40), new string('z', 39)] },
+        { "non-ASCII keys", ["玩家", "玩", "玩家", "é", "e"] },
+        { "32 distinct", Enumerable.Range(0, 32).Select(i => "k" + i).ToArray() },
+        { "32 with a repeat", Enumerable.Range(0, 31).Select(i => "k" + i).Append("k30").ToArray() },
+        { "33 distinct", Enumerable.Range(0, 33).Select(i => "k" + i).ToArray() },
+        { "40 with repeats", Enumerable.Range(0, 38).Select(i => "k" + i).Append("k5").Append("k37").ToArray() },
+    };
+
+    [Theory]
+    [MemberData(nameof(KeyLists))]
+    public void EveryKeyIsKeptOnceAtItsFirstPlaceWithItsLastValue(string name, string[] keys)
+    {
+        var bytes = new List<byte> { 0x12, 0, (byte)keys.Length };
+        for (var i = 0; i < keys.Length; i++)
+        {
+            var key = System.Text.Encoding.UTF8.GetBytes(keys[i]);
+            bytes.AddRange([0, (byte)key.Length, .. key, 0x04, 0, 0, 0, (byte)i]);
+        }
+
+        // Twice, so that the second decode meets the keys the first one left in the key cache.
+        for (var round = 0; round < 2; round++)
+        {
+            var decoded = SfsCodec.DecodeObject(bytes.ToArray());
+
+            var distinct = keys.Distinct(StringComparer.Ordinal).ToArray();
+            Assert.True(distinct.SequenceEqual(decoded.GetKeys()), name);
+            foreach (var key in distinct)
+            {
+                Assert.Equal(Array.LastIndexOf(keys, key), decoded.GetInt(key));
+            }
+        }
+    }
+
     // k0..k9 with the values 0..9, then k0 = 10 and k9 = 11: past the size where look-ups use an index.
     private static string Keys12WithRepeats()
     {

@@ -31,7 +31,8 @@ public class TemplateCopyTests
         Assert.Equal((InputContentType.IntegerNumber, 6), (secondField.ContentType, secondField.CharacterLimit));
         Assert.NotNull(secondField.TextLabel!.TextLayout);
 
-        rig.Key(KeyCodes.Tab);
+        // the front copy opened with the focus in its field
+        Assert.Same(secondField, rig.Ui.FocusedField);
         rig.Type("12a345678");
         Assert.Equal("123456", secondField.Text);
         Assert.Equal("", first.GetComponentInChildren<InputField>()!.Text);

@@ -35,25 +35,34 @@ public class FocusTests
     }
 
     [Fact]
-    public void TabAndShiftTabCycleTheFrontWindowsFieldsOnly()
+    public void TabAndShiftTabCycleTheFrontWindowsControlsInReadingOrder()
     {
         var s = Build();
         var rig = s.Rig;
+        // the window opened with the focus in its first field
+        Assert.Same(s.Fields[0], rig.Ui.FocusedField);
+        Assert.False(rig.Ui.FocusRingShown);
         s.Fields[1].Interactable = false;
-        var visits = new List<InputField?>();
-        foreach (var (key, shift) in new[] { (KeyCodes.Tab, false), (KeyCodes.Tab, false), (KeyCodes.Tab, false), (KeyCodes.Tab, true), (KeyCodes.Tab, true) })
+        var close = s.Window.CloseButton!;
+        var visits = new List<Selectable?>();
+        foreach (var shift in new[] { false, false, false, true, true })
         {
-            rig.Key(key, shift ? KeyModifiers.Shift : KeyModifiers.None);
-            visits.Add(rig.Ui.FocusedField);
+            rig.Key(KeyCodes.Tab, shift ? KeyModifiers.Shift : KeyModifiers.None);
+            visits.Add(rig.Ui.FocusedControl);
         }
-        Assert.Equal([s.Fields[0], s.Fields[2], s.Fields[0], s.Fields[2], s.Fields[0]], visits);
+        // the close control sits on the top line, the fields below it; the unusable one is left out
+        Assert.Equal([s.Fields[2], close, s.Fields[0], close, s.Fields[2]], visits);
+        Assert.True(rig.Ui.FocusRingShown);
 
         // Tab selects the whole text of the field it lands on
-        s.Fields[2].Text = "abc";
-        rig.Key(KeyCodes.Tab, KeyModifiers.Shift);
-        Assert.Equal("abc", s.Fields[2].SelectedText);
+        s.Fields[0].Text = "abc";
+        rig.Key(KeyCodes.Tab);
+        rig.Key(KeyCodes.Tab);
+        Assert.Same(s.Fields[0], rig.Ui.FocusedField);
+        Assert.Equal("abc", s.Fields[0].SelectedText);
 
         s.Window.SceneObject.SetActive(false);
+        rig.Frame();
         rig.Key(KeyCodes.Tab);
         Assert.Same(s.Lobby[0], rig.Ui.FocusedField);
     }

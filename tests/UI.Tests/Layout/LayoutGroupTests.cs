@@ -92,7 +92,7 @@ public class LayoutGroupTests
         Assert.Equal(60, label.Rect().Width);
         Assert.Equal(new RectF(70, 5, 60, 30), label.Rect().Rect);
 
-        label.Text = "<color=red>很长的名字</color> and more";
+        label.Markup = "<color=red>很长的名字</color> and more";
         rig.Frame();
         Assert.Equal(5 * 20 + 9 * 10, label.Rect().Width);
     }

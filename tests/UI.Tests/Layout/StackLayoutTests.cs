@@ -161,4 +161,31 @@ public class StackLayoutTests
         Assert.Equal(new RectF(10, 150, 280, 100), wide.Rect);
         Assert.Equal(new RectF(50, 170, 200, 60), narrow.Rect);
     }
+
+    [Theory]
+    // 300 inner units hold 100 + 10 + 60 + 10 + 100: one line, the flexible middle takes the 20 left over and,
+    // 20 high, is centred in the 40-high line
+    [InlineData(320, new float[] { 10, 10, 120, 20, 210, 10 }, new float[] { 100, 80, 100 }, 40)]
+    // 220 inner units: the third child starts a second line; the middle takes what the first line leaves (50)
+    [InlineData(240, new float[] { 10, 10, 120, 20, 10, 60 }, new float[] { 100, 110, 100 }, 90)]
+    public void FlowFoldsIntoLinesAndFlexibleChildrenFillTheirLine(float width, float[] topLefts, float[] widths, float height)
+    {
+        var rig = new UiRig();
+        var flow = rig.Build.Flow(rig.Canvas().SceneObject, "pager", new Vector2(10, 10), Padding.All(10));
+        flow.Rect().Place(Vector2.Zero, Vector2.Zero, new Vector2(width, 10));
+        var last = rig.Build.Node(flow, "last").WithWidth(100).WithHeight(40).Rect();
+        var page = rig.Build.Node(flow, "page").WithWidth(60).WithHeight(20).Rect();
+        page.SceneObject.Element().FlexibleWidth = 1;
+        var next = rig.Build.Node(flow, "next").WithWidth(100).WithHeight(40).Rect();
+
+        rig.Frame();
+
+        var rects = new[] { last, page, next };
+        for (var i = 0; i < 3; i++)
+        {
+            Assert.Equal(new Vector2(topLefts[2 * i], topLefts[2 * i + 1]), rects[i].Rect.Position);
+            Assert.Equal(widths[i], rects[i].Rect.Width);
+        }
+        Assert.Equal(height + 20, flow.Rect().Height);
+    }
 }

@@ -35,9 +35,13 @@ public static class Program
         try
         {
             using var renderer = SkiaRenderer.Create(log: services.Log);
-            using var app = new DesktopApp(services.Services, renderer, new DesktopHostOptions { Title = "界面冒烟测试 · 代理", Width = 540, Height = 960 });
-            var frames = new FrameReporter(app.Host, app.Ui);
-            app.Host.DrawStep = frames;
+            using var app = new DesktopApp(services.Services, new DesktopAppOptions
+            {
+                Renderer = renderer,
+                Window = new DesktopHostOptions { Title = "界面冒烟测试 · 代理", Width = 540, Height = 960 },
+            });
+            var frames = new FrameReporter(app.Loop.DrawStep!, app.Host, app.Ui);
+            app.Loop.DrawStep = frames;
             if (args.Contains("--gallery"))
             {
                 WidgetGallery.Build(app.Scene, app.Ui, renderer.Textures);
@@ -47,7 +51,7 @@ public static class Program
                 frames.Form = BuildForm(app.Scene, app.Ui);
             }
 
-            ListenForCommands(app.Host);
+            ListenForCommands(app);
             app.Run();
             Console.WriteLine($"EXIT clean {app.Host.FramesPresented}");
             return 0;
@@ -108,9 +112,9 @@ public static class Program
         return (field, button);
     }
 
-    private static void ListenForCommands(DesktopHost host)
+    private static void ListenForCommands(DesktopApp app)
     {
-        var scene = host.Loop.Scene;
+        var scene = app.Scene;
         var reader = new Thread(() =>
         {
             while (Console.In.ReadLine() is { } line)
@@ -120,11 +124,7 @@ public static class Program
                     var path = line[4..];
                     scene.Post(() =>
                     {
-                        using (var file = File.Create(path))
-                        {
-                            host.Surface.EncodePng(file);
-                        }
-
+                        app.SavePng(path);
                         Console.WriteLine("PNG written");
                     });
                 }
@@ -134,7 +134,8 @@ public static class Program
         reader.Start();
     }
 
-    private sealed class FrameReporter(DesktopHost host, UiSystem ui) : Platform.Engine.Loop.IDrawStep
+    // Wraps the app's draw step, which draws and presents.
+    private sealed class FrameReporter(Platform.Engine.Loop.IDrawStep inner, DesktopHost host, UiSystem ui) : Platform.Engine.Loop.IDrawStep
     {
         private long frames;
 
@@ -142,7 +143,7 @@ public static class Program
 
         public void Draw(Scene scene)
         {
-            ui.Draw(scene);
+            inner.Draw(scene);
             frames++;
             if (frames == 1 && Form is { } form)
             {

@@ -19,7 +19,7 @@ public class LabelTests
         // 1080 x 1920: two pixels per reference unit, scale factor 0.5
         var rig = new UiRig(1080, 1920);
         var canvas = rig.Canvas();
-        var label = rig.Build.Text(canvas.SceneObject, "name", "AB<color=red>中</color>", 20, null, alignment);
+        var label = rig.Build.Markup(canvas.SceneObject, "name", "AB<color=red>中</color>", 20, null, alignment);
         label.Rect().Place(Vector2.Zero, new Vector2(100, 100), new Vector2(200, 60));
         rig.Frame();
 
@@ -41,7 +41,8 @@ public class LabelTests
         cover.LocalPosition = v[8] * s;
         rig.Frame();
         Assert.Equal(new Vector2(100 + x + 20, 100 + y), cover.WorldRect.Position);
-        Assert.Equal(Color.Red, label.TextLayout!.Runs.Single(r => r.Start == 2).Color);
+        // the tag's red is the theme's shade, readable on its backgrounds
+        Assert.Equal(rig.Ui.Theme.Colors.Red, label.TextLayout!.Runs.Single(r => r.Start == 2).Color);
     }
 
     [Fact]
@@ -55,6 +56,26 @@ public class LabelTests
         rig.Frame();
         Assert.Equal(8 * 4, label.Vertices.Count);
         Assert.True(label.TextLayout!.IsTruncated);
+    }
+
+    [Fact]
+    public void TextIsShownAsItStandsAndOnlyMarkupReadsTags()
+    {
+        var rig = new UiRig();
+        var canvas = rig.Canvas();
+        var label = rig.Build.Text(canvas.SceneObject, "name", "<color=#00000000>隐身</color>", 20);
+        rig.Frame();
+        Assert.Equal("<color=#00000000>隐身</color>", label.TextLayout!.PlainText);
+
+        label.Markup = "<color=green>5</color>";
+        rig.Frame();
+        Assert.Equal("5", label.TextLayout!.PlainText);
+        Assert.Equal(Color.Green, label.TextLayout.Runs.Single().Color);
+
+        // the next plain text on the same label is plain again
+        label.Text = "<color=green>系统通知</color>";
+        rig.Frame();
+        Assert.Equal("<color=green>系统通知</color>", label.TextLayout!.PlainText);
     }
 
     [Fact]

@@ -4,6 +4,7 @@ using App.Records;
 using Platform.Engine.Scenes;
 using Platform.UI.Building;
 using Platform.UI.Layout;
+using Platform.UI.Controls;
 using Platform.UI.Visuals;
 
 namespace App.Screens;
@@ -64,8 +65,9 @@ public sealed class SalesChart : Script
         {
             var shown = i < buckets.Count;
             var x = i * slot + (slot - width) / 2;
-            Bar("u", i, shown ? Height(buckets[i].Up, scale) : 0, x, width, up: true, zero);
-            Bar("d", i, shown ? Height(-buckets[i].Down, scale) : 0, x, width, up: false, zero);
+            var tip = shown ? Explain(buckets[i]) : string.Empty;
+            Bar("u", i, shown ? Height(buckets[i].Up, scale) : 0, x, width, up: true, zero, tip);
+            Bar("d", i, shown ? Height(-buckets[i].Down, scale) : 0, x, width, up: false, zero, tip);
         }
         if (axis is not null)
         {
@@ -92,11 +94,21 @@ public sealed class SalesChart : Script
     // Where the plot's top-left lies in the chart card, read from the bars' own rect.
     private Vector2 Plot() => bars?.Rect().AnchoredPosition ?? Vector2.Zero;
 
-    private void Bar(string side, int i, float height, float x, float width, bool up, float zero)
+    /// <summary>The tooltip of a bar: its day (or its days, for a week), the cards sold and the cards taken back.</summary>
+    public static string Explain(ChartBucket bucket) =>
+        (bucket.First == bucket.Last ? Day(bucket.First, "yyyy-MM-dd") : Day(bucket.First, "yyyy-MM-dd") + " ~ " + Day(bucket.Last, "yyyy-MM-dd"))
+        + "\n售出 " + Number(bucket.Up) + " 张\n扣回 " + Number(-bucket.Down) + " 张";
+
+    private void Bar(string side, int i, float height, float x, float width, bool up, float zero, string tip)
     {
         if (bars?.Find(side + i.ToString(CultureInfo.InvariantCulture)) is not { } bar)
         {
             return;
+        }
+
+        if (bar.GetComponent<Tooltip>() is { } tooltip)
+        {
+            tooltip.Text = tip;
         }
 
         bar.SetActive(height > 0);

@@ -12,7 +12,9 @@ namespace App.Records;
 /// count or total in a later answer, or fewer lines than counted) fails with <see cref="ChangedReason"/> rather than
 /// hand on a set with a line missing or twice. The answer to a request still out when the fetch was cancelled is
 /// dropped when it comes, and a fetch started in the meantime sends its first request only then, so that no two
-/// requests are ever out at once and no answer is taken for another fetch's.
+/// requests are ever out at once and no answer is taken for another fetch's. A period over the
+/// <see cref="RecordsLimit"/> fails with its reason. A fetch that fails, is cancelled or loses its connection lets
+/// go of the lines it gathered.
 /// </remarks>
 public sealed class RecordsFetch
 {
@@ -26,6 +28,7 @@ public sealed class RecordsFetch
     public delegate bool PageSender(long start, long end, int kind, int page);
 
     private readonly PageSender send;
+    private readonly RecordsLimit limit;
     private int kind;
     private long start;
     private long end;
@@ -33,17 +36,29 @@ public sealed class RecordsFetch
     private bool staleOut;
     private bool firstPending;
 
-    public RecordsFetch(PageSender send) => this.send = send ?? throw new ArgumentNullException(nameof(send));
+    /// <exception cref="ArgumentOutOfRangeException">A bound of <paramref name="limit"/> is not above 0.</exception>
+    public RecordsFetch(PageSender send, RecordsLimit? limit = null)
+    {
+        this.send = send ?? throw new ArgumentNullException(nameof(send));
+        this.limit = limit ?? RecordsLimit.Default;
+        if (this.limit.MaxPages <= 0 || this.limit.MaxLines <= 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(limit), this.limit, $"{nameof(RecordsFetch)}: the limit's pages and lines must be above 0.");
+        }
+    }
+
+    /// <summary>What one fetch may gather.</summary>
+    public RecordsLimit Limit => limit;
 
     public FetchState State { get; private set; }
 
     /// <summary>Pages taken so far.</summary>
     public int Fetched { get; private set; }
 
-    /// <summary>Pages in all, from the first answer; 0 before it.</summary>
+    /// <summary>Pages in all, from the first answer; 0 before it and once the lines are let go.</summary>
     public int Pages => Result?.Pages ?? 0;
 
-    /// <summary>The lines gathered; complete when <see cref="State"/> is <see cref="FetchState.Done"/>.</summary>
+    /// <summary>The lines gathered; complete when <see cref="State"/> is <see cref="FetchState.Done"/>, null after a failure, a cancel or a loss.</summary>
     public RecordSet? Result { get; private set; }
 
     /// <summary>Why the fetch failed; empty otherwise.</summary>
@@ -109,6 +124,11 @@ public sealed class RecordsFetch
         var expected = Fetched + 1;
         if (Result is null)
         {
+            if (answer.tpage > limit.MaxPages || answer.tline > limit.MaxLines)
+            {
+                Fail(limit.Reason);
+                return;
+            }
             Result = new RecordSet(kind, answer.start, answer.end, answer.tpage, answer.tline, answer.total);
             start = answer.start;
             end = answer.end;
@@ -122,6 +142,11 @@ public sealed class RecordsFetch
         if (answer.page != expected || answer.type != kind)
         {
             Fail(ChangedReason);
+            return;
+        }
+        if (Result.Lines.Count + answer.times.Count > limit.MaxLines)
+        {
+            Fail(limit.Reason);
             return;
         }
         Add(Result, answer);
@@ -154,6 +179,7 @@ public sealed class RecordsFetch
 
         firstPending = false;
         awaiting = false;
+        Result = null;
         State = FetchState.Cancelled;
     }
 
@@ -165,6 +191,7 @@ public sealed class RecordsFetch
         awaiting = false;
         if (Busy)
         {
+            Result = null;
             State = FetchState.Lost;
         }
     }
@@ -182,6 +209,7 @@ public sealed class RecordsFetch
     private void Fail(string reason)
     {
         Reason = reason;
+        Result = null;
         State = FetchState.Failed;
     }
 

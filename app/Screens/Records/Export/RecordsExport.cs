@@ -57,7 +57,7 @@ public sealed class RecordsExport : Script, IDisposable
     /// <summary>True while pages are fetched or the file is written.</summary>
     public bool Busy => fetch.Busy || writing is not null;
 
-    protected override void Awake() => fetch = new RecordsFetch(SendPage);
+    protected override void Awake() => fetch = new RecordsFetch(SendPage, Core.settings.RecordsLimit);
 
     /// <summary>Bound to the export control: writes the shown tab's kind and period to a CSV file.</summary>
     public void Export() => Begin(chartAfter: false);
@@ -108,6 +108,12 @@ public sealed class RecordsExport : Script, IDisposable
         if (writing is { IsCompleted: true } done)
         {
             Written(done);
+        }
+
+        // The fetch and the file write finish on other threads and are looked at here: frames keep coming meanwhile.
+        if (fetch.Busy || following || writing is not null)
+        {
+            Scene!.RequestFrame();
         }
     }
 

@@ -60,8 +60,11 @@ public static class RecordsExportTemplate
         for (var i = 0; i < SalesChartData.MaxBars; i++)
         {
             var n = i.ToString(CultureInfo.InvariantCulture);
-            b.Panel(bars, "u" + n, theme.Colors.Accent).SceneObject.SetActive(false);
-            b.Panel(bars, "d" + n, theme.Colors.Green).SceneObject.SetActive(false);
+            foreach (var bar in new[] { b.Panel(bars, "u" + n, theme.Colors.Accent), b.Panel(bars, "d" + n, theme.Colors.Green) })
+            {
+                bar.SceneObject.AddComponent<Tooltip>();    // its day or week, the cards sold and taken back
+                bar.SceneObject.SetActive(false);
+            }
         }
         chart.axis = b.Panel(bars, "axis", theme.Colors.TextSecondary);
         chart.bars = bars;

@@ -99,7 +99,7 @@ public sealed class CardScreenTests : IAsyncLifetime
         // The amount fields take digits only, so "5a" cannot be typed there; text that holds it is still no amount.
         var field = new InputField();
         field.SetTextWithoutNotify("5a");
-        Assert.Null(findplayer.Amount(field));
+        Assert.Null(ScreenText.Amount(field));
         var digitsOnly = new InputField { ContentType = InputContentType.IntegerNumber };
         digitsOnly.SetTextWithoutNotify("5a");
         Assert.Equal("5", digitsOnly.Text);
@@ -222,9 +222,9 @@ public sealed class CardScreenTests : IAsyncLifetime
     [Fact]
     public void NicknamesArriveUrlEscaped()
     {
-        Assert.Equal("张 san", findplayer.DecodeName("%E5%BC%A0+san"));
-        Assert.Equal("100%", findplayer.DecodeName("100%"));
-        Assert.Equal("plain", findplayer.DecodeName("plain"));
+        Assert.Equal("张 san", ScreenText.DecodeName("%E5%BC%A0+san"));
+        Assert.Equal("100%", ScreenText.DecodeName("100%"));
+        Assert.Equal("plain", ScreenText.DecodeName("plain"));
     }
 
     private static int Rows(AppRig rig) => rig.Find("findplayer", "page/content/adminRecords/list/content").Children.Count(c => c.ActiveSelf && !c.IsDestroyed);

@@ -43,7 +43,7 @@ public static class LobbyTemplate
             {
                 kit.Caption(line, "caption", "代理账号").FitWidth();
                 script.account = kit.Cell(line, "account", "", theme.FontSizes.Header * 1.4f, theme.FontSizes.Header).Fill(width: 1);
-                script.kind = kit.Cell(line, "type", "", theme.FontSizes.Header * 1.4f, color: theme.Colors.Gold, alignment: TextAlignment.MiddleRight).Fill(width: 1);
+                script.kind = kit.Cell(line, "type", "", theme.FontSizes.Header * 1.4f, color: theme.Colors.Gold, alignment: TextAlignment.MiddleRight).FitWidth();
             }, spacing: theme.Spacing.M);
             kit.Divider(me);
             kit.Row(me, "figures", figures =>

@@ -294,7 +294,7 @@ public sealed class RecordA : Script
                 break;
             case 2:
                 var id = index < ids.Count ? Number(ids[index]) : string.Empty;
-                Cells(row, time, "[" + id + "]" + findplayer.DecodeName(account), num);
+                Cells(row, time, "[" + id + "]" + ScreenText.DecodeName(account), num);
                 row.Name = id;
                 break;
             case 3 or 5:

@@ -32,7 +32,7 @@ public static class RecordsCsv
         return (RecordKind.Of(kind) ?? throw new ArgumentOutOfRangeException(nameof(kind), kind, "RecordsCsv.Cells: kind is 1 to 5.")).Party switch
         {
             RecordParty.None => [time, num],
-            RecordParty.Player => [time, line.Id.ToString(CultureInfo.InvariantCulture), Text(findplayer.DecodeName(line.Account)), num],
+            RecordParty.Player => [time, line.Id.ToString(CultureInfo.InvariantCulture), Text(ScreenText.DecodeName(line.Account)), num],
             _ => [time, Text(line.Account), num],
         };
     }

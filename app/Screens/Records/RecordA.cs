@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using App.Records;
 using App.Shell;
 using Center;
 using Center.Agent;
@@ -63,7 +64,7 @@ public sealed class RecordA : Script
     {
         page = 1;
         starttime = 0;
-        endtime = long.Parse(Services.LocalTime.Now.ToString("yyMMddHHmmss", CultureInfo.InvariantCulture), CultureInfo.InvariantCulture);
+        endtime = DateTimeNumber.Encode(Services.LocalTime.Now);
         GetList();
     }
 
@@ -127,32 +128,13 @@ public sealed class RecordA : Script
     }
 
     /// <summary>The date of a date-time number, "20yy-MM-dd" (2024-03-05); empty for a number of another length (a start of 0).</summary>
-    public static string GetTime(long t)
-    {
-        var digits = t.ToString(CultureInfo.InvariantCulture);
-        if (t < 0 || digits.Length != 12)
-        {
-            return string.Empty;
-        }
-
-        return "20" + digits[..2] + "-" + digits[2..4] + "-" + digits[4..6];
-    }
+    public static string GetTime(long t) => DateTimeNumber.Date(t);
 
     /// <summary>The row time of a date-time number, "MM-dd HH:mm" (03-05 14:07); the number itself when it reads as no time.</summary>
-    public static string ParseTime(long t)
-    {
-        var text = Home.ChangeToDataTime(t);
-        return DateTime.TryParseExact(text, "yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture, DateTimeStyles.None, out var at)
-            ? at.ToString("MM-dd HH:mm", CultureInfo.InvariantCulture)
-            : Number(t);
-    }
+    public static string ParseTime(long t) => DateTimeNumber.Short(t);
 
     /// <summary>The row time in full, 20yy-MM-dd HH:mm:ss, for a row wide enough; a number that is no date shows as it is.</summary>
-    public static string FullTime(long t)
-    {
-        var text = Home.ChangeToDataTime(t);
-        return DateTime.TryParseExact(text, "yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture, DateTimeStyles.None, out _) ? text : Number(t);
-    }
+    public static string FullTime(long t) => DateTimeNumber.Full(t);
 
     /// <summary>Bound to the control of a kind-2 row: looks up the player whose ID is the row's name.</summary>
     public void CheckUser(SceneObject obj)

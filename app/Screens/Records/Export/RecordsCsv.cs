@@ -104,13 +104,7 @@ public static class RecordsCsv
         text.Length > 0 && text[0] is '=' or '+' or '-' or '@' or '\t' or '\r' ? "'" + text : text;
 
     /// <summary>A date-time number (yyMMddHHmmss) as yyyy-MM-dd HH:mm:ss; the number itself when it is no date.</summary>
-    public static string Time(long time)
-    {
-        var text = Center.Home.ChangeToDataTime(time);
-        return DateTime.TryParseExact(text, "yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture, DateTimeStyles.None, out _)
-            ? text
-            : time.ToString(CultureInfo.InvariantCulture);
-    }
+    public static string Time(long time) => DateTimeNumber.Full(time);
 
     private static string MoveIntoPlace(string temporary, string directory, string fileName, CancellationToken cancel)
     {

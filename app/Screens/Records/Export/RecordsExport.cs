@@ -291,7 +291,7 @@ public sealed class RecordsExport : Script, IDisposable
     }
 
     private long Now() =>
-        long.Parse(Services.LocalTime.Now.ToString("yyMMddHHmmss", CultureInfo.InvariantCulture), CultureInfo.InvariantCulture);
+        DateTimeNumber.Encode(Services.LocalTime.Now);
 
     internal static string Caption(int kind) =>
         RecordKind.Of(kind)?.Caption ?? "记录";

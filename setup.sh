@@ -13,12 +13,15 @@ command -v node >/dev/null || need_apt+=(nodejs npm)
 command -v gcc >/dev/null || need_apt+=(gcc libc6-dev)
 
 # The desktop checks: a private session bus with a stand-in notification service, the validators of the desktop
-# entry and the AppStream file, the Debian package's checker and xprop for the window's class.
+# entry and the AppStream file, the Debian package's checker, strip for the package's native libraries, file for
+# the icons' sizes and xprop for the window's class.
 command -v dbus-daemon >/dev/null || need_apt+=(dbus-daemon)
 command -v desktop-file-validate >/dev/null || need_apt+=(desktop-file-utils)
 command -v appstreamcli >/dev/null || need_apt+=(appstream)
 command -v xprop >/dev/null || need_apt+=(x11-utils)
 command -v lintian >/dev/null || need_apt+=(lintian)
+command -v strip >/dev/null || need_apt+=(binutils)
+command -v file >/dev/null || need_apt+=(file)
 
 apt_install setup "${need_apt[@]}"
 

@@ -67,8 +67,8 @@ awk -v t="$(( cpu_after - cpu_before ))" -v hz="$ticks_per_second" -v ns="$elaps
     -v drops="$(grep -c -F '连接中断' <<<"$window_lines" || true)" 'BEGIN {
     s = ns / 1e9
     printf "signed in as boss01, idle %.1f s with the watchdog probing (embedded server in the same process)\n", s
-    printf "CPU:  %.2f %% of one core (%d ticks of 1/%d s)        goal: under 1 %%\n", 100 * t / hz / s, t, hz
-    printf "RSS:  mean %.1f MB, peak %.1f MB over %d samples         goal: under 200 MB\n", sum / n / 1024, peak / 1024, n
+    printf "CPU:  %.2f %% of one core (%d ticks of 1/%d s)        goal: under 0.3 %%\n", 100 * t / hz / s, t, hz
+    printf "RSS:  mean %.1f MB, peak %.1f MB over %d samples         goal: under 150 MB\n", sum / n / 1024, peak / 1024, n
     printf "log:  %d lines in the window (%d requests of the operating figures, %d connection drops)\n", lines, figures, drops
 }'
 echo "by thread (those alive at both ends):"

@@ -36,6 +36,11 @@ public sealed partial class Home
             _OnConnection(RefusedConnection);
         }
         web.ProcessEvents(Math.Max(1, settings.EventsPerListen));
+        if (web.PendingEventCount > 0)
+        {
+            // What the budget left waits for the next tick: a sleeping loop must not take it for an idle app.
+            wake?.Invoke();
+        }
     }
 
     /// <summary>

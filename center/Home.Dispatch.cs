@@ -9,9 +9,10 @@ public sealed partial class Home
 {
     /// <summary>
     /// Routes an answer or a pushed message through the <see cref="CommandTable"/>: without "cmd", or under a
-    /// command the table does not hold, it is dropped without a text; otherwise the entry's received text is
-    /// written and its handler gets "params" (an empty object when the event has none). Runs inside
-    /// <see cref="Listen"/>.
+    /// command the table does not hold, it is dropped without a text; an answer whose "fid" (an INT) is not
+    /// waiting is dropped before anything is read from it, with one error line naming the command; otherwise the
+    /// entry's received text is written and its handler gets "params" (an empty object when the event has none).
+    /// Runs inside <see cref="Listen"/>.
     /// </summary>
     /// <remarks>
     /// One rule for a message whose keys have the wrong types, written once to the error log: an answer whose

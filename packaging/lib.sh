@@ -7,9 +7,11 @@ APP_ID=org.agentdesk.AgentDesk
 APP_COMMAND=agent-desk
 APP_VERSION=$(sed -n 's:.*<Version>\(.*\)</Version>.*:\1:p' app/App.csproj | head -n1)
 
-# ReadyToRun: the app starts from precompiled code instead of compiling every method at its first call, and the
-# tiered JIT's background recompilation has less left to do once the app is idle.
-PUBLISH_SETTINGS=(-c Release -r linux-x64 -p:PublishReadyToRun=true)
+# ReadyToRun: the app starts from precompiled code instead of compiling every method at its first call. Tiered
+# compilation off: that code is kept instead of being recompiled in the background once it ran often enough,
+# which is what kept an idle, signed-in app above 1 % of a core (ReadyToRun alone did not change that; the
+# README's figures). What has no precompiled code is compiled once, fully optimised.
+PUBLISH_SETTINGS=(-c Release -r linux-x64 -p:PublishReadyToRun=true -p:TieredCompilation=false)
 
 # Prints the Debian packages of the fonts the app draws with that fontconfig cannot find, one a line. The family
 # list is read whole before it is searched: with `fc-list | grep -q` under pipefail, grep's early exit kills
@@ -52,7 +54,10 @@ metainfo_text() {
     sed "s/@VERSION@/$APP_VERSION/; s/@DATE@/$date/" "packaging/$APP_ID.metainfo.xml"
 }
 
-# desktop_entry_text COMMAND: the desktop entry starting COMMAND (a name on the PATH or an absolute path).
+# desktop_entry_text COMMAND: the desktop entry starting COMMAND (a name on the PATH or an absolute path). Exec
+# quotes a path with a space in it, as the desktop entry's rules ask; TryExec takes it as it is.
 desktop_entry_text() {
-    sed "s|^Exec=.*|Exec=$1|; s|^TryExec=.*|TryExec=$1|" "packaging/$APP_ID.desktop"
+    local exec=$1
+    [[ $exec != *" "* ]] || exec="\"$exec\""
+    sed "s|^Exec=.*|Exec=$exec|; s|^TryExec=.*|TryExec=$1|" "packaging/$APP_ID.desktop"
 }

@@ -8,7 +8,9 @@ set -euo pipefail
 cd "$(dirname "$0")/.."
 source packaging/lib.sh
 out=${1:-dist}
-command -v dpkg-deb >/dev/null || { echo "package: needs dpkg-deb (Debian's dpkg)" >&2; exit 1; }
+for tool in dpkg-deb strip; do
+    command -v "$tool" >/dev/null || { echo "package: needs $tool (Debian's dpkg and binutils)" >&2; exit 1; }
+done
 
 root=.build/deb/root
 rm -rf .build/deb

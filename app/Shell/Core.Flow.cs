@@ -268,7 +268,15 @@ public sealed partial class Core
     {
         stepAt = Scene!.Time.Now;
         stepState = joy.NEXTACTION;
+        if (WaitsForServer(stepState))
+        {
+            // A loop that sleeps while nothing is due must still wake for the deadline (checked strictly after it).
+            Scene.RequestFrameAt(stepAt + environment.FlowStepDeadline + TimeSpan.FromMilliseconds(25));
+        }
     }
+
+    private bool WaitsForServer(string state) =>
+        state is "初始化" or "初始化成功" or "连接服务器" or "服务器连接成功" || (state == "请登录" && signingIn);
 
     private void CheckStepDeadline()
     {
@@ -278,8 +286,7 @@ public sealed partial class Core
             BeginStep();
         }
 
-        var waiting = state is "初始化" or "初始化成功" or "连接服务器" or "服务器连接成功" || (state == "请登录" && signingIn);
-        if (!waiting || dueReconnect is not null || Scene!.Time.Now - stepAt <= environment.FlowStepDeadline)
+        if (!WaitsForServer(state) || dueReconnect is not null || Scene!.Time.Now - stepAt <= environment.FlowStepDeadline)
         {
             return;
         }

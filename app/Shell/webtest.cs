@@ -13,16 +13,13 @@ public sealed class webtest : Script
     public float flytime = -1;
     public float contime;
 
+    // The loop sleeps between the frames it needs, so one frame's time may be seconds long: a timer counts only
+    // the frames after the one in which it started.
+    private bool connectingSeen;
+
     protected override void FrameTick()
     {
         var dt = Time.DeltaTime;
-        tick += dt;
-        if (tick > 5)
-        {
-            TickTak();
-            tick = 0;
-        }
-
         if (flytime != -1)
         {
             flytime += dt;
@@ -35,9 +32,17 @@ public sealed class webtest : Script
             }
         }
 
+        tick += dt;
+        if (tick > 5)
+        {
+            TickTak();
+            tick = 0;
+        }
+
         if (Core.joy.ISCONNECTING)
         {
-            contime += dt;
+            contime += connectingSeen ? dt : 0;
+            connectingSeen = true;
             if (contime > 4)
             {
                 Creat.Hint("网络繁忙..");
@@ -49,6 +54,7 @@ public sealed class webtest : Script
         else
         {
             contime = 0;
+            connectingSeen = false;
         }
 
         // The loop sleeps while nothing happens: ask for the frame in which the next of these times runs out.

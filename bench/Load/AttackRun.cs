@@ -168,6 +168,8 @@ internal sealed class AttackRun(string serverPath, IReadOnlyList<Attack> attacks
         var times = probe.Between(start, watched);
         var p50 = Pct(times, 0.50);
         var p99 = Pct(times, 0.99);
+        var slowest = probe.Slowest(start, watched, 3);
+        Console.WriteLine(Text($"   slowest probe answers: {string.Join(", ", slowest.Select(s => Text($"{s.Ms:0.0} ms at +{s.At:0.0} s")))} (the attack ended at +{Stopwatch.GetElapsedTime(start, ended).TotalSeconds:0.0} s)"));
         var met = peak < MemoryGoal && settled.Timestamp != 0 && p99 < P99Goal && probe.Refused == 0 && probe.Dropped == 0 && times.Length > 0;
         Console.WriteLine(Text($"   server RSS peak {Mb(peak):0} MB, at the end {Mb(atEnd):0} MB, {Stopwatch.GetElapsedTime(ended, watched).TotalSeconds:0} s later {Mb(last):0} MB; probe p50 {p50:0.0} ms, p99 {p99:0.0} ms over {times.Length} answers, {probe.Refused} refused, {probe.Dropped} dropped: goals {(met ? "met" : "MISSED")}"));
         return (Text($"| {attack.Name} | {Mb(peak):0} | {Mb(atEnd):0} | {Mb(last):0} | {settledText} | {p50:0.0} | {p99:0.0} | {times.Length} | {probe.Refused} | {probe.Dropped} | {(met ? "met" : "MISSED")} |"), met);

@@ -314,10 +314,17 @@ internal static partial class Attacks
         }
     }
 
+    /// <summary>False once the server closed the connection; what it sent before closing (a 408) is read and dropped.</summary>
     private static bool IsOpen(Socket socket)
     {
         try
         {
+            var scratch = new byte[4096];
+            while (socket.Available > 0)
+            {
+                socket.Receive(scratch);
+            }
+
             return !(socket.Poll(0, SelectMode.SelectRead) && socket.Available == 0);
         }
         catch (Exception e) when (e is SocketException or ObjectDisposedException)

@@ -100,6 +100,16 @@ internal sealed class Probe(int port, string password)
         }
     }
 
+    /// <summary>The slowest answers of requests sent between two timestamps: seconds after <paramref name="from"/> and milliseconds taken.</summary>
+    public (double At, double Ms)[] Slowest(long from, long to, int count)
+    {
+        lock (answers)
+        {
+            return answers.Where(a => a.At >= from && a.At < to).OrderByDescending(a => a.Ms).Take(count)
+                .Select(a => (Stopwatch.GetElapsedTime(from, a.At).TotalSeconds, a.Ms)).ToArray();
+        }
+    }
+
     private async Task<RawSfsClient> SignInAsync(CancellationToken stop)
     {
         var client = await RawSfsClient.SignInAsync("127.0.0.1", port, "tambermajiang", "probe", cancellationToken: stop).ConfigureAwait(false);

@@ -12,8 +12,8 @@ namespace Server.Core;
 /// inflated and decoded under one of a few permits (<see cref="DecodeAsync"/>), in buffers of a bounded pool
 /// that go back after each packet. Headers alone never hold a permit, trusted sessions wait for one before
 /// guests, and both lines are bounded: what a flood of big or highly compressed packets can make the server
-/// hold stays bounded, and falls back when it ends. Before decoding, the entries of the request are counted
-/// against the limit, so that decoding costs in proportion to the bytes. Thread-safe.
+/// hold stays bounded, and falls back when it ends. The decoder counts the request's entries against the
+/// limit as it reads them, before it makes any, so that decoding costs in proportion to the bytes. Thread-safe.
 /// </summary>
 internal sealed class RequestDecoder
 {
@@ -24,7 +24,6 @@ internal sealed class RequestDecoder
     private const long QuietMs = 2_000;
 
     private readonly SfsLimits limits;
-    private readonly int maxEntries;
     private readonly ArrayPool<byte> pool;
     private readonly PermitGate gathering;
     private readonly PermitGate permits;
@@ -36,11 +35,10 @@ internal sealed class RequestDecoder
     /// <param name="largeAtOnce">Payloads inflated and decoded under a permit at once.</param>
     /// <param name="gatherAtOnce">Big payloads whose bytes may be gathered at once.</param>
     /// <param name="maxWaiting">Sessions that may wait for a permit, and for a gathering slot, each line on its own.</param>
-    public RequestDecoder(SfsLimits limits, int maxEntries, int largeAtOnce, TimeProvider clock, int gatherAtOnce = 32, int maxWaiting = 1024)
+    public RequestDecoder(SfsLimits limits, int largeAtOnce, TimeProvider clock, int gatherAtOnce = 32, int maxWaiting = 1024)
     {
         this.clock = clock;
         this.limits = limits;
-        this.maxEntries = maxEntries;
         permits = new PermitGate(largeAtOnce, maxWaiting);
         gathering = new PermitGate(gatherAtOnce, maxWaiting);
 
@@ -144,7 +142,7 @@ internal sealed class RequestDecoder
                 Volatile.Write(ref lastLarge, clock.NowMs());
             }
 
-            EntryCount.Check(body, maxEntries, limits.MaxDepth);
+            // The decoder counts the entries as it reads their counts: a request past the limit stops there.
             return SfsMessage.FromEnvelope(SfsCodec.DecodeObject(body, limits));
         }
         finally

@@ -16,6 +16,9 @@ public abstract partial class Session
     /// <summary>Above this much queued, the session's own read loop waits before it handles another request.</summary>
     internal const int RoomBytes = 32 * 1024;
 
+    /// <summary>The room of a guest: one that floods requests without reading is held back sooner.</summary>
+    internal const int GuestRoomBytes = 8 * 1024;
+
     internal const int RoomPackets = 64;
 
     /// <summary>A send that would queue more than this drops the connection: its client has stopped reading.</summary>
@@ -23,10 +26,17 @@ public abstract partial class Session
 
     internal const int MaxQueuedPackets = 512;
 
+    /// <summary>Packets queued for a transport that takes bytes, not messages, go out together up to this many bytes.</summary>
+    internal const int CoalesceLimit = 64 * 1024;
+
     private readonly Queue<Outgoing> outgoing = new();
     private readonly Lock sendGate = new();
     private int queuedBytes;
-    private int inFlight;
+    private int inFlightPackets;
+    private long writes;
+
+    // The packets of the send in progress; used by the writer only.
+    private readonly List<ArraySegment<byte>> batch = [];
     private bool writing;
     private Task writer = Task.CompletedTask;
     private TaskCompletionSource? room;
@@ -81,7 +91,7 @@ public abstract partial class Session
         {
             lock (sendGate)
             {
-                return outgoing.Count + (inFlight > 0 ? 1 : 0);
+                return outgoing.Count + inFlightPackets;
             }
         }
     }
@@ -107,7 +117,7 @@ public abstract partial class Session
         }
     }
 
-    private bool HasRoom => queuedBytes <= RoomBytes && outgoing.Count + (inFlight > 0 ? 1 : 0) <= RoomPackets;
+    private bool HasRoom => queuedBytes <= (IsTrusted ? RoomBytes : GuestRoomBytes) && outgoing.Count + inFlightPackets <= RoomPackets;
 
     /// <summary>Frames the message and queues it; <paramref name="closing"/>: the last one of a closing session.</summary>
     private bool Enqueue(SfsMessage message, bool closing)
@@ -151,7 +161,7 @@ public abstract partial class Session
                 return false;
             }
 
-            var pending = outgoing.Count + (inFlight > 0 ? 1 : 0);
+            var pending = outgoing.Count + inFlightPackets;
             if (limited && pending > 0 && (pending >= MaxQueuedPackets || queuedBytes + item.Length > MaxQueuedBytes))
             {
                 overflow = $"{pending} packets, {queuedBytes} bytes";
@@ -190,12 +200,16 @@ public abstract partial class Session
         return true;
     }
 
-    /// <summary>Writes queued packets in order until the queue is empty or the session closed.</summary>
+    /// <summary>
+    /// Writes queued packets in order until the queue is empty or the session closed; where the transport
+    /// allows (<see cref="CoalesceBytes"/>), the packets waiting go out together in one send.
+    /// </summary>
     private async Task WriteLoopAsync()
     {
         while (true)
         {
-            Outgoing next;
+            Outgoing first;
+            var bytes = 0;
             lock (sendGate)
             {
                 if (outgoing.Count == 0 || Volatile.Read(ref closeState) == Closed)
@@ -206,22 +220,43 @@ public abstract partial class Session
                     return;
                 }
 
-                // The packet being written stays counted until the client has taken it.
-                next = outgoing.Dequeue();
-                inFlight = next.Length;
+                // The packets being written stay counted until the client has taken them.
+                first = outgoing.Dequeue();
+                batch.Clear();
+                if (first.Buffer is not null)
+                {
+                    batch.Add(new ArraySegment<byte>(first.Buffer, 0, first.Length));
+                    bytes = first.Length;
+                    while (outgoing.TryPeek(out var more) && more.Buffer is not null && bytes + more.Length <= CoalesceBytes)
+                    {
+                        outgoing.Dequeue();
+                        batch.Add(new ArraySegment<byte>(more.Buffer, 0, more.Length));
+                        bytes += more.Length;
+                    }
+                }
+
+                inFlightPackets = batch.Count;
             }
 
-            if (next.Buffer is null)
+            if (first.Buffer is null)
             {
                 await CloseOutputQuietlyAsync().ConfigureAwait(false);
-                next.Closed?.TrySetResult();
+                first.Closed?.TrySetResult();
                 continue;
             }
 
             Volatile.Write(ref sendStartedAt, Server.NowMs);
+            Interlocked.Increment(ref writes);
             try
             {
-                await WritePacketAsync(next.Buffer.AsMemory(0, next.Length)).ConfigureAwait(false);
+                if (batch.Count == 1)
+                {
+                    await WritePacketAsync(batch[0]).ConfigureAwait(false);
+                }
+                else
+                {
+                    await WritePacketsAsync(batch, bytes).ConfigureAwait(false);
+                }
             }
             catch (Exception e) when (e is ObjectDisposedException or SocketException or IOException or WebSocketException or OperationCanceledException)
             {
@@ -230,17 +265,31 @@ public abstract partial class Session
             finally
             {
                 Volatile.Write(ref sendStartedAt, 0);
-                ArrayPool<byte>.Shared.Return(next.Buffer);
+                foreach (var segment in batch)
+                {
+                    ArrayPool<byte>.Shared.Return(segment.Array!);
+                }
+
+                batch.Clear();
                 lock (sendGate)
                 {
-                    inFlight = 0;
-                    Uncount(next.Length);
+                    inFlightPackets = 0;
+                    Uncount(bytes);
                     if (HasRoom)
                     {
                         OpenRoom();
                     }
                 }
             }
+        }
+    }
+
+    /// <summary>Writes several whole packets at once, in order; <paramref name="bytes"/> in all.</summary>
+    private protected virtual async ValueTask WritePacketsAsync(IList<ArraySegment<byte>> packets, int bytes)
+    {
+        foreach (var packet in packets)
+        {
+            await WritePacketAsync(packet).ConfigureAwait(false);
         }
     }
 
@@ -276,6 +325,9 @@ public abstract partial class Session
 
     /// <summary>Bytes queued here and not yet taken by the client, the packet being written included.</summary>
     internal int QueuedBytes => Volatile.Read(ref queuedBytes);
+
+    /// <summary>Sends handed to the transport so far, each of one packet or of several together.</summary>
+    internal long Writes => Interlocked.Read(ref writes);
 
     /// <summary>When the write in progress started (0: none); the oldest is the slowest reader.</summary>
     internal long SendStartedAt => Volatile.Read(ref sendStartedAt);

@@ -215,6 +215,9 @@ public abstract partial class Session : IDisposable
     /// <summary>Writes one whole packet to the transport.</summary>
     private protected abstract ValueTask WritePacketAsync(ReadOnlyMemory<byte> packet);
 
+    /// <summary>Bytes of queued packets that may go out in one send; 0 where each packet is a message of its own.</summary>
+    private protected virtual int CoalesceBytes => 0;
+
     /// <summary>Ends the sending side gracefully so that the client reads everything sent before.</summary>
     private protected abstract ValueTask CloseOutputAsync();
 

@@ -11,9 +11,45 @@ public sealed partial class SfsServer
 {
     /// <summary>
     /// Handles one request on the session's read loop. Requests of a closing session are dropped. Never throws:
-    /// a malformed request is a protocol error that drops the connection, a failing handler is logged.
+    /// a malformed request is a protocol error that drops the connection, a failing handler is logged. Guests'
+    /// extension requests take turns: only a few are handled at once, so that a flood of connections and their
+    /// requests leaves the cores free for the connections a zone vouched for.
     /// </summary>
     internal async ValueTask DispatchAsync(Session session, SfsMessage message)
+    {
+        if (!session.IsOpen)
+        {
+            return;
+        }
+
+        // The handshake, sign-in, logout and pings are cheap and bounded; only guests' extension requests,
+        // whose handlers may compute and wait, take turns, so that no guest can keep another from signing in.
+        if (session.IsTrusted || message.Controller != SfsMessage.ExtensionController)
+        {
+            await DispatchCoreAsync(session, message).ConfigureAwait(false);
+            return;
+        }
+
+        try
+        {
+            await guestTurns.EnterAsync(priority: false, session.Aborted).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException)
+        {
+            return;
+        }
+
+        try
+        {
+            await DispatchCoreAsync(session, message).ConfigureAwait(false);
+        }
+        finally
+        {
+            guestTurns.Release();
+        }
+    }
+
+    private async ValueTask DispatchCoreAsync(Session session, SfsMessage message)
     {
         if (!session.IsOpen)
         {

@@ -9,6 +9,12 @@ public sealed partial class SfsServer
     /// <summary>How long a closing connection may take to close on the client's side before it is cut.</summary>
     private const long LingerMs = 2000;
 
+    /// <summary>Connections that, once closed (and more than half of the most open), leave memory worth giving back.</summary>
+    private const int CrowdGone = 2000;
+
+    // The most connections open since memory was last given back.
+    private int crowd;
+
     /// <summary>One timer for all sessions: idle time-outs, stuck sends and closings that never finish.</summary>
     private async Task SweepLoopAsync()
     {
@@ -31,12 +37,20 @@ public sealed partial class SfsServer
 
     private void Sweep(long now)
     {
-        if (Requests.TakeQuietAfterBurst(now))
+        var open = Slots.Open;
+        crowd = Math.Max(crowd, open);
+        var crowdGone = crowd - open > CrowdGone && open < crowd / 2;
+        if (crowdGone)
         {
-            // Big packets leave big garbage; once they stop coming nothing else may collect it for a long
-            // while. One full, compacting collection gives the memory back to the system now.
+            crowd = open;
+        }
+
+        if (Requests.TakeQuietAfterBurst(now) || crowdGone)
+        {
+            // Big packets, and thousands of connections, leave big garbage; once they are gone nothing else may
+            // collect it for a long while. One full, compacting collection gives the memory back to the system now.
             GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-            Log.Write(LogLevel.Debug, $"memory given back after a burst of big packets: {Environment.WorkingSet / (1024 * 1024)} MB resident");
+            Log.Write(LogLevel.Debug, $"memory given back after a burst of big packets or a crowd of connections: {Environment.WorkingSet / (1024 * 1024)} MB resident");
         }
 
         var sessionIdle = (long)(Settings.SessionIdleSeconds * 1000);

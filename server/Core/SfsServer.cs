@@ -45,6 +45,9 @@ public sealed partial class SfsServer : IAsyncDisposable, IDisposable
     private readonly LogFold expiredGuests;
     private readonly LogFold acceptFailures;
     private readonly LogFold shedReaders;
+
+    // Guests' requests handled at once: half the cores, at least two.
+    private readonly PermitGate guestTurns = new(Math.Max(2, Environment.ProcessorCount / 2), int.MaxValue);
     private WebApplication? web;
     private int state;
     private int nextSessionId;
@@ -70,6 +73,7 @@ public sealed partial class SfsServer : IAsyncDisposable, IDisposable
             MaxPacketSize = settings.MaxMessageSize,
             MaxInflatedSize = Math.Max(settings.MaxInflatedSize, settings.MaxMessageSize),
             MaxDepth = 32,
+            MaxEntries = settings.MaxRequestEntries,
         };
         refusedConnections = new LogFold(Log, "refused connections");
         evictedGuests = new LogFold(Log, "evicted guests");
@@ -84,7 +88,7 @@ public sealed partial class SfsServer : IAsyncDisposable, IDisposable
         }
 
         Slots = new SessionSlots(slots, settings.MaxSessionsPerAddress, settings.MaxSessionsPerPlayer, settings.MaxPlayerSessionsPerAddress);
-        Requests = new RequestDecoder(Limits, settings.MaxRequestEntries, Math.Clamp(Environment.ProcessorCount / 2, 2, 4), Clock, maxWaiting: settings.LargePacketsWaiting);
+        Requests = new RequestDecoder(Limits, Math.Clamp(Environment.ProcessorCount / 2, 2, 4), Clock, maxWaiting: settings.LargePacketsWaiting);
         if (settings.TestZone)
         {
             AddZone(ProtoZone.Create());

@@ -64,6 +64,7 @@ public sealed class AgentWindowTests : IAsyncLifetime
             rig.Click("password", "form/change");
             Assert.Equal("密码至少6位数", SignInFlowTests.HintText(rig));
             rig.TypeInto("password", "form/pwd", "new-pass-6");
+            rig.TypeInto("password", "form/pwd2", "new-pass-6");     // the new password is typed twice
             rig.Click("password", "form/change");
             rig.Until(() => SignInFlowTests.HintText(rig) == "修改密码成功", "the change");
             rig.App.Step();

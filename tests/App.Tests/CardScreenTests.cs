@@ -115,6 +115,7 @@ public sealed class CardScreenTests : IAsyncLifetime
         Assert.False(rig.Shown("findplayer", "page/content/adminRecords"));
         rig.TypeInto("findplayer", "page/content/sell/num", "999999");
         rig.Click("findplayer", "page/content/sell/numbtn");
+        rig.Click("confirm", "card/answers/yes");       // an amount this large asks first
         rig.Until(() => SignInFlowTests.HintText(rig) is { Length: > 0 }, "the refusal");
         Assert.NotEqual("充卡成功", SignInFlowTests.HintText(rig));
         Assert.Equal("10张房卡", rig.Text("findplayer", "page/content/profile/about/left"));
@@ -188,6 +189,7 @@ public sealed class CardScreenTests : IAsyncLifetime
         using var rig = new AppRig(server.Port).Ready().SignIn("boss01");
         Lookup(rig, "agent02", "findadmin");
         rig.Click("findadmin", "page/content/adminmenu/reset");
+        rig.Click("confirm", "card/answers/yes");       // a reset asks first
         rig.Until(() => SignInFlowTests.HintText(rig) == "重置密码成功", "the reset");
         using var reset = OtherAgent.SignIn(server.Port, "agent02", ServerRig.ResetTo);
     }

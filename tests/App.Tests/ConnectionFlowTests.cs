@@ -102,7 +102,8 @@ public sealed class ConnectionFlowTests : IAsyncLifetime
         Assert.Equal(5f, dog.tick);
         rig.App.Step(0.25);
         Assert.Equal(0f, dog.tick);
-        Assert.Equal(0.25f, dog.flytime);
+        // The echo's time counts from the next frame: the frame that sent it may have followed a long sleep.
+        Assert.Equal(0f, dog.flytime);
     }
 
     [Fact]

@@ -18,6 +18,10 @@ public sealed class IdleTests : IAsyncLifetime
     {
         using var rig = new AppRig(server.Port).Ready().SignIn("boss01");
         rig.Until(() => rig.Text("lobby", "page/content/data/online").StartsWith("在线: ", StringComparison.Ordinal), "the operating figures");
+        // The search field has the focus: its caret blinks until it has been left alone for the blink's time-out,
+        // by when the second request of the figures has gone out; its answer is waited for.
+        rig.Run(rig.App.Ui.Theme.Sizes.CaretBlinkTimeoutSeconds);
+        rig.Until(() => rig.Doubles.Log.Infos.Count(line => line.Contains("收到服务端 GetRunData 信息", StringComparison.Ordinal)) >= 2, "the second figures");
         rig.Run(1);
         var loop = rig.App.Loop;
         var (laidOut, drawn) = (loop.FramesLaidOut, loop.FramesDrawn);

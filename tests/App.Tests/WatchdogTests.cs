@@ -50,6 +50,22 @@ public sealed class WatchdogTests : IDisposable
     }
 
     [Fact]
+    public void AProbeAfterALongSleepDoesNotTimeItselfOut()
+    {
+        // The idle loop sleeps until the probe is due: that frame is five seconds long, and the echo starts with it.
+        // The flow stands still meanwhile (it would start over on the refused servers and sign out).
+        rig.Scene.Find("Center")!.GetComponent<Core>()!.Enabled = false;
+        Core.logged = true;
+        rig.App.Step(5.1);
+        Assert.Equal(0, dog.flytime);
+        Assert.DoesNotContain(rig.Scene.Find(StartupScene.CanvasName)!.Find("window")!.Children,
+            h => !h.IsDestroyed && h.GetComponent<Hint>()?.content?.Text == "网络繁忙");
+
+        rig.App.Step(3.1);
+        Assert.Equal(-1, dog.flytime);      // no echo came: three seconds later it is too late
+    }
+
+    [Fact]
     public void NoProbeGoesOutWhileNotSignedIn()
     {
         Core.logged = false;

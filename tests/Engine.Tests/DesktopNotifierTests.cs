@@ -40,6 +40,7 @@ public sealed class DesktopNotifierTests : IAsyncLifetime
         { "no notification service", "ServiceUnknown" },
         { "a service that does not answer", "did not answer" },
         { "no bus at the address", "cannot be reached" },
+        { "an address that is no address", "cannot be reached" },
         { "no session bus", "no session bus" },
     };
 
@@ -55,6 +56,9 @@ public sealed class DesktopNotifierTests : IAsyncLifetime
                 break;
             case "no bus at the address":
                 address = "unix:path=" + Path.Combine(Path.GetTempPath(), "agent-desk-no-bus-" + Guid.NewGuid().ToString("N"));
+                break;
+            case "an address that is no address":
+                address = "nonsense";
                 break;
             case "no session bus":
                 address = string.Empty;

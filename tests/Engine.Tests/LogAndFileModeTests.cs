@@ -67,14 +67,11 @@ public sealed class LogAndFileModeTests : IDisposable
         }
 
         var lines = File.ReadAllLines(LogFile).Select(l => l[24..]).ToArray();
+        string[] three = ["INFO sfs: connecting to evil:1", "INFO 已经向服务器 evil : 1 发送连接...", "ERROR 服务器连接失败"];
         Assert.Equal(
         [
-            "INFO sfs: connecting to evil:1",
-            "INFO 已经向服务器 evil : 1 发送连接...",
-            "ERROR 服务器连接失败",
-            "INFO repeated 999 more times: INFO sfs: connecting to evil:1",
-            "INFO repeated 999 more times: INFO 已经向服务器 evil : 1 发送连接...",
-            "INFO repeated 999 more times: ERROR 服务器连接失败",
+            .. Enumerable.Repeat(three, ConsoleFileLog.WrittenPerWindow).SelectMany(l => l),
+            .. three.Select(l => $"INFO repeated {1000 - ConsoleFileLog.WrittenPerWindow} more times: {l}"),
             "INFO sfs: connecting to evil:1",
         ], lines);
     }

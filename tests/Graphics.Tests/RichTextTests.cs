@@ -45,6 +45,19 @@ public class RichTextTests
         Assert.Equal(split, literal[0].Text);
     }
 
+    // A palette gives the three tag names the theme's shades; other names and hex values keep their own colours.
+    [Theory]
+    [InlineData("<color=green>5</color>", "#157a42ff")]
+    [InlineData("<COLOR=Orange>5</color>", "#a34f00ff")]
+    [InlineData("<color=\"red\">5</color>", "#b3261eff")]
+    [InlineData("<color=blue>5</color>", "#0000ffff")]
+    [InlineData("<color=#00ff00>5</color>", "#00ff00ff")]
+    public void APaletteReplacesTheTagColoursItNames(string text, string expected)
+    {
+        var palette = new TagPalette(Color.Parse("#157a42"), Color.Parse("#a34f00"), Color.Parse("#b3261e"));
+        Assert.Equal(Color.Parse(expected), RichText.Parse(text, Default, palette).Single().Color);
+    }
+
     [Fact]
     public void StripLeavesThePlainText()
     {

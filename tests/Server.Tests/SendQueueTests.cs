@@ -118,6 +118,36 @@ public class SendQueueTests
         Assert.Equal(1, (await reader.ReceiveExtensionAsync("echo")).GetInt("i"));
     }
 
+    [Fact]
+    public async Task PacketsQueuedBehindAStuckWriteGoOutTogetherInOrder()
+    {
+        var (server, _) = await TestServer.StartAsync(s => { s.SendTimeoutSeconds = 0; s.SendBufferBytes = 4096; }, Relay());
+        await using var _s = server;
+        await using var slow = await SmallWindowAsync(server, "slow");
+        var session = server.FindZone("proto")!.FindSessions("slow").Single();
+        await using var teller = await TestClient.SignedInAsync(server, Transport.Tcp, "teller", "relay");
+        await TellAsync(teller, "slow", 200_000);
+        Assert.True(await Until(() => session.SendStartedAt != 0));
+        var before = session.Writes;
+
+        const int small = 50;
+        for (var i = 0; i < small; i++)
+        {
+            var p = new SFSObject();
+            p.PutInt("i", i);
+            Assert.True(await session.SendExtensionAsync("small", p));
+        }
+
+        Assert.Equal(200_000, (await slow.ReceiveExtensionAsync("told")).GetByteArray("b").Length);
+        for (var i = 0; i < small; i++)
+        {
+            Assert.Equal(i, (await slow.ReceiveExtensionAsync("small")).GetInt("i"));
+        }
+
+        // The big one still being written, then the fifty in one send.
+        Assert.True(session.Writes - before <= 2, $"{session.Writes - before} sends after the big one began");
+    }
+
     /// <summary>A zone whose "tell" pushes that many random bytes to the "proto" user named "to".</summary>
     private static Zone Relay() => new Zone("relay", r => ValueTask.FromResult(SignInResult.Accept(r.UserName)))
         .On("tell", async r =>

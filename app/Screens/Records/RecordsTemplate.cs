@@ -96,6 +96,7 @@ public static class RecordsTemplate
             open.Variant = ButtonVariant.Plain;
             open.CornerRadius = 0;
             open.SetClickMessage(panel, kind.Party == RecordParty.Player ? nameof(RecordA.CheckUser) : nameof(RecordA.CheckDaili), row);
+            ScreenKit.Explain(open, kind.Party == RecordParty.Player ? "打开这个玩家的信息" : "打开这个代理的信息");
         }
         row.SetActive(false);
         list.RowTemplate = row;

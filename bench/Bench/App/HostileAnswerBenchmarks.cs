@@ -3,7 +3,6 @@ using App.Records;
 using App.Screens;
 using App.Shell;
 using BenchmarkDotNet.Attributes;
-using Center.Agent;
 using Platform.UI.Controls;
 
 namespace Bench.App;
@@ -22,7 +21,6 @@ public class HostileAnswerBenchmarks : IDisposable
     private readonly string folder = Path.Combine(Path.GetTempPath(), "hostile-bench-" + Guid.NewGuid().ToString("N"));
     private readonly Dictionary<string, double> longest = [];
     private AppBenchRig rig = null!;
-    private User player = null!;
     private long peakRss;
 
     [GlobalSetup]
@@ -33,10 +31,6 @@ public class HostileAnswerBenchmarks : IDisposable
         rig = AppBenchRig.Start(server, server.Port, folder);
         rig.Ready();
         rig.SignIn("boss01");
-        rig.TypeInto("lobby", "page/content/search/row/input", "100010");
-        rig.App.Click(rig.At("lobby", "page/content/search/row/find"));
-        rig.Until(() => Core.Open("findplayer") is not null, "the player card");
-        player = Core.Open("findplayer")!.GetComponent<findplayer>()!.user;
         Lobby();
     }
 
@@ -58,24 +52,22 @@ public class HostileAnswerBenchmarks : IDisposable
     [Benchmark(Baseline = true)]
     public void PlayerWithTheMostPurchases()
     {
-        Core.Open("lobby")!.SendMessage("SearchUser", player, requireReceiver: true);
-        var list = Core.Open("findplayer")?.Find("adminRecords/list")?.GetComponent<VirtualList>();
-        Frames(nameof(PlayerWithTheMostPurchases), 20);
-        list ??= rig.Find("findplayer", "page/content/adminRecords/list").GetComponent<VirtualList>();
-        if (list!.Count != LyingServer.Most)
-        {
-            throw new InvalidOperationException("the purchases were not listed; " + rig.Summary());
-        }
-
+        rig.TypeInto("lobby", "page/content/search/row/input", "100010");
+        rig.App.Click(rig.At("lobby", "page/content/search/row/find"));
+        Frames(nameof(PlayerWithTheMostPurchases), 1, () => Purchases()?.Count == LyingServer.Most);
+        Frames(nameof(PlayerWithTheMostPurchases), 10);
+        var list = Purchases()!;
         list.SceneObject.GetComponent<ScrollView>()!.Offset = new System.Numerics.Vector2(0, list.TopOf(list.Count));
-        Frames(nameof(PlayerWithTheMostPurchases), 20);
+        Frames(nameof(PlayerWithTheMostPurchases), 10);
     }
+
+    private static VirtualList? Purchases() => Core.Open("findplayer")?.Find("page/content/adminRecords/list")?.GetComponent<VirtualList>();
 
     [Benchmark]
     public void AgentWithTheMostInvitees()
     {
         rig.App.Click(rig.At("lobby", "page/content/functions/grid/ticheng"));
-        Frames(nameof(AgentWithTheMostInvitees), 400, () => Core.Open("tichengguanli")?.Find("entries/list")?.GetComponent<VirtualList>()?.Count == LyingServer.Most);
+        Frames(nameof(AgentWithTheMostInvitees), 1, () => Core.Open("tichengguanli")?.Find("entries/list")?.GetComponent<VirtualList>()?.Count == LyingServer.Most);
         Frames(nameof(AgentWithTheMostInvitees), 10);
     }
 
@@ -83,12 +75,12 @@ public class HostileAnswerBenchmarks : IDisposable
     public void ExportAndChartOfEndlessPages()
     {
         rig.App.Click(rig.At("lobby", "page/content/functions/grid/records"));
-        Frames(nameof(ExportAndChartOfEndlessPages), 400, () => Core.Open("records")?.Find("list1")?.GetComponent<RecordA>()?.total == int.MaxValue);
+        Frames(nameof(ExportAndChartOfEndlessPages), 1, () => Core.Open("records")?.Find("list1")?.GetComponent<RecordA>()?.total == int.MaxValue);
         var export = Core.Open("records")!.GetComponent<RecordsExport>()!;
         foreach (var control in new[] { "header/tools/export", "header/tools/chart" })
         {
             rig.App.Click(rig.At("records", control));
-            Frames(nameof(ExportAndChartOfEndlessPages), 400, () => !export.Busy);
+            Frames(nameof(ExportAndChartOfEndlessPages), 1, () => !export.Busy);
             if (export.Fetch.State != FetchState.Failed || export.Fetch.Result is not null)
             {
                 throw new InvalidOperationException($"the fetch did not stop at the limit ({export.Fetch.State}); " + rig.Summary());
@@ -96,7 +88,7 @@ public class HostileAnswerBenchmarks : IDisposable
         }
     }
 
-    // Steps frames in the desktop loop's rhythm: at least `count`, then until `done` holds (when given, at most 10 s).
+    // Steps frames in the desktop loop's rhythm: `count` of them, and then on until `done` holds (when given; at most 10 s).
     private void Frames(string what, int count, Func<bool>? done = null)
     {
         var clock = Stopwatch.StartNew();

@@ -13,7 +13,8 @@ namespace Bench.App;
 /// on loopback. <see cref="LayoutAndDraw"/> is the UI's layout step and draw step into the renderer's bitmap, nothing
 /// changed; <see cref="LoopFrame"/> asks for a redraw and runs one step of the real frame loop (25 ms of app time:
 /// the hub polled, the screens' ticks, the watchdog, layout, draw), with the lobby's figures asked for every 10 s and
-/// the echo every 5 s of app time as the app does.
+/// the echo every 5 s of app time as the app does; <see cref="IdleFrame"/> is that step with nothing changed, which
+/// lays out and draws nothing.
 /// </summary>
 [MemoryDiagnoser]
 public class LobbyFrameBenchmarks : IDisposable
@@ -58,4 +59,7 @@ public class LobbyFrameBenchmarks : IDisposable
         rig.App.Scene.RequestRedraw();
         rig.App.Step();
     }
+
+    [Benchmark]
+    public void IdleFrame() => rig.App.Step();
 }

@@ -123,6 +123,7 @@ public sealed class FrameLoop : IApplication
 
         var woken = Scene.TakeWake();
         var asked = Scene.TakeFrameRequest(time.Now);
+        Scene.TakeDrawRequests(time.Now);
         Scene.RunPosted();
         var hadInput = RunInput();
 
@@ -166,7 +167,7 @@ public sealed class FrameLoop : IApplication
 
     /// <summary>
     /// The clock reading at which the next frame is due, for a host that sleeps between frames: the previous
-    /// frame's reading when something runs now (input or posted work waiting, a change not laid out yet, a frame
+    /// frame's reading when something runs now (input or posted work waiting, a wake, a change not laid out yet, a frame
     /// asked for, a routine that looks at every frame, a reload or quit); the earliest timed frame request or
     /// routine wait otherwise; <see cref="TimeSpan.MaxValue"/> when nothing is due at all. Work from other threads
     /// arrives through <see cref="WakeHandler"/>. The host paces frames at <see cref="TargetFrameRate"/> on top.
@@ -178,7 +179,7 @@ public sealed class FrameLoop : IApplication
             return TimeSpan.MaxValue;
         }
 
-        if (quitting || reloadRequested || Scene.HasFrameRequest || Scene.HasPosted || Scene.Input.Count > 0
+        if (quitting || reloadRequested || Scene.IsWoken || Scene.HasFrameRequest || Scene.HasPosted || Scene.Input.Count > 0
             || Scene.ChangeCount != laidOutChanges || LayoutStep?.HasPendingWork(Scene) == true)
         {
             return lastReading;

@@ -3,7 +3,7 @@ namespace Platform.Engine.Loop;
 /// <summary>The application as the scripts see it: frame rate, quitting, starting over.</summary>
 public interface IApplication
 {
-    /// <summary>Frames per second the real-time host aims at; the app sets 40. Ticks and routines follow real time whatever it is.</summary>
+    /// <summary>Frames per second the real-time host aims at while something is due; the app sets 40. Ticks and routines follow real time whatever it is.</summary>
     int TargetFrameRate { get; set; }
 
     /// <summary>True once <see cref="Quit"/> has been called.</summary>

@@ -21,6 +21,7 @@ public sealed partial class Scene : IMainThreadQueue
     private int frameRequested;
     private int woken;
     private readonly List<TimeSpan> frameTimes = [];
+    private readonly List<TimeSpan> drawTimes = [];
 
     internal Scene(EngineServices services, IApplication application, ResourceRegistry resources)
     {
@@ -70,6 +71,12 @@ public sealed partial class Scene : IMainThreadQueue
         Volatile.Write(ref redrawRequested, 1);
     }
 
+    /// <summary>
+    /// Asks for the frame to be drawn without marking the scene changed: for the layout step's own changes of look
+    /// that need no second layout (a caret that blinks). Main thread.
+    /// </summary>
+    public void RequestDraw() => Volatile.Write(ref redrawRequested, 1);
+
     /// <summary>How many times the scene was marked changed (<see cref="RequestRedraw"/>); only ever grows.</summary>
     public long ChangeCount => Interlocked.Read(ref changes);
 
@@ -107,6 +114,37 @@ public sealed partial class Scene : IMainThreadQueue
     }
 
     /// <summary>
+    /// Asks for a frame that draws, without layout, no later than scene time <paramref name="at"/>: for a look
+    /// that depends on time only (a caret's next blink). Main thread.
+    /// </summary>
+    public void RequestDrawAt(TimeSpan at)
+    {
+        if (at <= Time.Now)
+        {
+            RequestDraw();
+            return;
+        }
+
+        if (!drawTimes.Contains(at))
+        {
+            drawTimes.Add(at);
+        }
+    }
+
+    /// <summary>Turns the timed draw requests due at <paramref name="now"/> into a draw of this frame.</summary>
+    internal void TakeDrawRequests(TimeSpan now)
+    {
+        for (var i = drawTimes.Count - 1; i >= 0; i--)
+        {
+            if (drawTimes[i] <= now)
+            {
+                drawTimes.RemoveAt(i);
+                RequestDraw();
+            }
+        }
+    }
+
+    /// <summary>
     /// Wakes a sleeping loop: another thread handed it work (a network event queued, a download done). The next
     /// frame runs at once and holds at least one fixed step, so that fixed-step pollers see the work. Any thread.
     /// </summary>
@@ -120,6 +158,8 @@ public sealed partial class Scene : IMainThreadQueue
     internal Action? WakeHandler { get; set; }
 
     internal bool TakeWake() => Interlocked.Exchange(ref woken, 0) != 0;
+
+    internal bool IsWoken => Volatile.Read(ref woken) != 0;
 
     /// <summary>True when a frame was asked for (<see cref="RequestFrame"/>) or a timed request is due at <paramref name="now"/>; takes them.</summary>
     internal bool TakeFrameRequest(TimeSpan now)
@@ -138,13 +178,18 @@ public sealed partial class Scene : IMainThreadQueue
 
     internal bool HasFrameRequest => Volatile.Read(ref frameRequested) != 0;
 
-    /// <summary>The earliest timed frame request, or <see cref="TimeSpan.MaxValue"/>.</summary>
+    /// <summary>The earliest timed frame or draw request, or <see cref="TimeSpan.MaxValue"/>.</summary>
     internal TimeSpan NextRequestedFrame
     {
         get
         {
             var next = TimeSpan.MaxValue;
             foreach (var time in frameTimes)
+            {
+                next = time < next ? time : next;
+            }
+
+            foreach (var time in drawTimes)
             {
                 next = time < next ? time : next;
             }

@@ -14,6 +14,9 @@ namespace Platform.Engine.Scenes;
 /// object or the script itself is destroyed at the end of a frame.
 /// </summary>
 /// <remarks>
+/// A real-time host runs frames only while something is due (see <see cref="Loop.FrameLoop"/>), so ticks come in
+/// the frames that run: a script whose tick watches time or another thread's work asks for its frames with
+/// <see cref="Scenes.Scene.RequestFrame"/> or <see cref="Scenes.Scene.RequestFrameAt"/>.
 /// Scripts on templates get none of these calls. An exception thrown from any of them is written to the error
 /// log and the frame goes on.
 /// </remarks>

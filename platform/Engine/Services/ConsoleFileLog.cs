@@ -11,9 +11,10 @@ namespace Platform.Engine.Services;
 /// </summary>
 /// <remarks>
 /// Texts are made safe for one line first (<see cref="LogText.Clean"/>): control characters escaped, long texts
-/// cut. A line already written within the last <see cref="FoldWindow"/> (among the most recent distinct lines)
-/// is not written again; once the window has passed, one line says how often each such line came meanwhile. So
-/// a server that makes the app repeat itself fills no more than a few lines a minute.
+/// cut. A line already written <see cref="WrittenPerWindow"/> times (a long one once) within the last <see cref="FoldWindow"/> (among
+/// the most recent distinct lines) is not written again; once the window has passed, one line says how often each
+/// such line came meanwhile. So a server that makes the app repeat itself fills no more than a few lines a minute,
+/// while an agent's few sales in a minute each keep their lines.
 /// </remarks>
 public sealed class ConsoleFileLog : ILog, IDisposable
 {
@@ -25,7 +26,7 @@ public sealed class ConsoleFileLog : ILog, IDisposable
     private long written;
     private bool fileFailed;
 
-    // The distinct lines of the current window, oldest first, with how often each came again since.
+    // The distinct lines of the current window, oldest first, with how often each came in it.
     private readonly Dictionary<string, int> recent = new(StringComparer.Ordinal);
     private readonly Queue<string> recentOrder = new();
     private readonly TimeProvider clock;
@@ -33,6 +34,12 @@ public sealed class ConsoleFileLog : ILog, IDisposable
 
     /// <summary>How many distinct recent lines are remembered for folding.</summary>
     public const int FoldedLines = 64;
+
+    /// <summary>How often one line is written within a window before it is folded.</summary>
+    public const int WrittenPerWindow = 10;
+
+    /// <summary>Lines longer than this (mostly texts from outside) are written once per window.</summary>
+    public const int ShortLine = 200;
 
     public ConsoleFileLog(string dataFolder, bool toConsole = true, long maxFileBytes = 1 << 20, int keptFiles = 3, TimeProvider? clock = null)
     {
@@ -76,13 +83,19 @@ public sealed class ConsoleFileLog : ILog, IDisposable
                 windowStart = now;
             }
 
-            if (recent.TryGetValue(key, out var repeats))
+            if (recent.TryGetValue(key, out var seen))
             {
-                recent[key] = repeats + 1;
-                return;
+                recent[key] = seen + 1;
+                if (seen >= Limit(key))
+                {
+                    return;
+                }
+            }
+            else
+            {
+                Remember(key);
             }
 
-            Remember(key);
             Emit(key, console);
         }
     }
@@ -92,14 +105,14 @@ public sealed class ConsoleFileLog : ILog, IDisposable
         if (recentOrder.Count == FoldedLines)
         {
             var oldest = recentOrder.Dequeue();
-            if (recent.Remove(oldest, out var repeats) && repeats > 0)
+            if (recent.Remove(oldest, out var seen) && seen > Limit(oldest))
             {
-                Emit(Repeated(oldest, repeats), Console.Out);
+                Emit(Repeated(oldest, seen - Limit(oldest)), Console.Out);
             }
         }
 
         recentOrder.Enqueue(key);
-        recent[key] = 0;
+        recent[key] = 1;
     }
 
     // Says how often each folded line came again, then forgets the window.
@@ -107,15 +120,18 @@ public sealed class ConsoleFileLog : ILog, IDisposable
     {
         foreach (var key in recentOrder)
         {
-            if (recent[key] is var repeats and > 0)
+            var seen = recent[key];
+            if (seen > Limit(key))
             {
-                Emit(Repeated(key, repeats), Console.Out);
+                Emit(Repeated(key, seen - Limit(key)), Console.Out);
             }
         }
 
         recent.Clear();
         recentOrder.Clear();
     }
+
+    private static int Limit(string key) => key.Length > ShortLine ? 1 : WrittenPerWindow;
 
     private static string Repeated(string key, int repeats) =>
         string.Create(CultureInfo.InvariantCulture, $"INFO repeated {repeats} more times: {LogText.Clean(key, 200)}");

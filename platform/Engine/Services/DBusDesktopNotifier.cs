@@ -20,7 +20,12 @@ public sealed class DBusDesktopNotifier(ILog log, string appName, string appIcon
     /// <summary>How long the service may take to answer before the notification is given up.</summary>
     public TimeSpan Timeout { get; init; } = TimeSpan.FromSeconds(5);
 
-    public void Notify(string summary, string body) => _ = SendAsync(summary, body);
+    public void Notify(string summary, string body)
+    {
+        ArgumentNullException.ThrowIfNull(summary);
+        ArgumentNullException.ThrowIfNull(body);
+        _ = Task.Run(() => SendAsync(summary, body));
+    }
 
     /// <summary>
     /// Sends the notification and waits for the service's answer: its id, or null when it could not be sent (the
@@ -57,9 +62,10 @@ public sealed class DBusDesktopNotifier(ILog log, string appName, string appIcon
             // org.freedesktop.DBus.Error.ServiceUnknown when no notification service runs.
             log.Info($"notification \"{summary}\" not shown: {exception.ErrorName}: {exception.ErrorMessage}");
         }
-        catch (Exception exception) when (exception is DBusConnectionException or DBusConnectFailedException or DBusConnectionClosedException or DBusMessageException or DBusReadException or IOException or System.Net.Sockets.SocketException)
+        catch (Exception exception) when (exception is not OperationCanceledException)
         {
-            log.Info($"notification \"{summary}\" not shown: the session bus cannot be reached ({exception.Message})");
+            // The bus's socket missing or refusing, a broken address, a connection cut: all the same to the user.
+            log.Info($"notification \"{summary}\" not shown: the session bus cannot be reached ({exception.GetType().Name}: {exception.Message})");
         }
 
         return null;

@@ -9,9 +9,6 @@ namespace Platform.Sfs.Client;
 
 public sealed partial class SfsClient
 {
-    // Polls a connect in progress in slices this long, so that a Disconnect meanwhile ends the wait soon.
-    private static readonly TimeSpan ConnectPollSlice = TimeSpan.FromMilliseconds(50);
-
     // Starts the reader of one connection on a thread of its own. The socket stays in blocking mode, so the
     // kernel wakes that thread when bytes arrive and it queues the answer at once: no hop through a socket
     // engine and a pool thread in between.
@@ -62,21 +59,35 @@ public sealed partial class SfsClient
                 return;
             }
 
-            var socket = new Socket(addresses[0].AddressFamily, SocketType.Stream, ProtocolType.Tcp);
-            c.Socket = socket;
-            if (c.IsDisposed)
+            // Each address in turn, as a name with an IPv6 and an IPv4 address may be served on one of them only.
+            Socket socket;
+            for (var i = 0; ; i++)
             {
-                // Disconnect or Dispose came before the socket was stored.
-                socket.Dispose();
-                return;
-            }
+                socket = new Socket(addresses[i].AddressFamily, SocketType.Stream, ProtocolType.Tcp);
+                c.Socket = socket;
+                if (c.IsDisposed)
+                {
+                    // Disconnect or Dispose came before the socket was stored.
+                    socket.Dispose();
+                    return;
+                }
 
-            socket.NoDelay = true;
-            // Whole milliseconds, rounded up: 0 would mean no limit at all.
-            socket.SendTimeout = (int)Math.Min(int.MaxValue, Math.Ceiling(options.SendTimeout.TotalMilliseconds));
-            if (!ConnectBlocking(c, socket, new IPEndPoint(addresses[0], port), deadline))
-            {
-                return;
+                socket.NoDelay = true;
+                // Whole milliseconds, rounded up: 0 would mean no limit at all.
+                socket.SendTimeout = (int)Math.Min(int.MaxValue, Math.Ceiling(options.SendTimeout.TotalMilliseconds));
+                try
+                {
+                    if (!ConnectBlocking(c, socket, new IPEndPoint(addresses[i], port), timer.Token))
+                    {
+                        return;
+                    }
+
+                    break;
+                }
+                catch (SocketException) when (i + 1 < addresses.Length)
+                {
+                    socket.Dispose();
+                }
             }
 
             if (!SendMessage(c, Handshake(), "handshake", requireOpen: false))
@@ -149,41 +160,36 @@ public sealed partial class SfsClient
         }
     }
 
-    // Connects without ever putting the socket into the runtime's asynchronous mode, which would make every
-    // later blocking read wait on a wake-up from the socket engine: a non-blocking connect, polled until it
-    // completes, the deadline passes or the connection is closed; then the socket goes back to blocking.
-    private bool ConnectBlocking(SfsConnection c, Socket socket, IPEndPoint endPoint, long deadline)
+    // A plain blocking connect: any non-blocking step, even one undone, leaves the runtime emulating blocking
+    // reads through its socket engine, a wake-up more per answer. The time limit and a Disconnect meanwhile
+    // abort the connect by shutting the socket down, which ends a blocked connect at once.
+    private bool ConnectBlocking(SfsConnection c, Socket socket, IPEndPoint endPoint, CancellationToken limit)
     {
-        socket.Blocking = false;
+        using var abort = limit.Register(static state => Abort((Socket)state!), socket);
         try
         {
             socket.Connect(endPoint);
+            return true;
         }
-        catch (SocketException e) when (e.SocketErrorCode is SocketError.WouldBlock or SocketError.InProgress)
+        catch (Exception e) when (e is SocketException or ObjectDisposedException && (limit.IsCancellationRequested || c.IsDisposed))
         {
-            while (!socket.Poll(ConnectPollSlice, SelectMode.SelectWrite))
-            {
-                if (c.IsDisposed)
-                {
-                    return false;
-                }
+            End(c, "unknown", $"no handshake answer from {c.Host}:{c.Port} within {options.ConnectTimeout.TotalSeconds:0.###} s");
+            return false;
+        }
+    }
 
-                if (Environment.TickCount64 >= deadline)
-                {
-                    End(c, "unknown", $"no handshake answer from {c.Host}:{c.Port} within {options.ConnectTimeout.TotalSeconds:0.###} s");
-                    return false;
-                }
-            }
-
-            var error = (SocketError)(int)socket.GetSocketOption(SocketOptionLevel.Socket, SocketOptionName.Error)!;
-            if (error != SocketError.Success)
-            {
-                throw new SocketException((int)error);
-            }
+    private static void Abort(Socket socket)
+    {
+        try
+        {
+            socket.Shutdown(SocketShutdown.Both);
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+            // Not connected yet, or already closed: the dispose below ends the connect then.
         }
 
-        socket.Blocking = true;
-        return true;
+        socket.Dispose();
     }
 
     // While the owner has more events waiting than the options allow, the socket is not read: the server's

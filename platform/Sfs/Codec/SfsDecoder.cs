@@ -13,6 +13,8 @@ internal ref struct SfsDecoder
 {
     private readonly SfsKeyCache.Slot[] keys;
     private SfsSpanReader reader;
+    private readonly int maxEntries;
+    private int entriesLeft;
 
     public SfsDecoder(ReadOnlySpan<byte> data, SfsLimits limits)
     {
@@ -20,6 +22,7 @@ internal ref struct SfsDecoder
         keys = SfsKeyCache.Table;
         MaxDepth = limits.MaxDepth;
         MaxKeyLength = limits.MaxKeyLength;
+        maxEntries = entriesLeft = limits.MaxEntries;
     }
 
     public readonly int MaxDepth { get; }
@@ -133,13 +136,22 @@ internal ref struct SfsDecoder
         return key;
     }
 
-    /// <summary>Fails when fewer than <paramref name="bytes"/> remain for <paramref name="count"/> items.</summary>
+    /// <summary>
+    /// Fails when fewer than <paramref name="bytes"/> remain for <paramref name="count"/> items, or when they take
+    /// the payload's entries past <see cref="SfsLimits.MaxEntries"/>.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public readonly void Need(long bytes, int count, string what, string items)
+    public void Need(long bytes, int count, string what, string items)
     {
         if (bytes > Remaining)
         {
             ThrowNeed(bytes, count, what, items);
+        }
+
+        entriesLeft -= count;
+        if (entriesLeft < 0)
+        {
+            ThrowTooManyEntries();
         }
     }
 
@@ -204,6 +216,10 @@ internal ref struct SfsDecoder
     [DoesNotReturn]
     private readonly void ThrowTruncated(long needed) =>
         throw new SfsProtocolException(Position, $"needs {needed} bytes, {Remaining} remain");
+
+    [DoesNotReturn]
+    private readonly void ThrowTooManyEntries() =>
+        throw new SfsProtocolException(Position, $"request holds more than {maxEntries} entries");
 
     [DoesNotReturn]
     private readonly void ThrowBadBool(byte b) =>

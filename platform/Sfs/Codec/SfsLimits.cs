@@ -18,6 +18,12 @@ public sealed record SfsLimits
     /// <summary>Largest payload after inflating a compressed packet.</summary>
     public int MaxInflatedSize { get; init; } = 32 * 1024 * 1024;
 
+    /// <summary>
+    /// Most entries one payload may hold, all levels together: object entries, array elements and the items of
+    /// text arrays, counted as their counts are read, before anything is made of them.
+    /// </summary>
+    public int MaxEntries { get; init; } = int.MaxValue;
+
     /// <summary>Longest key in bytes; the protocol allows at most 255.</summary>
     public int MaxKeyLength { get; init; } = 255;
 }

@@ -348,13 +348,28 @@ public sealed class InputField : Selectable, IUiDrawable, IUiOverlay, IUiClipper
     }
 
     /// <summary>True when the caret is drawn at <paramref name="seconds"/> of scene time.</summary>
-    internal bool CaretVisibleAt(double seconds, float blinkSeconds) =>
-        focused && (blinkSeconds <= 0 || (long)Math.Floor((seconds - blinkOrigin) / blinkSeconds) % 2 == 0);
+    /// <remarks>After <paramref name="timeout"/> seconds without typing (0: never) the caret stops blinking and stays on, so an idle window draws nothing.</remarks>
+    internal bool CaretVisibleAt(double seconds, float blinkSeconds, float timeout = 0) =>
+        focused && (blinkSeconds <= 0 || (timeout > 0 && seconds - blinkOrigin >= timeout)
+            || (long)Math.Floor((seconds - blinkOrigin) / blinkSeconds) % 2 == 0);
 
-    /// <summary>When the caret next turns on or off after <paramref name="seconds"/>, in scene seconds; null when it does not blink.</summary>
-    internal double? NextCaretTurn(double seconds, float blinkSeconds) =>
-        !focused || blinkSeconds <= 0 ? null
-            : blinkOrigin + (Math.Floor((seconds - blinkOrigin) / blinkSeconds) + 1) * blinkSeconds;
+    /// <summary>When the caret next turns on or off after <paramref name="seconds"/>, in scene seconds; null when it does not blink (any more).</summary>
+    internal double? NextCaretTurn(double seconds, float blinkSeconds, float timeout = 0)
+    {
+        if (!focused || blinkSeconds <= 0)
+        {
+            return null;
+        }
+
+        var turn = blinkOrigin + (Math.Floor((seconds - blinkOrigin) / blinkSeconds) + 1) * blinkSeconds;
+        if (timeout > 0 && turn >= blinkOrigin + timeout)
+        {
+            // one last turn, to on, when the blinking stops
+            return seconds < blinkOrigin + timeout ? blinkOrigin + timeout : null;
+        }
+
+        return turn;
+    }
 
     /// <summary>After the text label's layout: scrolls a single-line text so that the caret stays in view.</summary>
     internal void UpdateScroll()
@@ -483,7 +498,7 @@ public sealed class InputField : Selectable, IUiDrawable, IUiOverlay, IUiClipper
 
     void IUiOverlay.DrawOverlay(UiFrame frame, RectTransform rect)
     {
-        if (!CaretVisibleAt(frame.Seconds, frame.Theme.Sizes.CaretBlinkSeconds) || !IsUsable)
+        if (!CaretVisibleAt(frame.Seconds, frame.Theme.Sizes.CaretBlinkSeconds, frame.Theme.Sizes.CaretBlinkTimeoutSeconds) || !IsUsable)
         {
             return;
         }

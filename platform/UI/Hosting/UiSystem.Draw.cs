@@ -10,7 +10,7 @@ public sealed partial class UiSystem
     /// <inheritdoc />
     /// <remarks>
     /// Runs in frames that asked for a redraw: takes a context from <see cref="FrameTarget"/>, draws, and ends the
-    /// frame. It reads what layout computed and changes nothing.
+    /// frame. It reads what layout computed and changes nothing; a blinking caret asks for the draw of its next turn.
     /// </remarks>
     public void Draw(Scene scene)
     {
@@ -20,15 +20,27 @@ public sealed partial class UiSystem
             return;
         }
 
+        // Only a caret's look moves with time alone: when nothing was marked changed since the last frame drawn into
+        // the same pixels, the frame differs from it inside the focused field only, and only that is drawn again.
+        var damage = scene.ChangeCount == drawnChanges && pixelSize == drawnSize
+            && FocusedField?.Owner()?.GetComponent<RectTransform>() is { LayoutFrame: >= 0 } field
+                ? field.PixelRect.Inflate(2) : (RectF?)null;
+        drawnChanges = scene.ChangeCount;
+        drawnSize = pixelSize;
         try
         {
-            DrawFrame(scene, context);
+            DrawFrame(scene, context, damage);
         }
         finally
         {
             target.EndFrame();
         }
+
+        RequestCaretTurn(scene);
     }
+
+    private long drawnChanges = -1;
+    private System.Numerics.Vector2 drawnSize;
 
     /// <summary>
     /// Draws the whole UI of <paramref name="scene"/> into <paramref name="context"/> as of the last layout: the
@@ -36,10 +48,33 @@ public sealed partial class UiSystem
     /// everything below it, in perspective (<see cref="RectTransform.PixelProjection"/>). For the draw step and for frames
     /// taken on request (a PNG of the headless host).
     /// </summary>
-    public void DrawFrame(Scene scene, IDrawContext context)
+    public void DrawFrame(Scene scene, IDrawContext context) => DrawFrame(scene, context, null);
+
+    // With a damaged area, only that is drawn: cut to it, the letterbox filled rather than cleared.
+    private void DrawFrame(Scene scene, IDrawContext context, RectF? damage)
     {
         ArgumentNullException.ThrowIfNull(scene);
         ArgumentNullException.ThrowIfNull(context);
+        if (damage is { } area)
+        {
+            context.PushClip(area);
+        }
+
+        try
+        {
+            DrawWhole(scene, context, damage);
+        }
+        finally
+        {
+            if (damage is not null)
+            {
+                context.PopClip();
+            }
+        }
+    }
+
+    private void DrawWhole(Scene scene, IDrawContext context, RectF? damage)
+    {
         var frame = new UiFrame(context, Theme, scene.Time.Seconds);
         var first = true;
         foreach (var (root, canvas, rect) in Canvases(scene))
@@ -51,7 +86,7 @@ public sealed partial class UiSystem
                     && rect.PixelRect.Right >= context.PixelWidth && rect.PixelRect.Bottom >= context.PixelHeight;
                 if (!(frameCovers && root.GetComponent<Image>() is { IsOpaqueFill: true }))
                 {
-                    context.Clear(canvas.Letterbox);
+                    Clear(context, canvas.Letterbox, damage);
                 }
 
                 first = false;
@@ -62,10 +97,22 @@ public sealed partial class UiSystem
         }
         if (first)
         {
-            context.Clear(Theme.Colors.Letterbox);
+            Clear(context, Theme.Colors.Letterbox, damage);
         }
 
         DrawOverlays(context);
+    }
+
+    private static void Clear(IDrawContext context, Color color, RectF? damage)
+    {
+        if (damage is { } area)
+        {
+            context.FillRect(area, color);
+        }
+        else
+        {
+            context.Clear(color);
+        }
     }
 
     private static void DrawNode(SceneObject node, RectTransform rect, UiFrame frame)

@@ -128,7 +128,7 @@ public sealed partial class UiSystem
     }
 
     /// <summary>A focused control that was destroyed, hidden or made unusable loses the focus (a field: not submitted).</summary>
-    private void DropStaleFocus()
+    private void DropStaleFocus(Scene? scene = null)
     {
         if (focused is { } field && (field.IsDestroyed || !field.IsUsable || !field.IsFocused))
         {
@@ -137,7 +137,52 @@ public sealed partial class UiSystem
 
         if (keyFocus is { } control && (control.IsDestroyed || !control.IsUsable))
         {
+            var ring = ringShown;
             SetKeyFocus(null);
+            // a control that can do nothing now (the next page on the last page) hands the focus to its neighbour
+            if (scene is not null && !control.IsDestroyed && control.Owner() is { ActiveInHierarchy: true } && Neighbour(scene, control) is { } next)
+            {
+                FocusControl(next, byKeyboard: ring);
+            }
+        }
+    }
+
+    /// <summary>The usable Tab stop after <paramref name="control"/> in reading order (before it, when none follows), or null.</summary>
+    private Selectable? Neighbour(Scene scene, Selectable control)
+    {
+        var all = new List<Selectable>();
+        if (FrontWindow(scene) is not { } window || !Within(control, window.Owner()!))
+        {
+            return null;
+        }
+
+        CollectAll(window.Owner()!, all, window);
+        var order = ReadingOrder(all);
+        var at = order.IndexOf(control);
+        if (at < 0)
+        {
+            return null;
+        }
+
+        return order.Skip(at + 1).FirstOrDefault(c => c.IsUsable) ?? order.Take(at).LastOrDefault(c => c.IsUsable);
+    }
+
+    private static void CollectAll(SceneObject node, List<Selectable> found, UiWindow window)
+    {
+        if (!node.ActiveInHierarchy || node.GetComponent<RectTransform>() is not { LayoutFrame: >= 0 }
+            || node.GetComponent<UiWindow>() is { } inner && !ReferenceEquals(inner, window))
+        {
+            return;
+        }
+
+        if (node.GetComponent<Selectable>() is { TabStop: true } control)
+        {
+            found.Add(control);
+        }
+
+        foreach (var child in node.Children)
+        {
+            CollectAll(child, found, window);
         }
     }
 

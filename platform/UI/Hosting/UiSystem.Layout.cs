@@ -31,7 +31,7 @@ public sealed partial class UiSystem
         layoutFrame = scene.Time.FrameCount;
         frameDelta = scene.Time.DeltaTime;
         layingOut = scene;
-        DropStaleFocus();
+        DropStaleFocus(scene);
         if (FocusedField is { } composing && TextInput is not null)
         {
             composing.SetComposition(TextInput.Composition);
@@ -262,22 +262,19 @@ public sealed partial class UiSystem
     }
 
     /// <summary>
-    /// Keeps the focused field's caret blinking (a redraw when it turns on or off, and a frame asked for at the next
+    /// Keeps the focused field's caret blinking (a redraw when it turns on or off, and a draw asked for at the next
     /// turn) and the input-method area beside it.
     /// </summary>
     private void TrackCaret(Scene scene)
     {
         var field = FocusedField;
-        var shown = field is not null && field.CaretVisibleAt(scene.Time.Seconds, Theme.Sizes.CaretBlinkSeconds);
+        var shown = field is not null && field.CaretVisibleAt(scene.Time.Seconds, Theme.Sizes.CaretBlinkSeconds, Theme.Sizes.CaretBlinkTimeoutSeconds);
         if (shown != caretShown)
         {
             caretShown = shown;
-            scene.RequestRedraw();
+            scene.RequestDraw();
         }
-        if (field?.NextCaretTurn(scene.Time.Seconds, Theme.Sizes.CaretBlinkSeconds) is { } turn)
-        {
-            scene.RequestFrameAt(TimeSpan.FromSeconds(turn));
-        }
+        RequestCaretTurn(scene);
         if (field is null || TextInput is null)
         {
             return;
@@ -297,4 +294,13 @@ public sealed partial class UiSystem
     }
 
     private RectF lastCaretArea;
+
+    // The caret's look depends on the time alone: its next turn needs a draw, not a layout.
+    private void RequestCaretTurn(Scene scene)
+    {
+        if (FocusedField?.NextCaretTurn(scene.Time.Seconds, Theme.Sizes.CaretBlinkSeconds, Theme.Sizes.CaretBlinkTimeoutSeconds) is { } turn)
+        {
+            scene.RequestDrawAt(TimeSpan.FromSeconds(turn));
+        }
+    }
 }

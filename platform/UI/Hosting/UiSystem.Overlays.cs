@@ -42,6 +42,16 @@ public sealed partial class UiSystem
             wanted = null;
         }
 
+        // A tooltip still in its delay asks for the frame in which it shows, as the loop may sleep until then.
+        if (wanted is null && !tipsSuppressed && pointerTip is { IsDestroyed: false, Text.Length: > 0 } && currentSeconds - pointerTipSince < delay)
+        {
+            scene.RequestFrameAt(TimeSpan.FromSeconds(pointerTipSince + delay));
+        }
+        else if (wanted is null && ringShown && FocusedControl?.Owner()?.GetComponent<Tooltip>() is { Text.Length: > 0 } && currentSeconds - tipFocusSince < delay)
+        {
+            scene.RequestFrameAt(TimeSpan.FromSeconds(tipFocusSince + delay));
+        }
+
         if (!ReferenceEquals(wanted, shownTip))
         {
             shownTip = wanted;

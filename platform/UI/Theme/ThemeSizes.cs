@@ -24,6 +24,9 @@ public sealed record ThemeSizes
     /// <summary>Seconds the caret stays on (and then off).</summary>
     public required float CaretBlinkSeconds { get; init; }
 
+    /// <summary>Seconds without typing after which the caret stops blinking and stays on (0: it blinks for ever).</summary>
+    public required float CaretBlinkTimeoutSeconds { get; init; }
+
     /// <summary>
     /// How far in front of a turned object the viewer stands, in that object's own units: the shorter, the stronger
     /// the perspective of an object drawn with a rotation.

@@ -28,7 +28,7 @@ public sealed class HostileAvatarTests : IAsyncLifetime
     }
 
     /// <summary>A picture of <paramref name="side"/> pixels a side that compresses to almost nothing.</summary>
-    public static byte[] Bomb(int side)
+    private static byte[] Bomb(int side)
     {
         using var bitmap = new SKBitmap(side, side);
         bitmap.Erase(SKColors.Orange);

@@ -130,7 +130,8 @@ public sealed class HostileScreenTests : IAsyncLifetime
         Assert.Equal(Green, Shown(LabelAt(rig, "lobby", "page/content/noticecard/notice")));
         var balance = LabelAt(rig, "lobby", "page/content/me/figures/left/value");
         Assert.Equal(server.Balance.ToString(System.Globalization.CultureInfo.InvariantCulture), Shown(balance));
-        Assert.Equal(Color.Green, balance.TextLayout!.Runs.Single().Color);
+        // the markup's green, in the theme's readable shade
+        Assert.Equal(rig.App.Ui.Theme.Colors.Green, balance.TextLayout!.Runs.Single().Color);
 
         LookUp(rig, "12345", "findplayer");
         rig.Until(() => LabelAt(rig, "findplayer", "page/content/profile/about/nick/name").TextLayout?.PlainText.Length > 0, "the nickname");
@@ -172,6 +173,7 @@ public sealed class HostileScreenTests : IAsyncLifetime
         {
             AssertFits(LabelAt(rig, "lobby", path), path);
         }
+        rig.Shot("hostile-lobby-figures");
         var notice = LabelAt(rig, "lobby", "page/content/noticecard/notice");
         Assert.True(notice.TextLayout!.Size.Height <= notice.Rect().PixelRect.Height + 0.5f, "the notice stays in its card");
 
@@ -179,6 +181,7 @@ public sealed class HostileScreenTests : IAsyncLifetime
         rig.Until(() => LabelAt(rig, "findplayer", "page/content/profile/about/nick/name").TextLayout?.PlainText.Length > 0, "the nickname");
         Assert.Equal("a b", Shown(LabelAt(rig, "findplayer", "page/content/profile/about/nick/name")));
         Assert.Contains(LongId.ToString(System.Globalization.CultureInfo.InvariantCulture), Shown(LabelAt(rig, "findplayer", "page/content/profile/about/idline/id")), StringComparison.Ordinal);
+        rig.Shot("hostile-player-figures");
         AssertFits(LabelAt(rig, "findplayer", "page/content/profile/about/idline/id"), "the ID");
         AssertFits(LabelAt(rig, "findplayer", "page/content/profile/about/left"), "the balance");
         var purchases = rig.Find("findplayer", "page/content/adminRecords/list").GetComponent<VirtualList>()!;
@@ -197,6 +200,7 @@ public sealed class HostileScreenTests : IAsyncLifetime
             }
         });
         LookUp(rig, "agent04", "findadmin");
+        rig.Shot("hostile-subagent-figures");
         for (var i = 0; i < 6; i++)
         {
             AssertFits(LabelAt(rig, "findadmin", i == 0 ? "page/content/info/account/value0" : $"page/content/info/figures/tile{i}/value{i}"), "sub-agent figure " + i);
@@ -204,12 +208,25 @@ public sealed class HostileScreenTests : IAsyncLifetime
 
         rig.Click("findadmin", "header/close");
         rig.App.Step();
+        server.On("SearchBack", p => { Ok(p); p.PutIntArray("ints", Enumerable.Repeat(int.MinValue, 5).ToArray()); });
+        rig.Click("lobby", "page/content/functions/grid/fanxian");
+        rig.Until(() => rig.Screen("fanxianguanli") is { } screen && LabelAt(rig, "fanxianguanli", "standing/t3").Text.Length > 0, "the cashback standing");
+        rig.App.Step();
+        foreach (var line in new[] { "t1", "t2", "t3" })
+        {
+            var label = LabelAt(rig, "fanxianguanli", "standing/" + line);
+            Assert.True(label.TextLayout!.Size.Height <= label.Rect().PixelRect.Height + 0.5f && label.TextLayout.Size.Width <= label.Rect().PixelRect.Width + 0.5f,
+                $"{line}: \"{label.TextLayout.PlainText}\" needs {label.TextLayout.Size} in {label.Rect().PixelRect}");
+        }
+        rig.Click("fanxianguanli", "header/close");
+        rig.App.Step();
         Records(201, int.MaxValue, int.MaxValue, "a\nb" + new string('长', 40), LongId, int.MinValue);
         RecordsTests.Open(rig);
         Assert.Equal("201/2147483647", RecordsTests.PageText(rig, 1));
         AssertFits(LabelAt(rig, "records", "list1/pager/pagetxt"), "the page number");
         AssertFits(LabelAt(rig, "records", "list1/info/infotxt"), "the period");
         RecordsTests.Tab(rig, 2);
+        rig.Shot("hostile-records-figures");
         Assert.All(RowCells(RecordsTests.List(rig, 2)).Where(c => c.SceneObject.Name.StartsWith('c')), cell => AssertFits(cell, "a records cell"));
     }
 

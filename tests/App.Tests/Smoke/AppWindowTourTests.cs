@@ -129,6 +129,9 @@ public sealed class AppWindowTourTests(ITestOutputHelper output) : IAsyncLifetim
             Wait(lines, "收到服务端 SendBack 信息");
             Shot("subagent-paid");
             Click("findadmin", "page/content/adminmenu/reset");
+            Expect("confirm");
+            Shot("subagent-reset-question");
+            Click("confirm", "card/answers/yes");
             Wait(lines, "收到服务端 ResetPassword 信息");
             Shot("subagent-reset");
             Click("findadmin", "header/close");

@@ -41,6 +41,21 @@ public class ClientConnectionTests
     }
 
     [Fact]
+    public async Task AHostNameIsResolvedAndConnected()
+    {
+        await using var peer = ScriptedPeer.Start();
+        using var client = new SfsClient();
+        var events = new EventRecorder(client);
+        client.Connect("localhost", peer.Port);
+        await peer.AcceptAsync();
+        await peer.ReceivePacketAsync();
+
+        await peer.SendAsync(0, 0, Obj(p => p.PutUtfString("tk", "abc")));
+        var e = await events.NextAsync(SfsEventType.Connection);
+        Assert.Equal(true, e.Params["success"]);
+    }
+
+    [Fact]
     public async Task RefusedPortFailsTheConnection()
     {
         var listener = new TcpListener(IPAddress.Loopback, 0);

@@ -118,6 +118,25 @@ public class KeyboardTests
     }
 
     [Fact]
+    public void AFocusedControlThatCanDoNothingNowHandsTheFocusToItsNeighbour()
+    {
+        var form = Build();
+        var rig = form.Rig;
+        rig.Ui.FocusControl(form.Controls["open"]);
+        form.Controls["open"].Interactable = false;
+        rig.Frame();
+        Assert.Same(form.Controls["other"], rig.Ui.FocusedControl);
+        Assert.True(rig.Ui.FocusRingShown);
+
+        // the last one hands it back to the one before it
+        form.Controls["open"].Interactable = true;
+        rig.Ui.FocusControl(form.Controls["ok"]);
+        form.Controls["ok"].Interactable = false;
+        rig.Frame();
+        Assert.Same(form.Controls["other"], rig.Ui.FocusedControl);
+    }
+
+    [Fact]
     public void AnUnusableDefaultButtonIsNotPressed()
     {
         var form = Build();

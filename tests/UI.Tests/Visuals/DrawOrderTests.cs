@@ -104,5 +104,26 @@ public class DrawOrderTests
         }
 
         Assert.Equal(drawn + 2, rig.Host.Loop.FramesDrawn);
+
+        // left alone, the caret stops blinking and stays on: the idle window asks for no more frames
+        rig.App.Step(rig.Ui.Theme.Sizes.CaretBlinkTimeoutSeconds);
+        rig.Frame();
+        var (laidOut, settled) = (rig.Host.Loop.FramesLaidOut, rig.Host.Loop.FramesDrawn);
+        for (var i = 0; i < 80; i++)
+        {
+            rig.Frame();
+        }
+
+        Assert.Equal((laidOut, settled), (rig.Host.Loop.FramesLaidOut, rig.Host.Loop.FramesDrawn));
+        Assert.Contains(rig.Drawing.Calls, c => c.Call == "FillRect" && c.Detail == rig.Ui.Theme.Colors.Caret.ToString());
+
+        // typing starts it blinking again
+        rig.Type("1");
+        for (var i = 0; i < 44; i++)
+        {
+            rig.Frame();
+        }
+
+        Assert.True(rig.Host.Loop.FramesDrawn >= settled + 3);
     }
 }

@@ -70,7 +70,7 @@ public class LabelTests
         label.Markup = "<color=green>5</color>";
         rig.Frame();
         Assert.Equal("5", label.TextLayout!.PlainText);
-        Assert.Equal(Color.Green, label.TextLayout.Runs.Single().Color);
+        Assert.Equal(rig.Ui.Theme.Colors.Green, label.TextLayout.Runs.Single().Color);     // the theme's shade of the tag's green
 
         // the next plain text on the same label is plain again
         label.Text = "<color=green>系统通知</color>";

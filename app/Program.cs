@@ -5,6 +5,7 @@ using App.Settings;
 using App.Shell;
 using Center;
 using Platform.Desktop;
+using Platform.Engine.Input;
 using Platform.Engine.Loop;
 using Platform.Engine.Scenes;
 using Platform.Engine.Services;
@@ -12,6 +13,7 @@ using Platform.Graphics;
 using Platform.Hosting;
 using Platform.Render;
 using Platform.Sfs.Client;
+using Platform.UI.Theme;
 
 namespace App;
 
@@ -87,10 +89,10 @@ public static class Program
                 Window = new DesktopHostOptions
                 {
                     Title = Core.WindowTitle,
-                    Width = 540,
-                    Height = 960,
-                    MinimumWidth = 320,
-                    MinimumHeight = 480,
+                    Width = ReferenceLayout.Width,
+                    Height = ReferenceLayout.Height,
+                    MinimumWidth = (int)UiTheme.Default.Sizes.MinimumWidth,
+                    MinimumHeight = (int)UiTheme.Default.Sizes.MinimumHeight,
                     Placement = RememberedPlacement(services.Preferences),
                     AppId = AppIdentity.Id,
                     AppName = AppIdentity.Name,

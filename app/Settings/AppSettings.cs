@@ -46,9 +46,6 @@ public sealed class AppSettings
     /// <summary>True when no operator domain is set: the app runs (or joins) the embedded reference server.</summary>
     public bool Embedded => DomainSuffix.Length == 0;
 
-    /// <summary>The file the settings were read from, when one was.</summary>
-    public string? SourceFile { get; private set; }
-
     public const string EnvironmentPrefix = "AGENT_DESK_";
 
     public static string Usage => """
@@ -87,7 +84,6 @@ public sealed class AppSettings
         if (File.Exists(file))
         {
             settings.ReadFile(file);
-            settings.SourceFile = file;
         }
         else if (OptionValue(args, "--config") is not null)
         {

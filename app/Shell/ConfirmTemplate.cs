@@ -1,10 +1,8 @@
-using System.Numerics;
 using App.Screens;
 using Platform.Engine.Scenes;
 using Platform.Graphics;
 using Platform.UI.Building;
 using Platform.UI.Controls;
-using Platform.UI.Layout;
 using Platform.UI.Theme;
 using Platform.UI.Visuals;
 
@@ -15,30 +13,25 @@ public static class ConfirmTemplate
 {
     public static SceneObject Build(UiTheme theme)
     {
-        var b = new UiBuilder(theme);
-        var root = new SceneObject("confirm");
-        root.AddComponent<RectTransform>().Stretch();
+        var kit = new ScreenKit(theme);
+        var (root, window) = kit.Overlay(ScreenNames.Confirm, backdrop: false);
         root.AddComponent<Image>().Color = theme.Colors.Overlay;
-        var window = root.AddComponent<UiWindow>();
         var script = root.AddComponent<confirm>();
-        var card = b.Card(root, "card");
-        card.CornerRadius = theme.Radii.Window;
-        card.Rect().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(440, 280));
-        var title = b.Text(card.SceneObject, "title", "提示", theme.FontSizes.Header, theme.Colors.Text, TextAlignment.MiddleCenter);
-        ScreenKit.At(title, 0, 16, 440, 48);
-        var txt = b.Text(card.SceneObject, "txt", "", theme.FontSizes.Body, theme.Colors.TextSecondary, TextAlignment.MiddleCenter);
-        ScreenKit.At(txt, 28, 72, 384, 96);
-        txt.Wrap = true;
-        var no = b.Button(card.SceneObject, "no", "取消", ButtonVariant.Secondary);
-        ScreenKit.At(no, 28, 184, 182, theme.Sizes.ButtonHeight);
-        no.SetClickMessage(root, nameof(confirm.Back), false);
-        var yes = b.Button(card.SceneObject, "yes", "确定", ButtonVariant.Primary);
-        ScreenKit.At(yes, 230, 184, 182, theme.Sizes.ButtonHeight);
-        yes.SetClickMessage(root, nameof(confirm.Back), true);
-        window.CloseButton = no;
-        window.DefaultButton = yes;
-        window.InitialFocus = yes;
-        script.txt = txt;
+        var card = kit.Card(root, "card", card =>
+        {
+            kit.Text(card, "title", "提示", theme.FontSizes.Header, theme.Colors.Text, TextAlignment.MiddleCenter);
+            script.txt = kit.Text(card, "txt", "", theme.FontSizes.Body, theme.Colors.TextSecondary, TextAlignment.MiddleCenter);
+            kit.Row(card, "answers", answers =>
+            {
+                var no = kit.Action(answers, "no", "取消", root, nameof(confirm.Back), false, ButtonVariant.Secondary).Fill(width: 1);
+                var yes = kit.Action(answers, "yes", "确定", root, nameof(confirm.Back), true).Fill(width: 1);
+                window.CloseButton = no;
+                window.DefaultButton = yes;
+                window.InitialFocus = yes;
+            }, spacing: theme.Spacing.L);
+        }, spacing: theme.Spacing.L, padding: new Platform.UI.Layout.Padding(theme.Spacing.Xl, theme.Spacing.L, theme.Spacing.Xl, theme.Spacing.L));
+        card.GetComponent<Image>()!.CornerRadius = theme.Radii.Window;
+        card.Bounded(maxWidth: theme.Sizes.ContentWidth - 2 * theme.Spacing.Xl);
         return root;
     }
 }

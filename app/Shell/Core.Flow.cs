@@ -1,3 +1,4 @@
+using App.Screens;
 using Center;
 using Platform.Engine.Scenes;
 using Platform.Engine.Services;
@@ -98,7 +99,7 @@ public sealed partial class Core
         {
             logged = true;
             joy.NEXTACTION = "请登录";
-            if (Open("login") is { } login)
+            if (Open(ScreenNames.Login) is { } login)
             {
                 login.SendMessage("Ready", null, requireReceiver: true);
             }
@@ -140,16 +141,16 @@ public sealed partial class Core
             signedInTo = gameAddress;
             joy.NEXTACTION = "已连接";
             environment.SetWindowTitle?.Invoke(WindowTitle + " · " + joy.ADMINACCOUNT);
-            if (Open("login") is { } login)
+            if (Open(ScreenNames.Login) is { } login)
             {
                 remembered.Remember(Screens.Login.ac, Screens.Login.pw);
                 login.Destroy();
-                Creat.Main("lobby");
+                Creat.Main(ScreenNames.Lobby);
             }
             return;
         }
         Creat.Hint(result.reason);
-        Open("login")?.SendMessage("Failed", null, requireReceiver: true);
+        Open(ScreenNames.Login)?.SendMessage("Failed", null, requireReceiver: true);
     }
 
     // Balance changes pushed during one frame, shown together at its frame tick: a flood of pushes makes one
@@ -192,7 +193,7 @@ public sealed partial class Core
                 Services.Notifier.Notify(text, joy.ADMINACCOUNT);
             }
         }
-        Open("lobby")?.SendMessage("Refresh", null, requireReceiver: true);
+        Open(ScreenNames.Lobby)?.SendMessage("Refresh", null, requireReceiver: true);
     }
 
     // The remembered credentials, or those of this run's sign-in when the store could not keep them.
@@ -246,12 +247,12 @@ public sealed partial class Core
         Log.Info($"game server {gameAddress} is not the one signed in to ({signedInTo}); asking the agent to sign in");
         foreach (var (name, screen) in windows)
         {
-            if (name != "login" && screen.IsAlive())
+            if (name != ScreenNames.Login && screen.IsAlive())
             {
                 screen!.Destroy();
             }
         }
-        Creat.Main("login")?.SendMessage("Ready", null, requireReceiver: true);
+        Creat.Main(ScreenNames.Login)?.SendMessage("Ready", null, requireReceiver: true);
         Creat.Hint(NewServerHint);
     }
 
@@ -297,7 +298,7 @@ public sealed partial class Core
         joy.NEXTACTION = "初始化";
         InitInfo();
         Creat.Hint(StepTimeoutHint);
-        Open("login")?.SendMessage("Failed", null, requireReceiver: true);
+        Open(ScreenNames.Login)?.SendMessage("Failed", null, requireReceiver: true);
     }
 
     private void Retry(string state, int freeAttempts, Action attempt)

@@ -1,3 +1,4 @@
+using App.Screens;
 using Platform.Engine.Scenes;
 
 namespace App.Shell;
@@ -23,7 +24,7 @@ public sealed partial class Core
             }
         }
 
-        Creat.Main("login");
+        Creat.Main(ScreenNames.Login);
         joy.NEXTACTION = "连接服务器";
         joy.DisConnect();
     }

@@ -76,7 +76,7 @@ public sealed partial class Core : Script
             windows.TryAdd(name, null);
         }
 
-        Creat.Main("login");
+        Creat.Main(ScreenNames.Login);
         if (environment.StartNotice is { } notice)
         {
             Creat.FoceHint(notice);

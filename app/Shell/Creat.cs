@@ -114,7 +114,7 @@ public sealed class Creat : Script
         }
 
         windows[name] = null;
-        var template = Scene!.Resources.LoadTemplate("prefab/" + name);
+        var template = Scene!.Resources.LoadTemplate(StartupScene.TemplateFolder + name);
         if (template is null)
         {
             Log.Error($"Creat: 界面 \"{name}\" 没有模板 prefab/{name}");

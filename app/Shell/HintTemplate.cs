@@ -7,19 +7,30 @@ using Platform.UI.Theme;
 
 namespace App.Shell;
 
-/// <summary>The hint template: a dark rounded pill ("back") with the message ("content") low in the middle of the screen; presses pass through it.</summary>
+/// <summary>
+/// The hint template: a dark rounded bubble ("back") behind the message ("content") low in the middle of the
+/// window, as wide as its text up to the content width and as tall as its lines, the text wrapping inside it;
+/// presses pass through it.
+/// </summary>
 public static class HintTemplate
 {
     public static SceneObject Build(UiTheme theme)
     {
         var b = new UiBuilder(theme);
         var root = new SceneObject("hint");
-        root.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.86f), Vector2.Zero, new Vector2(460, 88));
+        var inset = new Padding(theme.Spacing.L, theme.Spacing.M, theme.Spacing.L, theme.Spacing.M);
+        // Low in the middle: its bottom edge a tenth of the window's height above the window's bottom.
+        root.AddComponent<RectTransform>().Anchor(new Vector2(0.5f, 0.9f), new Vector2(0.5f, 0.9f), new Vector2(0.5f, 1));
+        var stack = root.AddComponent<VerticalLayoutGroup>();
+        stack.Padding = inset;
+        var fitter = root.AddComponent<ContentSizeFitter>();
+        fitter.Horizontal = FitMode.PreferredSize;
+        fitter.Vertical = FitMode.PreferredSize;
+        root.Element().MaxWidth = theme.Sizes.ContentWidth - 2 * theme.Sizes.PageMargin;
         var script = root.AddComponent<Hint>();
-        var back = b.Panel(root, "back", new Color(0x1B, 0x22, 0x30, 0xE6), 18);
+        var back = b.Panel(root, "back", theme.Colors.HintBackground, theme.Radii.Window - 2).Free();
         back.RaycastTarget = false;
-        var content = b.Text(root, "content", "", theme.FontSizes.Body, Color.White, TextAlignment.MiddleCenter);
-        content.Rect().Stretch(20, 6, 20, 6);
+        var content = b.Text(root, "content", "", theme.FontSizes.Body, theme.Colors.HintText, TextAlignment.MiddleCenter).FitHeight();
         content.Wrap = true;
         content.RaycastTarget = false;
         script.content = content;

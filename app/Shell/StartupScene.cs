@@ -17,7 +17,10 @@ public static class StartupScene
     public const string CanvasName = "UI";
 
     /// <summary>Every screen of the app, in the order <see cref="Core.prefabs"/> lists them.</summary>
-    public static IReadOnlyList<string> Screens { get; } = ["login", "lobby", "confirm", "Notice", "rule", "findplayer", "findadmin", "addagent", "password", "fagonggao", "fanxianguanli", "tichengguanli", "records", "shaixuan"];
+    public static IReadOnlyList<string> Screens => ScreenNames.All;
+
+    /// <summary>The folder of the templates among the resources; a screen's template lies at this and its name.</summary>
+    public const string TemplateFolder = "prefab/";
 
     public static void Build(Scene scene, UiTheme theme, AppEnvironment environment)
     {
@@ -34,7 +37,8 @@ public static class StartupScene
         scene.Add(center);
 
         var canvas = new UiBuilder(theme).Canvas(scene, CanvasName);
-        canvas.ScaleMode = CanvasScaleMode.Expand;
+        canvas.ScaleMode = CanvasScaleMode.Desktop;
+        canvas.MinimumSize = new System.Numerics.Vector2(theme.Sizes.MinimumWidth, theme.Sizes.MinimumHeight);
         var factory = canvas.SceneObject.AddComponent<Creat>();
         factory.HintPrefab = [HintTemplate.Build(theme)];
         foreach (var layer in new[] { "main", "window", "hint" })
@@ -49,23 +53,32 @@ public static class StartupScene
         scene.Add(watchdog);
     }
 
+    /// <summary>The template of each screen, by its name; every name of <see cref="ScreenNames.All"/> has one.</summary>
+    public static IReadOnlyDictionary<string, Func<SceneObject>> Templates(UiTheme theme, AppEnvironment environment) => new Dictionary<string, Func<SceneObject>>
+    {
+        [ScreenNames.Login] = () => LoginTemplate.Build(theme, environment.DemoNote),
+        [ScreenNames.Lobby] = () => LobbyTemplate.Build(theme),
+        [ScreenNames.Confirm] = () => ConfirmTemplate.Build(theme),
+        [ScreenNames.Notice] = () => NoticeTemplate.Build(theme),
+        [ScreenNames.Rule] = () => RuleTemplate.Build(theme),
+        [ScreenNames.FindPlayer] = () => FindPlayerTemplate.Build(theme),
+        [ScreenNames.FindAdmin] = () => FindAdminTemplate.Build(theme),
+        [ScreenNames.AddAgent] = () => AddAgentTemplate.Build(theme, environment.InitialPassword),
+        [ScreenNames.Password] = () => PasswordTemplate.Build(theme),
+        [ScreenNames.PostNotice] = () => PostNoticeTemplate.Build(theme),
+        [ScreenNames.Cashback] = () => CashbackTemplate.Build(theme),
+        [ScreenNames.Commission] = () => CommissionTemplate.Build(theme),
+        [ScreenNames.Records] = () => RecordsTemplate.Build(theme),
+        [ScreenNames.Filter] = () => ShaixuanTemplate.Build(theme),
+    };
+
     private static void RegisterTemplates(Scene scene, UiTheme theme, AppEnvironment environment)
     {
         var resources = scene.Resources;
         resources.RegisterText(EmojiResources.TablePath, EmojiResources.Table());
-        resources.RegisterTemplate("prefab/login", () => LoginTemplate.Build(theme, environment.DemoNote));
-        resources.RegisterTemplate("prefab/lobby", () => LobbyTemplate.Build(theme));
-        resources.RegisterTemplate("prefab/confirm", () => ConfirmTemplate.Build(theme));
-        resources.RegisterTemplate("prefab/Notice", () => NoticeTemplate.Build(theme));
-        resources.RegisterTemplate("prefab/rule", () => RuleTemplate.Build(theme));
-        resources.RegisterTemplate("prefab/findplayer", () => FindPlayerTemplate.Build(theme));
-        resources.RegisterTemplate("prefab/findadmin", () => FindAdminTemplate.Build(theme));
-        resources.RegisterTemplate("prefab/addagent", () => AccountWindows.AddAgent(theme, environment.InitialPassword));
-        resources.RegisterTemplate("prefab/password", () => AccountWindows.Password(theme));
-        resources.RegisterTemplate("prefab/fagonggao", () => AccountWindows.Notice(theme));
-        resources.RegisterTemplate("prefab/fanxianguanli", () => StandingWindows.Cashback(theme));
-        resources.RegisterTemplate("prefab/tichengguanli", () => StandingWindows.Commission(theme));
-        resources.RegisterTemplate("prefab/records", () => RecordsTemplate.Build(theme));
-        resources.RegisterTemplate("prefab/shaixuan", () => ShaixuanTemplate.Build(theme));
+        foreach (var (name, build) in Templates(theme, environment))
+        {
+            resources.RegisterTemplate(TemplateFolder + name, build);
+        }
     }
 }

@@ -81,11 +81,12 @@ public sealed unsafe partial class DesktopHost
 
     private void OnResize()
     {
-        var (oldWidth, oldHeight) = (PixelWidth, PixelHeight);
+        var (oldWidth, oldHeight, oldScale) = (PixelWidth, PixelHeight, DisplayScale);
         try
         {
             ReadSizes();
-            if (PixelWidth == oldWidth && PixelHeight == oldHeight)
+            KeepMinimumSize();
+            if (PixelWidth == oldWidth && PixelHeight == oldHeight && DisplayScale == oldScale)
             {
                 return;
             }

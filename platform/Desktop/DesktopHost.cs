@@ -94,6 +94,12 @@ public sealed unsafe partial class DesktopHost : IDisposable
     /// <summary>Pixels per window unit (2 on a doubled display).</summary>
     public float PixelDensity { get; private set; } = 1;
 
+    /// <summary>
+    /// Window pixels per layout unit that the display asks for: its pixel density times the desktop's content scale
+    /// (2 on a display set to 200 %). Text is drawn at its size times this.
+    /// </summary>
+    public float DisplayScale { get; private set; } = 1;
+
     /// <summary>Frames handed to the window so far.</summary>
     public long FramesPresented { get; private set; }
 
@@ -170,11 +176,6 @@ public sealed unsafe partial class DesktopHost : IDisposable
         var (width, height) = FitToDisplay(options.Width, options.Height);
         window = Sdl.Check(SDL3.SDL_CreateWindow(options.Title, width, height,
             SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY), "SDL_CreateWindow");
-        if (options.MinimumWidth > 0 && options.MinimumHeight > 0)
-        {
-            SDL3.SDL_SetWindowMinimumSize(window, options.MinimumWidth, options.MinimumHeight);
-        }
-
         if (options.Placement is { } placement)
         {
             Restore(placement);
@@ -188,7 +189,31 @@ public sealed unsafe partial class DesktopHost : IDisposable
         renderer = Sdl.Check(SDL3.SDL_CreateRenderer(window, (Utf8String)null), "SDL_CreateRenderer");
         log.Info($"desktop: window \"{options.Title}\" open, renderer {SDL3.SDL_GetRendererName(renderer)}");
         ReadSizes();
+        KeepMinimumSize();
         CreateTexture();
+    }
+
+    /// <summary>
+    /// Tells the window its least size (the layout minimum in window units at the display's content scale) and, where
+    /// the desktop lets a window be made smaller anyway (no window manager, a program's resize), grows it back.
+    /// </summary>
+    private void KeepMinimumSize()
+    {
+        if (options.MinimumWidth <= 0 || options.MinimumHeight <= 0)
+        {
+            return;
+        }
+
+        var content = DisplayScale / PixelDensity;
+        var minWidth = (int)MathF.Ceiling(options.MinimumWidth * content);
+        var minHeight = (int)MathF.Ceiling(options.MinimumHeight * content);
+        SDL3.SDL_SetWindowMinimumSize(window, minWidth, minHeight);
+        int w, h;
+        if (SDL3.SDL_GetWindowSize(window, &w, &h) && (w < minWidth || h < minHeight))
+        {
+            log.Info($"desktop: the window of {w} x {h} is below its minimum {minWidth} x {minHeight}; it grows back");
+            SDL3.SDL_SetWindowSize(window, Math.Max(w, minWidth), Math.Max(h, minHeight));
+        }
     }
 
     // The app's id and name go to SDL before it starts: the video driver reads them when it makes the window.
@@ -312,6 +337,8 @@ public sealed unsafe partial class DesktopHost : IDisposable
         PixelHeight = Math.Max(1, h);
         var density = SDL3.SDL_GetWindowPixelDensity(window);
         PixelDensity = density > 0 ? density : 1;
+        var scale = SDL3.SDL_GetWindowDisplayScale(window);
+        DisplayScale = scale > 0 ? scale : PixelDensity;
         translator.PixelDensity = PixelDensity;
         translator.PixelSize = new Vector2(PixelWidth, PixelHeight);
     }

@@ -18,10 +18,13 @@ public sealed record DesktopHostOptions
     /// <summary>Where to put the window (a placement remembered from an earlier run); null lets the desktop choose.</summary>
     public WindowPlacement? Placement { get; init; }
 
-    /// <summary>Smallest width the user may drag the window to; 0 for no limit.</summary>
+    /// <summary>
+    /// Smallest width the window takes, in layout units (window units times the display's content scale, so the
+    /// same minimum holds on a high-density display); 0 for no limit.
+    /// </summary>
     public int MinimumWidth { get; init; }
 
-    /// <summary>Smallest height the user may drag the window to; 0 for no limit.</summary>
+    /// <summary>Smallest height the window takes, in layout units; 0 for no limit.</summary>
     public int MinimumHeight { get; init; }
 
     /// <summary>Reference layout height the default mapping fits into the window.</summary>

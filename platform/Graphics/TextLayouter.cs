@@ -277,6 +277,7 @@ public static class TextLayouter
         var lastBreak = -1;
         var x = 0f;
         var i = 0;
+        var bracketed = Bracketed(text);
         while (i < n)
         {
             var c = text[i];
@@ -290,7 +291,7 @@ public static class TextLayouter
                 continue;
             }
             var unit = char.IsHighSurrogate(c) && i + 1 < n && char.IsLowSurrogate(text[i + 1]) ? 2 : 1;
-            if (i > lineStart && CanBreakBefore(text, i))
+            if (i > lineStart && !bracketed[i] && CanBreakBefore(text, i))
             {
                 lastBreak = i;
             }
@@ -334,7 +335,43 @@ public static class TextLayouter
         }
 
         var before = char.IsLowSurrogate(previous) && i >= 2 ? CodePointAt(text, i - 2) : previous;
-        return IsWide(current) || (IsWide(before) && !IsNoLineEnd(before));
+        if (IsNoLineEnd(before))
+        {
+            return false;
+        }
+
+        return IsWide(current) || IsWide(before);
+    }
+
+    /// <summary>The longest bracketed term, brackets included, that is kept on one line.</summary>
+    private const int KeptBracketLength = 12;
+
+    /// <summary>
+    /// For each position, whether it lies inside a short bracketed term ("（二级）"), where no line may break: from the
+    /// character after the opening bracket up to and including the closing one.
+    /// </summary>
+    private static bool[] Bracketed(string text)
+    {
+        var inside = new bool[text.Length];
+        for (var open = 0; open < text.Length; open++)
+        {
+            if (!IsNoLineEnd(text[open]) || text[open] is '“' or '‘')
+            {
+                continue;
+            }
+
+            var limit = Math.Min(text.Length, open + KeptBracketLength);
+            for (var close = open + 1; close < limit && text[close] != '\n' && !IsNoLineEnd(text[close]); close++)
+            {
+                if (text[close] is '）' or '》' or '」' or '』' or '】' or '〕' or '〉' or ')' or ']' or '}')
+                {
+                    Array.Fill(inside, true, open + 1, close - open);
+                    open = close;
+                    break;
+                }
+            }
+        }
+        return inside;
     }
 
     private static int CodePointAt(string text, int i) =>

@@ -34,7 +34,12 @@ public sealed class DesktopApp : UiApp
             Compose(Host.Loop, options, Renderer!.Shaper, Host.Clipboard, Host.TextInput, surface,
                 new ContextFrameTarget(surface, surface.BeginFrame, Host.Present), new(Host.PixelWidth, Host.PixelHeight));
             Host.Mapping = new LiveReferenceMapping(Ui, Scene);
-            Host.PixelSizeChanged += OnResized;
+            Ui.DisplayScale = Host.DisplayScale;
+            Host.PixelSizeChanged += (width, height) =>
+            {
+                Ui.DisplayScale = Host.DisplayScale;
+                OnResized(width, height);
+            };
         }
         catch
         {

@@ -77,7 +77,7 @@ public sealed class AgentWindowTests : IAsyncLifetime
             Assert.Equal("new-pass-6", services.Credentials.Get("mm"));
         }
         using var next = new AppRig(server.Port, services).Ready();
-        Assert.Equal("new-pass-6", next.Find("login", "form/password").GetComponent<InputField>()!.Text);
+        Assert.Equal("new-pass-6", next.Find("login", "page/content/form/password").GetComponent<InputField>()!.Text);
     }
 
     [Fact]

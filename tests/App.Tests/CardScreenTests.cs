@@ -33,8 +33,8 @@ public sealed class CardScreenTests : IAsyncLifetime
 
     private static void Lookup(AppRig rig, string text, string screen)
     {
-        rig.TypeInto("lobby", "page/content/search/input", text);
-        rig.Click("lobby", "page/content/search/find");
+        rig.TypeInto("lobby", "page/content/search/row/input", text);
+        rig.Click("lobby", "page/content/search/row/find");
         rig.Until(() => rig.Screen(screen) is not null, "the card " + screen);
         rig.App.Step();
         rig.App.Step();
@@ -51,21 +51,21 @@ public sealed class CardScreenTests : IAsyncLifetime
         using var rig = new AppRig(server.Port).Ready().SignIn("boss01");
         Lookup(rig, id.ToString(System.Globalization.CultureInfo.InvariantCulture), "findplayer");
         Assert.Null(rig.Screen("lobby"));
-        Assert.Equal("10张房卡", rig.Text("findplayer", "profile/left"));
-        Assert.Equal("ID: " + id, rig.Text("findplayer", "profile/id"));
+        Assert.Equal("10张房卡", rig.Text("findplayer", "page/content/profile/about/left"));
+        Assert.Equal("ID: " + id, rig.Text("findplayer", "page/content/profile/about/idline/id"));
         var rowsBefore = Rows(rig);
 
-        rig.TypeInto("findplayer", "sell/num", "5");
-        rig.Click("findplayer", "sell/numbtn");
-        rig.Until(() => rig.Text("findplayer", "profile/left") == "15张房卡", "the sale");
+        rig.TypeInto("findplayer", "page/content/sell/num", "5");
+        rig.Click("findplayer", "page/content/sell/numbtn");
+        rig.Until(() => rig.Text("findplayer", "page/content/profile/about/left") == "15张房卡", "the sale");
         Assert.Equal("充卡成功", SignInFlowTests.HintText(rig));
         Assert.Equal(("刚刚", "boss01", "5"), TopRow(rig));
-        Assert.Equal("", Field(rig, "findplayer", "sell/num").Text);
+        Assert.Equal("", Field(rig, "findplayer", "page/content/sell/num").Text);
         AssertBooksBalance();
 
-        rig.TypeInto("findplayer", "adminkouka/kounum", "3");
-        rig.Click("findplayer", "adminkouka/kounumbtn");
-        rig.Until(() => rig.Text("findplayer", "profile/left") == "12张房卡", "the deduction");
+        rig.TypeInto("findplayer", "page/content/adminkouka/kounum", "3");
+        rig.Click("findplayer", "page/content/adminkouka/kounumbtn");
+        rig.Until(() => rig.Text("findplayer", "page/content/profile/about/left") == "12张房卡", "the deduction");
         Assert.Equal(("刚刚", "boss01", "-3"), TopRow(rig));
         Assert.Equal(rowsBefore + 2, Rows(rig));
         Assert.Equal(12, server.Host.Store.FindPlayer(id)!.Cards);
@@ -85,10 +85,10 @@ public sealed class CardScreenTests : IAsyncLifetime
         var id = await PlayerWithCardsAsync(10);
         using var rig = new AppRig(server.Port).Ready().SignIn("boss01");
         Lookup(rig, id.ToString(System.Globalization.CultureInfo.InvariantCulture), "findplayer");
-        rig.TypeInto("findplayer", "sell/num", amount);
-        rig.Click("findplayer", "sell/numbtn");
-        rig.TypeInto("findplayer", "adminkouka/kounum", amount);
-        rig.Click("findplayer", "adminkouka/kounumbtn");
+        rig.TypeInto("findplayer", "page/content/sell/num", amount);
+        rig.Click("findplayer", "page/content/sell/numbtn");
+        rig.TypeInto("findplayer", "page/content/adminkouka/kounum", amount);
+        rig.Click("findplayer", "page/content/adminkouka/kounumbtn");
         rig.Run(0.3);
         Assert.DoesNotContain(rig.Doubles.Log.Infos, line => line.Contains("已经发送 SendCardToUser", StringComparison.Ordinal));
     }
@@ -99,7 +99,7 @@ public sealed class CardScreenTests : IAsyncLifetime
         // The amount fields take digits only, so "5a" cannot be typed there; text that holds it is still no amount.
         var field = new InputField();
         field.SetTextWithoutNotify("5a");
-        Assert.Null(findplayer.Amount(field));
+        Assert.Null(ScreenText.Amount(field));
         var digitsOnly = new InputField { ContentType = InputContentType.IntegerNumber };
         digitsOnly.SetTextWithoutNotify("5a");
         Assert.Equal("5", digitsOnly.Text);
@@ -111,15 +111,15 @@ public sealed class CardScreenTests : IAsyncLifetime
         var id = await PlayerWithCardsAsync(10);
         using var rig = new AppRig(server.Port).Ready().SignIn("agent03");
         Lookup(rig, id.ToString(System.Globalization.CultureInfo.InvariantCulture), "findplayer");
-        Assert.False(rig.Shown("findplayer", "adminkouka"));
-        Assert.False(rig.Shown("findplayer", "adminRecords"));
-        rig.TypeInto("findplayer", "sell/num", "999999");
-        rig.Click("findplayer", "sell/numbtn");
-        rig.Click("confirm", "card/yes");       // an amount this large asks first
+        Assert.False(rig.Shown("findplayer", "page/content/adminkouka"));
+        Assert.False(rig.Shown("findplayer", "page/content/adminRecords"));
+        rig.TypeInto("findplayer", "page/content/sell/num", "999999");
+        rig.Click("findplayer", "page/content/sell/numbtn");
+        rig.Click("confirm", "card/answers/yes");       // an amount this large asks first
         rig.Until(() => SignInFlowTests.HintText(rig) is { Length: > 0 }, "the refusal");
         Assert.NotEqual("充卡成功", SignInFlowTests.HintText(rig));
-        Assert.Equal("10张房卡", rig.Text("findplayer", "profile/left"));
-        Assert.Equal("999999", Field(rig, "findplayer", "sell/num").Text);
+        Assert.Equal("10张房卡", rig.Text("findplayer", "page/content/profile/about/left"));
+        Assert.Equal("999999", Field(rig, "findplayer", "page/content/sell/num").Text);
     }
 
     [Fact]
@@ -128,12 +128,12 @@ public sealed class CardScreenTests : IAsyncLifetime
         using var rig = new AppRig(server.Port, configure: o => o.RealDownloads = true).Ready().SignIn("boss01");
         var panda = (AgentStore.FirstPlayerId + 9).ToString(System.Globalization.CultureInfo.InvariantCulture);
         Lookup(rig, panda, "findplayer");
-        var picture = rig.Find("findplayer", "profile/avatar/picture").GetComponent<Platform.UI.Visuals.Image>()!;
+        var picture = rig.Find("findplayer", "page/content/profile/avatar/picture").GetComponent<Platform.UI.Visuals.Image>()!;
         rig.Until(() => picture.Sprite is not null, "the avatar");
         Assert.Single(rig.Doubles.Log.Infos, line => line.Contains("/avatars/", StringComparison.Ordinal) || line.EndsWith(".png", StringComparison.Ordinal));
         rig.Run(0.1);
-        Assert.Equal("🐼熊猫", rig.Find("findplayer", "profile/nick").GetComponent<NickName>()!.nickname);
-        var name = rig.Find("findplayer", "profile/nick/name");
+        Assert.Equal("🐼熊猫", rig.Find("findplayer", "page/content/profile/about/nick").GetComponent<NickName>()!.nickname);
+        var name = rig.Find("findplayer", "page/content/profile/about/nick/name");
         Assert.Equal("\u2001熊猫", name.GetComponent<Platform.UI.Visuals.Label>()!.Text);
         Assert.Single(name.Children, child => child.GetComponent<Platform.UI.Visuals.RawImage>() is not null);
 
@@ -141,7 +141,7 @@ public sealed class CardScreenTests : IAsyncLifetime
         rig.App.Step();
         var logged = rig.Doubles.Log.Infos.Count;
         Lookup(rig, panda, "findplayer");
-        var again = rig.Find("findplayer", "profile/avatar/picture").GetComponent<Platform.UI.Visuals.Image>()!;
+        var again = rig.Find("findplayer", "page/content/profile/avatar/picture").GetComponent<Platform.UI.Visuals.Image>()!;
         Assert.NotNull(again.Sprite);
         Assert.DoesNotContain(rig.Doubles.Log.Infos.Skip(logged), line => line.EndsWith(".png", StringComparison.Ordinal));
     }
@@ -151,35 +151,35 @@ public sealed class CardScreenTests : IAsyncLifetime
     {
         using var rig = new AppRig(server.Port).Ready().SignIn("boss01");
         Lookup(rig, "agent02", "findadmin");
-        Assert.Equal("agent02", rig.Text("findadmin", "info/value0"));
-        Assert.True(rig.Shown("findadmin", "adminmenu"));
-        var cards = int.Parse(rig.Text("findadmin", "info/value1"), System.Globalization.CultureInfo.InvariantCulture);
-        var paid = int.Parse(rig.Text("findadmin", "info/value5"), System.Globalization.CultureInfo.InvariantCulture);
-        var back = rig.Text("findadmin", "info/value2");
+        Assert.Equal("agent02", rig.Text("findadmin", "page/content/info/account/value0"));
+        Assert.True(rig.Shown("findadmin", "page/content/adminmenu"));
+        var cards = int.Parse(rig.Text("findadmin", "page/content/info/figures/tile1/value1"), System.Globalization.CultureInfo.InvariantCulture);
+        var paid = int.Parse(rig.Text("findadmin", "page/content/info/figures/tile5/value5"), System.Globalization.CultureInfo.InvariantCulture);
+        var back = rig.Text("findadmin", "page/content/info/figures/tile2/value2");
 
-        rig.TypeInto("findadmin", "transfer/cards", "10");
-        rig.TypeInto("findadmin", "transfer/price", "");
-        rig.Click("findadmin", "transfer/send");
+        rig.TypeInto("findadmin", "page/content/transfer/fields/cards", "10");
+        rig.TypeInto("findadmin", "page/content/transfer/fields/price", "");
+        rig.Click("findadmin", "page/content/transfer/send");
         Assert.Equal("金额输入错误", SignInFlowTests.HintText(rig));
         Assert.DoesNotContain(rig.Doubles.Log.Infos, line => line.Contains("已经发送 SendCardToAdmin", StringComparison.Ordinal));
 
-        rig.TypeInto("findadmin", "transfer/price", "0");
-        rig.Click("findadmin", "transfer/send");
-        rig.Until(() => rig.Text("findadmin", "info/value1") == (cards + 10).ToString(System.Globalization.CultureInfo.InvariantCulture), "the transfer");
-        Assert.Equal("", Field(rig, "findadmin", "transfer/cards").Text);
-        Assert.Equal("0", Field(rig, "findadmin", "transfer/price").Text);
+        rig.TypeInto("findadmin", "page/content/transfer/fields/price", "0");
+        rig.Click("findadmin", "page/content/transfer/send");
+        rig.Until(() => rig.Text("findadmin", "page/content/info/figures/tile1/value1") == (cards + 10).ToString(System.Globalization.CultureInfo.InvariantCulture), "the transfer");
+        Assert.Equal("", Field(rig, "findadmin", "page/content/transfer/fields/cards").Text);
+        Assert.Equal("0", Field(rig, "findadmin", "page/content/transfer/fields/price").Text);
         AssertBooksBalance();
 
-        rig.TypeInto("findadmin", "kou/kounum", "4");
-        rig.Click("findadmin", "kou/kounumbtn");
-        rig.Until(() => rig.Text("findadmin", "info/value1") == (cards + 6).ToString(System.Globalization.CultureInfo.InvariantCulture), "the deduction");
+        rig.TypeInto("findadmin", "page/content/kou/kounum", "4");
+        rig.Click("findadmin", "page/content/kou/kounumbtn");
+        rig.Until(() => rig.Text("findadmin", "page/content/info/figures/tile1/value1") == (cards + 6).ToString(System.Globalization.CultureInfo.InvariantCulture), "the deduction");
         AssertBooksBalance();
 
-        rig.TypeInto("findadmin", "fan/fannum", "1");
-        rig.Click("findadmin", "fan/fannumbtn");
+        rig.TypeInto("findadmin", "page/content/fan/fannum", "1");
+        rig.Click("findadmin", "page/content/fan/fannumbtn");
         rig.Until(() => SignInFlowTests.HintText(rig) == "返现成功", "the cashback");
-        Assert.Equal((paid + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), rig.Text("findadmin", "info/value5"));
-        Assert.Equal(back, rig.Text("findadmin", "info/value2"));
+        Assert.Equal((paid + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), rig.Text("findadmin", "page/content/info/figures/tile5/value5"));
+        Assert.Equal(back, rig.Text("findadmin", "page/content/info/figures/tile2/value2"));
         AssertBooksBalance();
     }
 
@@ -188,8 +188,8 @@ public sealed class CardScreenTests : IAsyncLifetime
     {
         using var rig = new AppRig(server.Port).Ready().SignIn("boss01");
         Lookup(rig, "agent02", "findadmin");
-        rig.Click("findadmin", "adminmenu/reset");
-        rig.Click("confirm", "card/yes");       // a reset asks first
+        rig.Click("findadmin", "page/content/adminmenu/reset");
+        rig.Click("confirm", "card/answers/yes");       // a reset asks first
         rig.Until(() => SignInFlowTests.HintText(rig) == "重置密码成功", "the reset");
         using var reset = OtherAgent.SignIn(server.Port, "agent02", ServerRig.ResetTo);
     }
@@ -200,8 +200,8 @@ public sealed class CardScreenTests : IAsyncLifetime
     {
         using var rig = new AppRig(server.Port).Ready().SignIn(account);
         Lookup(rig, sub, "findadmin");
-        Assert.False(rig.Shown("findadmin", "adminmenu"));
-        Assert.True(rig.Shown("findadmin", "fan"));
+        Assert.False(rig.Shown("findadmin", "page/content/adminmenu"));
+        Assert.True(rig.Shown("findadmin", "page/content/fan"));
     }
 
     [Fact]
@@ -211,29 +211,29 @@ public sealed class CardScreenTests : IAsyncLifetime
         Assert.Equal(["房卡代理后台 · boss01"], rig.Titles);
         var panda = (AgentStore.FirstPlayerId + 9).ToString(System.Globalization.CultureInfo.InvariantCulture);
         Lookup(rig, panda, "findplayer");
-        rig.Click("findplayer", "profile/copy");
+        rig.Click("findplayer", "page/content/profile/about/idline/copy");
         Assert.Equal(panda, rig.App.Clipboard.GetText());
         Assert.Equal("已复制 " + panda, SignInFlowTests.HintText(rig));
         rig.Click("findplayer", "header/close");
         rig.App.Step();
         Lookup(rig, "agent02", "findadmin");
-        rig.Click("findadmin", "info/copy");
+        rig.Click("findadmin", "page/content/info/account/copy");
         Assert.Equal("agent02", rig.App.Clipboard.GetText());
     }
 
     [Fact]
     public void NicknamesArriveUrlEscaped()
     {
-        Assert.Equal("张 san", findplayer.DecodeName("%E5%BC%A0+san"));
-        Assert.Equal("100%", findplayer.DecodeName("100%"));
-        Assert.Equal("plain", findplayer.DecodeName("plain"));
+        Assert.Equal("张 san", ScreenText.DecodeName("%E5%BC%A0+san"));
+        Assert.Equal("100%", ScreenText.DecodeName("100%"));
+        Assert.Equal("plain", ScreenText.DecodeName("plain"));
     }
 
-    private static int Rows(AppRig rig) => rig.Find("findplayer", "adminRecords/list/content").Children.Count(c => c.ActiveSelf && !c.IsDestroyed);
+    private static int Rows(AppRig rig) => rig.Find("findplayer", "page/content/adminRecords/list/content").Children.Count(c => c.ActiveSelf && !c.IsDestroyed);
 
     private static (string, string, string) TopRow(AppRig rig)
     {
-        var content = rig.Find("findplayer", "adminRecords/list/content");
+        var content = rig.Find("findplayer", "page/content/adminRecords/list/content");
         var row = content.Children.Where(c => c.ActiveSelf && !c.IsDestroyed).OrderBy(c => c.Rect().WorldRect.Y).First();
         var cells = row.GetChild(0);
         string Cell(int i) => cells.GetChild(i).GetComponent<Platform.UI.Visuals.Label>()!.Text;

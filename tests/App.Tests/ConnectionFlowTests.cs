@@ -45,7 +45,7 @@ public sealed class ConnectionFlowTests : IAsyncLifetime
         rig.Until(() => rig.Home.NEXTACTION == state, "the update state");
         rig.Run(2);
         Assert.Equal(state, rig.Home.NEXTACTION);
-        Assert.Equal(state, rig.Text("login", "state/status"));
+        Assert.Equal(state, rig.Text("login", "page/content/state/status"));
         Assert.Equal([address], services.Browser.Opened);
         Assert.DoesNotContain(rig.Options.Dialled, host => !host.StartsWith("back", StringComparison.Ordinal));
         Assert.False(rig.Home.ISCONNECTED || rig.Home.ISCONNECTING);
@@ -70,7 +70,7 @@ public sealed class ConnectionFlowTests : IAsyncLifetime
     public async Task ALossBeforeTheAgentSignsInConnectsAgainAndTheLoginBecomesUsable()
     {
         using var rig = new AppRig(server.Port).Ready();
-        var button = rig.Find("login", "form/logbtn").GetComponent<Platform.UI.Controls.Button>()!;
+        var button = rig.Find("login", "page/content/form/logbtn").GetComponent<Platform.UI.Controls.Button>()!;
         await server.RestartAsync();
         rig.Until(() => rig.Home.NEXTACTION != "请登录", "the loss");
         rig.Until(() => rig.Home.NEXTACTION == "请登录" && rig.Home.ISLOGED, "the zone sign-in again");
@@ -158,7 +158,7 @@ public sealed class ConnectionFlowTests : IAsyncLifetime
         rig.Until(() => SignInFlowTests.HintText(rig) == "房卡" + change, "the push of " + what);
         rig.App.Step();
         Assert.Equal(before + change, rig.Home.ADMINLEFTCARDS);
-        Assert.Equal($"<color=green>{before + change}</color>", rig.Text("lobby", "page/content/me/left/value"));
+        Assert.Equal($"<color=green>{before + change}</color>", rig.Text("lobby", "page/content/me/figures/left/value"));
         Assert.Equal(phone.Home.ADMINLEFTCARDS, rig.Home.ADMINLEFTCARDS);
     }
 
@@ -172,7 +172,7 @@ public sealed class ConnectionFlowTests : IAsyncLifetime
         rig.Until(() => SignInFlowTests.HintText(rig) == "房卡+10", "the balance push");
         rig.App.Step();
         Assert.Equal(before + 10, rig.Home.ADMINLEFTCARDS);
-        Assert.Equal($"<color=green>{before + 10}</color>", rig.Text("lobby", "page/content/me/left/value"));
+        Assert.Equal($"<color=green>{before + 10}</color>", rig.Text("lobby", "page/content/me/figures/left/value"));
         Assert.NotNull(answer);
     }
 }

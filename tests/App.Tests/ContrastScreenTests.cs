@@ -109,19 +109,19 @@ public sealed class ContrastScreenTests : IAsyncLifetime
         rig.App.Key(Platform.Graphics.KeyCodes.Escape);
         rig.Run(0.2);
 
-        rig.TypeInto("lobby", "page/content/search/input", (AgentStore.FirstPlayerId + 9).ToString(CultureInfo.InvariantCulture));
-        rig.Click("lobby", "page/content/search/find");
+        rig.TypeInto("lobby", "page/content/search/row/input", (AgentStore.FirstPlayerId + 9).ToString(CultureInfo.InvariantCulture));
+        rig.Click("lobby", "page/content/search/row/find");
         rig.Until(() => rig.Screen("findplayer") is not null, "the player card");
         rig.Run(0.3);
         failures.AddRange(Unreadable(rig, "findplayer", seen));
         rig.App.Key(Platform.Graphics.KeyCodes.Escape);
         rig.Run(0.2);
-        rig.TypeInto("lobby", "page/content/search/input", "agent02");
-        rig.Click("lobby", "page/content/search/find");
+        rig.TypeInto("lobby", "page/content/search/row/input", "agent02");
+        rig.Click("lobby", "page/content/search/row/find");
         rig.Until(() => rig.Screen("findadmin") is not null, "the sub-agent card");
         rig.Run(0.3);
         failures.AddRange(Unreadable(rig, "findadmin", seen));
-        rig.Click("findadmin", "adminmenu/reset");
+        rig.Click("findadmin", "page/content/adminmenu/reset");
         rig.Run(0.1);
         failures.AddRange(Unreadable(rig, "confirm", seen));
         rig.App.Key(Platform.Graphics.KeyCodes.Escape);

@@ -113,7 +113,7 @@ public sealed class ExportTests : IClassFixture<ExportServer>, IDisposable
         var panel = Panel(rig, kind);
         var pages = Pages(account, kind, panel.starttime, panel.endtime);
         var sent = Sent(rig);
-        rig.Click("records", "header/export");
+        rig.Click("records", "header/tools/export");
         rig.App.Step();
         Assert.True(rig.Shown("records", "progress"));
         rig.Until(() => Hint(rig)?.StartsWith("已导出到 ", StringComparison.Ordinal) == true, "the export", 30);
@@ -122,7 +122,7 @@ public sealed class ExportTests : IClassFixture<ExportServer>, IDisposable
         // One request a page, and the file the hint names, in the folder, named by account, kind and period.
         Assert.Equal(sent + Math.Max(1, pages[0].Pages), Sent(rig));
         var path = Hint(rig)!["已导出到 ".Length..];
-        var caption = RecordsTemplate.Kinds.Single(k => k.Kind == kind).Caption;
+        var caption = App.Records.RecordKind.Of(kind)!.Caption;
         Assert.Equal(Path.Combine(folder, $"{account}-{caption}-20{panel.starttime / 1_000_000}-20{panel.endtime / 1_000_000}.csv"), path);
         Assert.Equal([path], Directory.GetFiles(folder));
 
@@ -143,7 +143,7 @@ public sealed class ExportTests : IClassFixture<ExportServer>, IDisposable
     public void NicknamesThatASpreadsheetWouldTakeForAFormulaAreQuotedAndNegativeCardsStayNumbers()
     {
         using var rig = OnPeriod("boss01", 2, january: true);
-        rig.Click("records", "header/export");
+        rig.Click("records", "header/tools/export");
         rig.Until(() => Hint(rig)?.StartsWith("已导出到 ", StringComparison.Ordinal) == true, "the export", 30);
         var rows = Csv(File.ReadAllText(Hint(rig)!["已导出到 ".Length..], Encoding.UTF8)).Skip(1).ToList();
         var names = rows.Select(r => r[2]).Distinct().Order(StringComparer.Ordinal).ToArray();
@@ -157,7 +157,7 @@ public sealed class ExportTests : IClassFixture<ExportServer>, IDisposable
     {
         using var rig = OnPeriod("boss01", 2, january: true);
         var export = Export(rig);
-        rig.Click("records", "header/export");
+        rig.Click("records", "header/tools/export");
         rig.Until(() => export.Fetch.Fetched >= 5, "five pages");
         Assert.Equal($"已获取 {export.Fetch.Fetched}/20 页", rig.Text("records", "progress/card/count"));
         rig.Click("records", "progress/card/cancel");
@@ -167,7 +167,7 @@ public sealed class ExportTests : IClassFixture<ExportServer>, IDisposable
         Assert.Empty(Directory.GetFileSystemEntries(folder));
 
         // The answer that was out when the export stopped is dropped; the next export starts from page 1.
-        rig.Click("records", "header/export");
+        rig.Click("records", "header/tools/export");
         rig.Until(() => Hint(rig)?.StartsWith("已导出到 ", StringComparison.Ordinal) == true, "the second export", 30);
         Assert.Equal(RecordsSeed.Sales + 1, File.ReadAllLines(Directory.GetFiles(folder).Single()).Length);
     }
@@ -177,7 +177,7 @@ public sealed class ExportTests : IClassFixture<ExportServer>, IDisposable
     {
         using var rig = OnPeriod("boss01", 2, january: true);
         var export = Export(rig);
-        rig.Click("records", "header/export");
+        rig.Click("records", "header/tools/export");
         rig.Until(() => export.Fetch.Fetched >= 3, "three pages");
         await server.StopAsync();
         try
@@ -200,7 +200,7 @@ public sealed class ExportTests : IClassFixture<ExportServer>, IDisposable
         using var rig = OnPeriod("boss01", 2, january: true);
         var books = Pages("boss01", 2, RecordsSeed.MonthStart, RecordsSeed.MonthEnd);
         var sent = Sent(rig);
-        rig.Click("records", "header/chart");
+        rig.Click("records", "header/tools/chart");
         rig.Until(() => rig.Shown("records", "chart"), "the chart", 30);
         Assert.Equal(sent + 20, Sent(rig));
         var chart = rig.Find("records", "chart").GetComponent<SalesChart>()!;
@@ -225,7 +225,7 @@ public sealed class ExportTests : IClassFixture<ExportServer>, IDisposable
 
         // The export of the same kind and period writes from the pages the chart fetched.
         rig.Click("records", "chart/back");
-        rig.Click("records", "header/export");
+        rig.Click("records", "header/tools/export");
         rig.Until(() => Hint(rig)?.StartsWith("已导出到 ", StringComparison.Ordinal) == true, "the export", 30);
         Assert.Equal(sent + 20, Sent(rig));
         Assert.Equal(RecordsSeed.Sales + 1, File.ReadAllLines(Directory.GetFiles(folder).Single()).Length);

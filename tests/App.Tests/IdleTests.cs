@@ -36,7 +36,7 @@ public sealed class IdleTests : IAsyncLifetime
         Assert.InRange(due, 1, 10);
 
         // The pointer over a button: the frame lays out and draws the hover.
-        var button = rig.Find("lobby", "page/content/me/left").Rect().WorldRect.Center;
+        var button = rig.Find("lobby", "page/content/me/figures/left").Rect().WorldRect.Center;
         rig.App.Input(InputRecord.PointerMove(button));
         Assert.Equal(laidOut + 1, loop.FramesLaidOut);
     }

@@ -65,11 +65,11 @@ public sealed class KeyboardScreenTests : IAsyncLifetime
     public void TabVisitsEveryControlOfTheFrontWindowInReadingOrder()
     {
         using var rig = new AppRig(server.Port).Ready();
-        Assert.Equal(["header/close", "form/account", "form/password", "form/password/reveal", "form/remember", "form/logbtn"], Order(rig, "login"));
-        Assert.Equal("form/account", Focused(rig, "login"));
+        Assert.Equal(["header/close", "page/content/form/account", "page/content/form/password", "page/content/form/password/reveal", "page/content/form/remember", "page/content/form/logbtn"], Order(rig, "login"));
+        Assert.Equal("page/content/form/account", Focused(rig, "login"));
         rig.SignIn("boss01");
-        Assert.Equal(["header/close", "page/content/search/input", "page/content/search/find", .. Functions], Order(rig, "lobby"));
-        Assert.Equal("page/content/search/input", Focused(rig, "lobby"));
+        Assert.Equal(["header/close", "page/content/search/row/input", "page/content/search/row/find", .. Functions], Order(rig, "lobby"));
+        Assert.Equal("page/content/search/row/input", Focused(rig, "lobby"));
 
         var windows = new (string Control, string Screen, string[] Order)[]
         {
@@ -92,19 +92,19 @@ public sealed class KeyboardScreenTests : IAsyncLifetime
         // the quit question takes the keys while it shows, its yes focused; Escape answers no and the lobby gets them back
         rig.Click("lobby", "header/close");
         rig.Run(0.1);
-        Assert.Equal(["card/no", "card/yes"], Order(rig, "confirm"));
-        Assert.Equal("card/yes", Focused(rig, "confirm"));
+        Assert.Equal(["card/answers/no", "card/answers/yes"], Order(rig, "confirm"));
+        Assert.Equal("card/answers/yes", Focused(rig, "confirm"));
         Press(rig, KeyCodes.Escape);
         Assert.Null(rig.Screen("confirm"));
         Assert.Equal("header/close", Focused(rig, "lobby"));
 
-        rig.TypeInto("lobby", "page/content/search/input", "agent02");
+        rig.TypeInto("lobby", "page/content/search/row/input", "agent02");
         Press(rig, KeyCodes.Return);
         rig.Until(() => rig.Screen("findadmin") is not null, "the sub-agent card");
         rig.Run(0.1);
-        Assert.Equal(["header/close", "info/copy", "transfer/cards", "transfer/price", "transfer/send", "kou/kounum", "kou/kounumbtn",
-            "fan/fannum", "fan/fannumbtn", "adminmenu/reset"], Order(rig, "findadmin"));
-        Assert.Equal("transfer/cards", Focused(rig, "findadmin"));
+        Assert.Equal(["header/close", "page/content/info/account/copy", "page/content/transfer/fields/cards", "page/content/transfer/fields/price", "page/content/transfer/send", "page/content/kou/kounum", "page/content/kou/kounumbtn",
+            "page/content/fan/fannum", "page/content/fan/fannumbtn", "page/content/adminmenu/reset"], Order(rig, "findadmin"));
+        Assert.Equal("page/content/transfer/fields/cards", Focused(rig, "findadmin"));
     }
 
     [Fact]
@@ -123,17 +123,17 @@ public sealed class KeyboardScreenTests : IAsyncLifetime
         Press(rig, KeyCodes.Return);
         rig.Until(() => rig.Screen("findplayer") is not null, "the player card");
         rig.Run(0.1);
-        Assert.Equal("sell/num", Focused(rig, "findplayer"));
+        Assert.Equal("page/content/sell/num", Focused(rig, "findplayer"));
         rig.App.Type("7");
         Press(rig, KeyCodes.Return);
         rig.Until(() => server.Host.Store.FindPlayer(AgentStore.FirstPlayerId + 3)!.Cards == before + 7, "the sale");
-        rig.Until(() => rig.Text("findplayer", "profile/left") == (before + 7) + "张房卡", "the new balance");
+        rig.Until(() => rig.Text("findplayer", "page/content/profile/about/left") == (before + 7) + "张房卡", "the new balance");
 
         // Escape closes the card to a fresh lobby, whose search field has the focus again
         Press(rig, KeyCodes.Escape);
         rig.Run(0.1);
         Assert.Null(rig.Screen("findplayer"));
-        Assert.Equal("page/content/search/input", Focused(rig, "lobby"));
+        Assert.Equal("page/content/search/row/input", Focused(rig, "lobby"));
     }
 
     // Space presses the focused control: Tab from the search field to a function opens its screen.

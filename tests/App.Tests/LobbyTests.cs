@@ -20,10 +20,10 @@ public sealed class LobbyTests : IAsyncLifetime
     public void EachTypeSeesItsOwnLobby(string account, string kind, bool figures, bool addAgent, string prompt)
     {
         using var rig = new AppRig(server.Port).Ready().SignIn(account);
-        Assert.Equal(account, rig.Text("lobby", "page/content/me/account"));
-        Assert.Equal(kind, rig.Text("lobby", "page/content/me/type"));
-        Assert.Equal($"<color=green>{rig.Home.ADMINLEFTCARDS}</color>", rig.Text("lobby", "page/content/me/left/value"));
-        Assert.Equal(rig.Home.ADMINSELLCARDS.ToString(System.Globalization.CultureInfo.InvariantCulture), rig.Text("lobby", "page/content/me/sold/value"));
+        Assert.Equal(account, rig.Text("lobby", "page/content/me/line/account"));
+        Assert.Equal(kind, rig.Text("lobby", "page/content/me/line/type"));
+        Assert.Equal($"<color=green>{rig.Home.ADMINLEFTCARDS}</color>", rig.Text("lobby", "page/content/me/figures/left/value"));
+        Assert.Equal(rig.Home.ADMINSELLCARDS.ToString(System.Globalization.CultureInfo.InvariantCulture), rig.Text("lobby", "page/content/me/figures/sold/value"));
         Assert.Equal(figures, rig.Shown("lobby", "page/content/data"));
         Assert.Equal(prompt, rig.Text("lobby", "page/content/search/tip"));
         var screens = rig.Screen("lobby")!.GetComponent<lobby>()!;
@@ -88,7 +88,7 @@ public sealed class LobbyTests : IAsyncLifetime
         foreach (var (account, expected) in new[] { ("boss01", typeOneAndTwo), ("agent02", typeOneAndTwo), ("agent03", typeThree) })
         {
             using var rig = new AppRig(server.Port).Ready().SignIn(account);
-            rig.TypeInto("lobby", "page/content/search/input", text);
+            rig.TypeInto("lobby", "page/content/search/row/input", text);
             Assert.Equal(expected, rig.Text("lobby", "page/content/search/tip"));
         }
     }
@@ -97,9 +97,9 @@ public sealed class LobbyTests : IAsyncLifetime
     public void AWronglyTypedTextIsClearedByTheSearchControl()
     {
         using var rig = new AppRig(server.Port).Ready().SignIn("agent03");
-        rig.TypeInto("lobby", "page/content/search/input", "a12");
-        rig.Click("lobby", "page/content/search/find");
-        Assert.Equal("", rig.Find("lobby", "page/content/search/input").GetComponent<InputField>()!.Text);
+        rig.TypeInto("lobby", "page/content/search/row/input", "a12");
+        rig.Click("lobby", "page/content/search/row/find");
+        Assert.Equal("", rig.Find("lobby", "page/content/search/row/input").GetComponent<InputField>()!.Text);
         Assert.Equal("(请输入玩家ID)", rig.Text("lobby", "page/content/search/tip"));
         Assert.DoesNotContain(rig.Doubles.Log.Infos, line => line.Contains("已经发送 Search", StringComparison.Ordinal));
     }
@@ -111,12 +111,12 @@ public sealed class LobbyTests : IAsyncLifetime
     public void ARefusedLookupShowsTheServersReasonAndKeepsTheText(string account, string text, string command)
     {
         using var rig = new AppRig(server.Port).Ready().SignIn(account);
-        rig.TypeInto("lobby", "page/content/search/input", text);
+        rig.TypeInto("lobby", "page/content/search/row/input", text);
         rig.App.Key(Platform.Graphics.KeyCodes.Return);
         rig.Until(() => SignInFlowTests.HintText(rig) is { Length: > 0 }, "the refusal");
         Assert.Contains(rig.Doubles.Log.Infos, line => line.Contains($"已经发送 {command} 请求", StringComparison.Ordinal));
         Assert.NotNull(rig.Screen("lobby"));
-        Assert.Equal(text, rig.Find("lobby", "page/content/search/input").GetComponent<InputField>()!.Text);
+        Assert.Equal(text, rig.Find("lobby", "page/content/search/row/input").GetComponent<InputField>()!.Text);
     }
 
     [Fact]
@@ -125,7 +125,7 @@ public sealed class LobbyTests : IAsyncLifetime
         using var rig = new AppRig(server.Port).Ready().SignIn("agent02");
         rig.Click("lobby", "header/close");
         Assert.Equal("确定要退出吗？", rig.Text("confirm", "card/txt"));
-        rig.Click("confirm", "card/no");
+        rig.Click("confirm", "card/answers/no");
         rig.App.Step();
         Assert.Null(rig.Screen("confirm"));
         Assert.False(rig.App.Loop.IsQuitting);
@@ -133,7 +133,7 @@ public sealed class LobbyTests : IAsyncLifetime
 
         rig.App.Key(Platform.Graphics.KeyCodes.Escape);
         Assert.NotNull(rig.Screen("confirm"));
-        rig.Click("confirm", "card/yes");
+        rig.Click("confirm", "card/answers/yes");
         Assert.True(rig.App.Loop.IsStopped || rig.App.Loop.IsQuitting);
         Assert.Equal("退出", rig.Home.NEXTACTION);
         Assert.False(rig.Home.ISCONNECTED);

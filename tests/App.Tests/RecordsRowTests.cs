@@ -52,7 +52,7 @@ public sealed class RecordsRowTests : IAsyncLifetime
         Assert.Equal(["03-05 12:00", $"[{id}]小+王 😀%", "7"], top.Cells);
 
         ClickRow(rig, 2, 0, "findplayer");
-        Assert.Equal("ID: " + id, rig.Text("findplayer", "profile/id"));
+        Assert.Equal("ID: " + id, rig.Text("findplayer", "page/content/profile/about/idline/id"));
         Assert.NotNull(rig.Screen("records"));
         Assert.Null(rig.Screen("lobby"));
         Assert.Same(rig.Screen("records")!.Parent, rig.Screen("findplayer")!.Parent);
@@ -80,7 +80,7 @@ public sealed class RecordsRowTests : IAsyncLifetime
         var line = Rows(rig, 5).FindIndex(r => r.Name == "agent04");
         Assert.True(line >= 0);
         ClickRow(rig, 5, line, "findadmin");
-        Assert.Equal("agent04", rig.Text("findadmin", "info/value0"));
+        Assert.Equal("agent04", rig.Text("findadmin", "page/content/info/account/value0"));
         Assert.NotNull(rig.Screen("records"));
         rig.App.Key(Platform.Graphics.KeyCodes.Escape);
         rig.App.Step();

@@ -213,7 +213,7 @@ public sealed class RecordsTests : IAsyncLifetime
         rig.Click("shaixuan", "picker/day/up");
         rig.Click("shaixuan", "picker/day/up");
         Assert.Equal("2024-02-03", rig.Text("shaixuan", "panel/start/caption"));
-        rig.Click("shaixuan", "picker/settime");
+        rig.Click("shaixuan", "picker/answers/settime");
         Assert.False(rig.Shown("shaixuan", "picker"));
         Assert.Equal("2024-3-5", rig.Text("shaixuan", "panel/start/caption"));
 
@@ -223,7 +223,7 @@ public sealed class RecordsTests : IAsyncLifetime
             rig.Click("shaixuan", "picker/day/up");
         }
 
-        rig.Click("shaixuan", "picker/settime");
+        rig.Click("shaixuan", "picker/answers/settime");
         Assert.Equal("2024-3-9", rig.Text("shaixuan", "panel/end/caption"));
 
         Answered(rig, () => rig.Click("shaixuan", "panel/confirm"), "the filtered period");
@@ -344,7 +344,7 @@ public sealed class RecordsTests : IAsyncLifetime
                 var parts = press.Split(' ');
                 rig.Click("shaixuan", $"picker/{parts[0]}/{parts[1]}");
             }
-            rig.Click("shaixuan", "picker/settime");
+            rig.Click("shaixuan", "picker/answers/settime");
             results.Add((date, presses, rig.Text("shaixuan", "panel/start/caption")));
         }
         Assert.Equal(PickerCases, results);

@@ -24,8 +24,8 @@ public sealed class SafeFormTests : IAsyncLifetime
 
     private static void Lookup(AppRig rig, string text, string screen)
     {
-        rig.TypeInto("lobby", "page/content/search/input", text);
-        rig.Click("lobby", "page/content/search/find");
+        rig.TypeInto("lobby", "page/content/search/row/input", text);
+        rig.Click("lobby", "page/content/search/row/find");
         rig.Until(() => rig.Screen(screen) is not null, "the card " + screen);
         rig.Run(0.1);
     }
@@ -43,17 +43,17 @@ public sealed class SafeFormTests : IAsyncLifetime
         Lookup(rig, id.ToString(CultureInfo.InvariantCulture), "findplayer");
         if (cards > 0 && field.StartsWith("adminkouka", StringComparison.Ordinal))
         {
-            rig.TypeInto("findplayer", "sell/num", "2000");
-            rig.Click("findplayer", "sell/numbtn");
+            rig.TypeInto("findplayer", "page/content/sell/num", "2000");
+            rig.Click("findplayer", "page/content/sell/numbtn");
             rig.Run(0.1);
-            rig.Click("confirm", "card/yes");
+            rig.Click("confirm", "card/answers/yes");
             rig.Until(() => SignInFlowTests.HintText(rig) == "充卡成功", "the sale in front");
         }
         var held = store.FindPlayer(id)!.Cards;
         var sent = Sent(rig, "SendCardToUser");
 
-        rig.TypeInto("findplayer", field, cards.ToString(CultureInfo.InvariantCulture));
-        rig.Click("findplayer", button);
+        rig.TypeInto("findplayer", "page/content/" + field, cards.ToString(CultureInfo.InvariantCulture));
+        rig.Click("findplayer", "page/content/" + button);
         rig.Run(0.1);
         if (question is null)
         {
@@ -64,14 +64,14 @@ public sealed class SafeFormTests : IAsyncLifetime
 
         Assert.Equal(string.Format(CultureInfo.InvariantCulture, question, id), Question(rig));
         Assert.Equal(sent, Sent(rig, "SendCardToUser"));
-        rig.Click("confirm", "card/no");
+        rig.Click("confirm", "card/answers/no");
         rig.Run(0.3);
         Assert.Null(Question(rig));
         Assert.Equal(sent, Sent(rig, "SendCardToUser"));
         Assert.Equal(held, store.FindPlayer(id)!.Cards);
 
         // asked again and answered yes by Enter (the yes has the focus): sent once
-        rig.Click("findplayer", button);
+        rig.Click("findplayer", "page/content/" + button);
         rig.Run(0.1);
         rig.App.Key(KeyCodes.Return);
         var expected = held + (field.StartsWith("sell", StringComparison.Ordinal) ? cards : -cards);
@@ -84,7 +84,7 @@ public sealed class SafeFormTests : IAsyncLifetime
     {
         using var rig = new AppRig(server.Port).Ready().SignIn("boss01");
         Lookup(rig, "agent02", "findadmin");
-        rig.Click("findadmin", "adminmenu/reset");
+        rig.Click("findadmin", "page/content/adminmenu/reset");
         rig.Run(0.1);
         Assert.Equal("确定把代理 agent02 的密码重置为初始密码吗？他需要用初始密码重新登录。", Question(rig));
         rig.App.Key(KeyCodes.Escape);
@@ -92,19 +92,19 @@ public sealed class SafeFormTests : IAsyncLifetime
         Assert.Null(Question(rig));
         Assert.Equal(0, Sent(rig, "ResetPassword"));
 
-        rig.Click("findadmin", "adminmenu/reset");
+        rig.Click("findadmin", "page/content/adminmenu/reset");
         rig.Run(0.1);
-        rig.Click("confirm", "card/yes");
+        rig.Click("confirm", "card/answers/yes");
         rig.Until(() => SignInFlowTests.HintText(rig) == "重置密码成功", "the reset");
         Assert.Equal(1, Sent(rig, "ResetPassword"));
 
-        rig.TypeInto("findadmin", "transfer/cards", "1500");
-        rig.TypeInto("findadmin", "transfer/price", "30");
+        rig.TypeInto("findadmin", "page/content/transfer/fields/cards", "1500");
+        rig.TypeInto("findadmin", "page/content/transfer/fields/price", "30");
         rig.App.Key(KeyCodes.Return);
         rig.Run(0.1);
         Assert.Equal("确定给代理 agent02 转卡 1500 张（金额 30 元）吗？", Question(rig));
         Assert.Equal(0, Sent(rig, "SendCardToAdmin"));
-        rig.Click("confirm", "card/yes");
+        rig.Click("confirm", "card/answers/yes");
         rig.Until(() => SignInFlowTests.HintText(rig) == "充卡成功", "the transfer");
         Assert.Equal(1, Sent(rig, "SendCardToAdmin"));
     }
@@ -115,9 +115,9 @@ public sealed class SafeFormTests : IAsyncLifetime
         using var rig = new AppRig(server.Port).Ready().SignIn("boss01");
         Lookup(rig, "agent02", "findadmin");
         var admin = rig.Screen("findadmin")!.GetComponent<App.Screens.findadmin>()!.admin;
-        Assert.Equal("累计应返", rig.Text("findadmin", "info/caption2"));
-        Assert.Equal("尚可返现", rig.Text("findadmin", "info/caption6"));
-        Assert.Equal(Math.Max(0, admin.back - admin.backed).ToString(CultureInfo.InvariantCulture), rig.Text("findadmin", "info/value6"));
+        Assert.Equal("累计应返", rig.Text("findadmin", "page/content/info/figures/tile2/caption2"));
+        Assert.Equal("尚可返现", rig.Text("findadmin", "page/content/info/figures/tile6/caption6"));
+        Assert.Equal(Math.Max(0, admin.back - admin.backed).ToString(CultureInfo.InvariantCulture), rig.Text("findadmin", "page/content/info/figures/tile6/value6"));
     }
 
     [Fact]
@@ -156,7 +156,7 @@ public sealed class SafeFormTests : IAsyncLifetime
         var services = new TestServices();
         using (var first = new AppRig(server.Port, services).Ready())
         {
-            var toggle = first.Find("login", "form/remember").GetComponent<Toggle>()!;
+            var toggle = first.Find("login", "page/content/form/remember").GetComponent<Toggle>()!;
             Assert.True(toggle.IsOn);
             first.SignIn("agent02");
         }
@@ -166,7 +166,7 @@ public sealed class SafeFormTests : IAsyncLifetime
         {
             if (!remember)
             {
-                second.Click("login", "form/remember");
+                second.Click("login", "page/content/form/remember");
                 Assert.Null(services.Credentials.Get("mm"));   // a stored one goes at once
             }
             second.SignIn("agent02");
@@ -175,9 +175,9 @@ public sealed class SafeFormTests : IAsyncLifetime
         Assert.Equal("agent02", services.Preferences.GetString("zh"));
 
         using var third = new AppRig(server.Port, services).Ready();
-        Assert.Equal(remember, third.Find("login", "form/remember").GetComponent<Toggle>()!.IsOn);
-        Assert.Equal("agent02", third.Find("login", "form/account").GetComponent<InputField>()!.Text);
-        Assert.Equal(remember ? ServerRig.Password : "", third.Find("login", "form/password").GetComponent<InputField>()!.Text);
+        Assert.Equal(remember, third.Find("login", "page/content/form/remember").GetComponent<Toggle>()!.IsOn);
+        Assert.Equal("agent02", third.Find("login", "page/content/form/account").GetComponent<InputField>()!.Text);
+        Assert.Equal(remember ? ServerRig.Password : "", third.Find("login", "page/content/form/password").GetComponent<InputField>()!.Text);
     }
 
     [Fact]
@@ -189,18 +189,18 @@ public sealed class SafeFormTests : IAsyncLifetime
         rig.Click("lobby", "page/content/functions/grid/signout");
         rig.Run(0.1);
         Assert.Equal("确定要退出登录吗？本机保存的密码会删除。", Question(rig));
-        rig.Click("confirm", "card/yes");
+        rig.Click("confirm", "card/answers/yes");
         rig.Until(() => rig.Screen("login") is not null && rig.Home.NEXTACTION == "请登录"
-            && rig.Find("login", "form/logbtn").GetComponent<Button>()!.Interactable, "the login screen, ready");
+            && rig.Find("login", "page/content/form/logbtn").GetComponent<Button>()!.Interactable, "the login screen, ready");
         Assert.Null(rig.Screen("lobby"));
         Assert.Null(services.Credentials.Get("mm"));
-        Assert.Equal("agent02", rig.Find("login", "form/account").GetComponent<InputField>()!.Text);
-        Assert.Equal("", rig.Find("login", "form/password").GetComponent<InputField>()!.Text);
+        Assert.Equal("agent02", rig.Find("login", "page/content/form/account").GetComponent<InputField>()!.Text);
+        Assert.Equal("", rig.Find("login", "page/content/form/password").GetComponent<InputField>()!.Text);
         Assert.Equal(App.Shell.Core.WindowTitle, rig.Titles[^1]);
 
         rig.SignIn("agent03");
         Assert.Equal("agent03", rig.Home.ADMINACCOUNT);
-        Assert.Equal("agent03", rig.Text("lobby", "page/content/me/account"));
+        Assert.Equal("agent03", rig.Text("lobby", "page/content/me/line/account"));
         Assert.Equal("agent03", services.Preferences.GetString("zh"));
     }
 }

@@ -107,7 +107,7 @@ public sealed class ScreenFactoryTests : IAsyncLifetime
         question.GetComponent<confirm>()!.Set("走了吗", asker, "Gone");
         asker.Destroy();
         rig.App.Step();
-        rig.Click("confirm", "card/yes");
+        rig.Click("confirm", "card/answers/yes");
         rig.App.Step();
         Assert.Null(rig.Screen("confirm"));
         Assert.Contains(rig.Doubles.Log.Errors, line => line.Contains("Gone", StringComparison.Ordinal));

@@ -58,12 +58,12 @@ public sealed class ScreenLookTests : IAsyncLifetime
         using var rig = new AppRig(server.Port, configure: o => o.RealDownloads = true).Ready().SignIn(account);
         var lookup = screen == "findplayer" ? (Server.Agents.Database.AgentStore.FirstPlayerId + 9).ToString(System.Globalization.CultureInfo.InvariantCulture)
             : account == "boss01" ? "agent02" : "agent03";
-        rig.TypeInto("lobby", "page/content/search/input", lookup);
-        rig.Click("lobby", "page/content/search/find");
+        rig.TypeInto("lobby", "page/content/search/row/input", lookup);
+        rig.Click("lobby", "page/content/search/row/find");
         rig.Until(() => rig.Screen(screen) is not null, "the card");
         if (screen == "findplayer")
         {
-            rig.Until(() => rig.Find(screen, "profile/avatar/picture").GetComponent<Image>()!.Sprite is not null, "the avatar");
+            rig.Until(() => rig.Find(screen, "page/content/profile/avatar/picture").GetComponent<Image>()!.Sprite is not null, "the avatar");
         }
 
         rig.Run(0.5);
@@ -124,10 +124,10 @@ public sealed class ScreenLookTests : IAsyncLifetime
         Assert.NotNull(rig.App.Ui.ShownTooltip);
         Golden.Match(rig.Shot("tooltip"), "tooltip");
 
-        rig.TypeInto("lobby", "page/content/search/input", "100001");
-        rig.Click("lobby", "page/content/search/find");
+        rig.TypeInto("lobby", "page/content/search/row/input", "100001");
+        rig.Click("lobby", "page/content/search/row/find");
         rig.Until(() => rig.Screen("findplayer") is not null, "the player card");
-        rig.TypeInto("findplayer", "sell/num", "5000");
+        rig.TypeInto("findplayer", "page/content/sell/num", "5000");
         rig.App.Key(Platform.Graphics.KeyCodes.Return);
         rig.Run(0.2);
         Assert.Equal("确定给玩家 100001 充卡 5000 张吗？", rig.Text("confirm", "card/txt"));
@@ -136,10 +136,10 @@ public sealed class ScreenLookTests : IAsyncLifetime
         rig.Click("findplayer", "header/close");
         rig.Run(0.1);
 
-        rig.TypeInto("lobby", "page/content/search/input", "agent02");
-        rig.Click("lobby", "page/content/search/find");
+        rig.TypeInto("lobby", "page/content/search/row/input", "agent02");
+        rig.Click("lobby", "page/content/search/row/find");
         rig.Until(() => rig.Screen("findadmin") is not null, "the sub-agent card");
-        rig.Click("findadmin", "adminmenu/reset");
+        rig.Click("findadmin", "page/content/adminmenu/reset");
         rig.Run(0.2);
         Golden.Match(rig.Shot("confirm-reset"), "confirm-reset");
     }

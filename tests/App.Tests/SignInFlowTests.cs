@@ -19,8 +19,8 @@ public sealed class SignInFlowTests : IAsyncLifetime
         var services = new TestServices();
         using (var first = new AppRig(server.Port, services).Ready())
         {
-            Assert.Equal("", first.Find("login", "form/account").GetComponent<Platform.UI.Controls.InputField>()!.Text);
-            Assert.Equal("", first.Find("login", "form/password").GetComponent<Platform.UI.Controls.InputField>()!.Text);
+            Assert.Equal("", first.Find("login", "page/content/form/account").GetComponent<Platform.UI.Controls.InputField>()!.Text);
+            Assert.Equal("", first.Find("login", "page/content/form/password").GetComponent<Platform.UI.Controls.InputField>()!.Text);
             first.SignIn("agent02");
         }
         Assert.Equal("agent02", services.Preferences.GetString("zh"));
@@ -28,9 +28,9 @@ public sealed class SignInFlowTests : IAsyncLifetime
         Assert.Equal(ServerRig.Password, services.Credentials.Get("mm"));
 
         using var second = new AppRig(server.Port, services).Ready();
-        Assert.Equal("agent02", Field(second, "form/account"));
-        Assert.Equal(ServerRig.Password, Field(second, "form/password"));
-        second.Click("login", "form/logbtn");
+        Assert.Equal("agent02", Field(second, "page/content/form/account"));
+        Assert.Equal(ServerRig.Password, Field(second, "page/content/form/password"));
+        second.Click("login", "page/content/form/logbtn");
         second.Until(() => second.Screen("lobby") is not null, "the lobby");
     }
 
@@ -41,7 +41,7 @@ public sealed class SignInFlowTests : IAsyncLifetime
         services.Preferences.SetString("zh", "agent02");
         services.Preferences.SetString("mm", ServerRig.Password);
         using var rig = new AppRig(server.Port, services).Ready();
-        Assert.Equal(ServerRig.Password, Field(rig, "form/password"));
+        Assert.Equal(ServerRig.Password, Field(rig, "page/content/form/password"));
         Assert.False(services.Preferences.HasKey("mm"));
         Assert.Equal(ServerRig.Password, services.Credentials.Get("mm"));
     }
@@ -50,9 +50,9 @@ public sealed class SignInFlowTests : IAsyncLifetime
     public void TwoQuickPressesSendOneRequestAndARefusalMakesTheControlUsableAgain()
     {
         using var rig = new AppRig(server.Port).Ready();
-        rig.TypeInto("login", "form/account", "agent02");
-        rig.TypeInto("login", "form/password", "wrong-password");
-        var button = rig.Find("login", "form/logbtn").GetComponent<Platform.UI.Controls.Button>()!;
+        rig.TypeInto("login", "page/content/form/account", "agent02");
+        rig.TypeInto("login", "page/content/form/password", "wrong-password");
+        var button = rig.Find("login", "page/content/form/logbtn").GetComponent<Platform.UI.Controls.Button>()!;
         var at = button.SceneObject.Rect().WorldRect.Center;
         rig.App.Input(
             Platform.Engine.Input.InputRecord.PointerDown(at), Platform.Engine.Input.InputRecord.PointerUp(at),
@@ -63,15 +63,15 @@ public sealed class SignInFlowTests : IAsyncLifetime
         Assert.Single(rig.Doubles.Log.Infos, line => line.Contains("已经发送 AdminLogin 请求", StringComparison.Ordinal));
         Assert.Equal("账号或密码错误", HintText(rig));
         Assert.Equal("请登录", rig.Home.NEXTACTION);
-        Assert.Equal("wrong-password", Field(rig, "form/password"));
+        Assert.Equal("wrong-password", Field(rig, "page/content/form/password"));
     }
 
     [Fact]
     public void EnterInThePasswordFieldSignsIn()
     {
         using var rig = new AppRig(server.Port).Ready();
-        rig.TypeInto("login", "form/account", "agent03");
-        rig.TypeInto("login", "form/password", ServerRig.Password);
+        rig.TypeInto("login", "page/content/form/account", "agent03");
+        rig.TypeInto("login", "page/content/form/password", ServerRig.Password);
         rig.App.Key(Platform.Graphics.KeyCodes.Return);
         rig.Until(() => rig.Screen("lobby") is not null, "the lobby");
         Assert.Null(rig.Screen("login"));
@@ -83,12 +83,12 @@ public sealed class SignInFlowTests : IAsyncLifetime
     {
         using var rig = new AppRig(server.Port);
         rig.App.Step();
-        var button = rig.Find("login", "form/logbtn").GetComponent<Platform.UI.Controls.Button>()!;
+        var button = rig.Find("login", "page/content/form/logbtn").GetComponent<Platform.UI.Controls.Button>()!;
         Assert.False(button.Interactable);
-        Assert.Equal("初始化", rig.Text("login", "state/status"));
+        Assert.Equal("初始化", rig.Text("login", "page/content/state/status"));
         rig.Ready();
         rig.App.Step();
-        Assert.Equal("请登录", rig.Text("login", "state/status"));
+        Assert.Equal("请登录", rig.Text("login", "page/content/state/status"));
         Assert.True(button.Interactable);
     }
 

@@ -136,7 +136,8 @@ public sealed class WidgetTests : IDisposable
     private NickName NewName(TextAlignment alignment, float textWidth)
     {
         var b = app.Build;
-        var widget = FindPlayerTemplate.Nick(b, page, b.Theme, 20, 20, 200, 44);
+        var widget = FindPlayerTemplate.Nick(new ScreenKit(b.Theme), page);
+        widget.Rect().Place(Vector2.Zero, new Vector2(20, 20), new Vector2(200, 44));
         var label = widget.SceneObject.GetChild(0).GetComponent<Label>()!;
         label.Alignment = alignment;
         var pivot = alignment switch { TextAlignment.MiddleCenter => 0.5f, TextAlignment.MiddleRight => 1f, _ => 0f };

@@ -78,6 +78,11 @@ public class TextLayoutTests
     [InlineData("abcdefghij", 35, "abc|def|ghi|j")]
     [InlineData("房卡ABC房卡", 60, "房卡|ABC房|卡")]
     [InlineData("中文，中", 40, "中|文，|中")]
+    // a short bracketed term stays on one line, and the comma after it does not start the next
+    [InlineData("级（二级）、三", 100, "级|（二级）、|三")]
+    [InlineData("账号（一级代理）", 120, "账号|（一级代理）")]
+    // an opening bracket does not end a line
+    [InlineData("中中（中", 60, "中中|（中")]
     [InlineData("a\nb", 200, "a\n|b")]
     [InlineData("a\n", 200, "a\n|")]
     [InlineData("😀😀😀", 50, "😀😀|😀")]

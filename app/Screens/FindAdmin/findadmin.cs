@@ -49,12 +49,12 @@ public sealed class findadmin : Script
 
     public void Charge()
     {
-        if (Input(0) is not { Text.Length: > 0 } || findplayer.Amount(Input(0)) is not { } cards)
+        if (Input(0) is not { Text.Length: > 0 } || ScreenText.Amount(Input(0)) is not { } cards)
         {
             return;
         }
 
-        if (findplayer.Whole(Input(1)) is not { } price)
+        if (ScreenText.Whole(Input(1)) is not { } price)
         {
             Creat.Hint("金额输入错误");
             return;
@@ -84,7 +84,7 @@ public sealed class findadmin : Script
             Creat.Hint(result.reason);
             return;
         }
-        if (findplayer.Whole(Input(0)) is { } cards)
+        if (ScreenText.Whole(Input(0)) is { } cards)
         {
             admin.card += cards;
             Set(1, Number(admin.card));
@@ -96,7 +96,7 @@ public sealed class findadmin : Script
 
     public void adminkou()
     {
-        if (findplayer.Amount(Input(2)) is not { } cards)
+        if (ScreenText.Amount(Input(2)) is not { } cards)
         {
             return;
         }
@@ -126,7 +126,7 @@ public sealed class findadmin : Script
             Creat.Hint(result.reason);
             return;
         }
-        if (findplayer.Whole(Input(2)) is { } cards)
+        if (ScreenText.Whole(Input(2)) is { } cards)
         {
             admin.card -= cards;
             Set(1, Number(admin.card));
@@ -137,7 +137,7 @@ public sealed class findadmin : Script
 
     public void adminFan()
     {
-        if (findplayer.Amount(Input(3)) is { } amount)
+        if (ScreenText.Amount(Input(3)) is { } amount)
         {
             Core.joy.SendBack(admin.account, amount, SceneObject, "FanResult");
         }
@@ -150,7 +150,7 @@ public sealed class findadmin : Script
             Creat.Hint(result.reason);
             return;
         }
-        var amount = findplayer.Whole(Input(3));
+        var amount = ScreenText.Whole(Input(3));
         Input(3)?.SetTextWithoutNotify(string.Empty);
         Creat.Hint("返现成功");
         if (amount is { } paid)
@@ -186,13 +186,13 @@ public sealed class findadmin : Script
     public void PwdResult(SuccessReason result) => Creat.Hint(result.success ? "重置密码成功" : result.reason);
 
     /// <summary>Puts the sub-agent's account on the clipboard.</summary>
-    public void CopyAccount() => findplayer.Copy(admin.account);
+    public void CopyAccount() => ScreenText.Copy(admin.account);
 
     public void Close()
     {
-        if (!Core.IsOpen("records"))
+        if (!Core.IsOpen(ScreenNames.Records))
         {
-            Creat.Main("lobby");
+            Creat.Main(ScreenNames.Lobby);
         }
 
         SceneObject.Destroy();

@@ -12,117 +12,116 @@ namespace App.Screens;
 
 /// <summary>
 /// The template "findplayer": the player's avatar, scrolling nickname, ID and balance; the sale card; the deduction
-/// card and the purchase list (both hidden until the agent's type allows them).
+/// card and the purchase list (both hidden until the agent's type allows them), the cards scrolling where the window is shorter than they are, the list beside the others in a wide window.
 /// </summary>
 public static class FindPlayerTemplate
 {
+    /// <summary>How many purchases the list shows at a time.</summary>
+    public const int PurchaseRows = 6;
+
     public static SceneObject Build(UiTheme theme)
     {
         var kit = new ScreenKit(theme);
         var b = kit.B;
-        var (root, window) = kit.Page("findplayer");
+        var (root, window, content) = kit.ScrollPage(ScreenNames.FindPlayer, columns: 2);
         var script = root.AddComponent<findplayer>();
         kit.TitleBar(root, window, "玩家信息", root, nameof(findplayer.Close));
-        const float inner = ScreenKit.CardWidth - 2 * ScreenKit.Margin;
+        var avatar = theme.FontSizes.Figure * 3;
 
-        var profile = kit.CardAt(root, "profile", 112, 170).SceneObject;
-        var frame = b.Panel(profile, "avatar", theme.Colors.Divider, theme.Radii.Image);
-        ScreenKit.At(frame, ScreenKit.Margin, 25, 120, 120);
-        var picture = b.Image(frame.SceneObject, "picture", null, theme.Radii.Image);
-        picture.Color = Color.Transparent;
-        var head = frame.SceneObject.AddComponent<Head>();
-        head.head = picture;
-        var nick = Nick(b, profile, theme, ScreenKit.Margin + 140, 24, inner - 140, 48);
-        var idLabel = kit.TextAt(profile, "id", "", ScreenKit.Margin + 140, 78, inner - 230, 32, theme.FontSizes.Small, theme.Colors.TextSecondary);
-        idLabel.HorizontalOverflow = HorizontalOverflow.Shrink;
-        CopyControl(kit, profile, "copy", ScreenKit.Margin + inner - 84, 74, root, nameof(findplayer.CopyId));
-        var left = kit.TextAt(profile, "left", "", ScreenKit.Margin + 140, 112, inner - 140, 40, theme.FontSizes.Body, theme.Colors.Orange);
-        left.HorizontalOverflow = HorizontalOverflow.Shrink;
+        kit.RowCard(content, "profile", profile =>
+        {
+            var frame = b.Panel(profile, "avatar", theme.Colors.Divider, theme.Radii.Image).WithSize(avatar, avatar);
+            var picture = b.Image(frame.SceneObject, "picture", null, theme.Radii.Image);
+            // Sized on its own, not only by the layout: the picture is asked for at this size before the card's first layout.
+            picture.Rect().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(avatar, avatar));
+            picture.Color = Color.Transparent;
+            script.head = frame.SceneObject.AddComponent<Head>();
+            script.head.head = picture;
+            b.Column(profile, "about", theme.Spacing.S, body: about =>
+            {
+                script.nick = Nick(kit, about);
+                kit.Row(about, "idline", line =>
+                {
+                    script.id = kit.Cell(line, "id", "", theme.FontSizes.Small * 1.6f, color: theme.Colors.TextSecondary, overflow: HorizontalOverflow.Shrink).Fill(width: 1);
+                    CopyControl(kit, line, "copy", root, nameof(findplayer.CopyId));
+                });
+                script.left = kit.Cell(about, "left", "", theme.FontSizes.Body * 1.6f, theme.FontSizes.Body, theme.Colors.Orange, overflow: HorizontalOverflow.Shrink);
+            }).Fill(width: 1);
+        });
 
-        var sell = kit.CardAt(root, "sell", 296, 112).SceneObject;
-        var num = AmountRow(kit, sell, "num", "充卡数量", "充卡", root, nameof(findplayer.Charge), ButtonVariant.Primary);
+        script.num = AmountRow(kit, content, "sell", "num", "充卡数量", "充卡", root, nameof(findplayer.Charge), ButtonVariant.Primary);
+        script.kounum = AmountRow(kit, content, "adminkouka", "kounum", "扣卡数量", "扣卡", root, nameof(findplayer.Kou), ButtonVariant.Secondary);
+        script.adminkouka = script.kounum.SceneObject.Parent;
+        script.adminkouka!.SetActive(false);
 
-        var kou = kit.CardAt(root, "adminkouka", 422, 112).SceneObject;
-        var kounum = AmountRow(kit, kou, "kounum", "扣卡数量", "扣卡", root, nameof(findplayer.Kou), ButtonVariant.Secondary);
-        kou.SetActive(false);
-
-        var records = b.Card(root, "adminRecords");
-        records.Rect().Anchor(new Vector2(0.5f, 0), new Vector2(0.5f, 1), new Vector2(0.5f, 0));
-        records.Rect().AnchoredPosition = new Vector2(0, 548);
-        records.Rect().SizeDelta = new Vector2(ScreenKit.CardWidth, -548 - 20);
-        var list = records.SceneObject;
-        kit.TextAt(list, "title", "购卡记录", ScreenKit.Margin, 10, inner, 40, theme.FontSizes.Body, theme.Colors.Text).Wrap = false;
-        Columns(kit, list, "columns", 52, theme.FontSizes.Small - 2, theme.Colors.TextSecondary, "时间", "代理", "房卡");
-        kit.Divider(list, 88);
-        var rows = b.VirtualList(list, "list", 44, 0, new Padding(0, 4, 0, 8));
-        rows.Rect().Stretch(0, 92, 0, 8);
-        var rowModel = b.Node(list, "recordOne");
-        rowModel.Rect().Place(Vector2.Zero, Vector2.Zero, new Vector2(ScreenKit.CardWidth, 44));
-        Columns(kit, rowModel, "cells", 0, theme.FontSizes.Small, theme.Colors.Text, "", "", "");
-        rowModel.SetActive(false);
-        rows.RowTemplate = rowModel;
-        rows.BindRow += script.BindRow;
-        list.SetActive(false);
-
-        script.num = num;
-        script.kounum = kounum;
-        script.head = head;
-        script.nick = nick;
-        script.id = idLabel;
-        script.left = left;
-        script.adminkouka = kou;
-        script.adminRecords = list;
-        script.recordOne = rowModel;
-        script.recordslayout = rows.SceneObject.GetComponent<ScrollView>()!.Content!.SceneObject;
-        script.list = rows;
+        // The purchases: a list of a fixed number of rows that scrolls in its card.
+        script.adminRecords = kit.Card(content, "adminRecords", list =>
+        {
+            kit.Text(list, "title", "购卡记录");
+            Columns(kit, list, "columns", theme.FontSizes.Small - 2, theme.Colors.TextSecondary, "时间", "代理", "房卡");
+            kit.Divider(list);
+            var rowHeight = theme.Sizes.RowHeight / 2;
+            var rows = b.VirtualList(list, "list", rowHeight, 0, new Padding(0, theme.Spacing.Xs, 0, theme.Spacing.S)).WithHeight(rowHeight * PurchaseRows);
+            // The row every purchase is shown in, its three cells in its first child; the list fills copies of it.
+            script.recordOne = b.Column(list, "recordOne", body: row => Columns(kit, row, "cells", theme.FontSizes.Small, theme.Colors.Text, "", "", "")).Free();
+            script.recordOne.SetActive(false);
+            rows.RowTemplate = script.recordOne;
+            rows.BindRow += script.BindRow;
+            script.recordslayout = rows.SceneObject.GetComponent<ScrollView>()!.Content!.SceneObject;
+            script.list = rows;
+        });
+        script.adminRecords.SetActive(false);
         return root;
     }
 
-    /// <summary>The scrolling name: a clipped window whose first child is a label as wide as its text.</summary>
-    public static NickName Nick(UiBuilder b, SceneObject parent, UiTheme theme, float x, float y, float width, float height)
+    /// <summary>The scrolling name: a clipped window, as high as a header line, whose first child is a label as wide as its text.</summary>
+    public static NickName Nick(ScreenKit kit, SceneObject parent)
     {
-        var window = b.Node(parent, "nick");
-        ScreenKit.At(window.Rect(), x, y, width, height);
+        var theme = kit.Theme;
+        var window = kit.B.Node(parent, "nick").WithHeight(theme.FontSizes.Header * 1.6f);
         window.AddComponent<Mask>().Enabled = false;
         var widget = window.AddComponent<NickName>();
-        var label = b.Text(window, "name", "", theme.FontSizes.Header, theme.Colors.Text, TextAlignment.MiddleLeft);
+        var label = kit.B.Text(window, "name", "", theme.FontSizes.Header, theme.Colors.Text, TextAlignment.MiddleLeft);
         // One line however the name is written, scrolled when it is wider than the window.
         label.HorizontalOverflow = HorizontalOverflow.Ellipsis;
         label.Rect().Anchor(new Vector2(0, 0), new Vector2(0, 1), new Vector2(0, 0.5f));
-        label.Rect().SizeDelta = new Vector2(width, 0);
-        label.SceneObject.AddComponent<ContentSizeFitter>().Horizontal = FitMode.PreferredSize;
+        label.Rect().SizeDelta = Vector2.Zero;
+        label.FitWidth();
         return widget;
     }
 
     /// <summary>A small "复制" control that sends <paramref name="method"/> to <paramref name="target"/>.</summary>
-    internal static void CopyControl(ScreenKit kit, SceneObject parent, string name, float x, float y, SceneObject target, string method)
+    internal static void CopyControl(ScreenKit kit, SceneObject parent, string name, SceneObject target, string method)
     {
-        var copy = kit.ButtonAt(parent, name, "复制", x, y, 84, 40, target, method, null, ButtonVariant.Secondary);
+        var small = kit.Theme.FontSizes.Small - 2;
+        var copy = kit.Action(parent, name, "复制", target, method, variant: ButtonVariant.Secondary).WithSize(small * 4, small * 2.2f);
+        copy.Caption!.FontSize = small;
         ScreenKit.Explain(copy, "复制到剪贴板");
-        copy.Caption!.FontSize = kit.Theme.FontSizes.Small - 2;
     }
 
-    /// <summary>A caption, a whole-number field and a button that sends <paramref name="method"/> to <paramref name="target"/>.</summary>
-    internal static InputField AmountRow(ScreenKit kit, SceneObject card, string name, string placeholder, string caption,
-        SceneObject target, string method, ButtonVariant variant, float y = 20)
+    /// <summary>A card holding a whole-number field and a button beside it that sends <paramref name="method"/> to <paramref name="target"/>; returns the field.</summary>
+    internal static InputField AmountRow(ScreenKit kit, SceneObject parent, string card, string name, string placeholder, string caption,
+        SceneObject target, string method, ButtonVariant variant)
     {
-        const float inner = ScreenKit.CardWidth - 2 * ScreenKit.Margin;
-        var field = kit.B.InputField(card, name, placeholder, InputContentType.IntegerNumber);
-        ScreenKit.At(field, ScreenKit.Margin, y, inner - 150, kit.Theme.Sizes.FieldHeight);
-        field.CharacterLimit = 11;
-        // Enter in the field presses its own button: a card holds several such rows
-        field.DefaultButton = kit.ButtonAt(card, name + "btn", caption, ScreenKit.Margin + inner - 136, y, 136, kit.Theme.Sizes.FieldHeight, target, method, null, variant);
+        InputField field = null!;
+        kit.RowCard(parent, card, row =>
+        {
+            field = kit.Field(row, name, placeholder, 11, InputContentType.IntegerNumber).Fill(width: 1);
+            // Enter in the field presses its own button: a card holds several such rows
+            field.DefaultButton = kit.Action(row, name + "btn", caption, target, method, variant: variant).WithSize(kit.Theme.FontSizes.Button * 5, kit.Theme.Sizes.FieldHeight);
+        });
         return field;
     }
 
-    /// <summary>Three labels across a row: time, account, cards.</summary>
-    internal static void Columns(ScreenKit kit, SceneObject parent, string name, float y, float size, Color color, string a, string b, string c)
+    /// <summary>Three cells across a row: time, account, cards.</summary>
+    internal static void Columns(ScreenKit kit, SceneObject parent, string name, float size, Color color, string a, string b, string c)
     {
-        var row = kit.B.Node(parent, name);
-        ScreenKit.At(row.Rect(), ScreenKit.Margin, y, ScreenKit.CardWidth - 2 * ScreenKit.Margin, 40);
-        const float width = ScreenKit.CardWidth - 2 * ScreenKit.Margin;
-        kit.TextAt(row, "a", a, 0, 0, width * 0.5f, 40, size, color).HorizontalOverflow = HorizontalOverflow.Ellipsis;
-        kit.TextAt(row, "b", b, width * 0.5f, 0, width * 0.3f, 40, size, color).HorizontalOverflow = HorizontalOverflow.Ellipsis;
-        kit.TextAt(row, "c", c, width * 0.8f, 0, width * 0.2f, 40, size, color, TextAlignment.MiddleRight).HorizontalOverflow = HorizontalOverflow.Shrink;
+        var height = kit.Theme.Sizes.RowHeight / 2;
+        kit.Row(parent, name, row =>
+        {
+            kit.Cell(row, "a", a, height, size, color).Fill(width: 5);
+            kit.Cell(row, "b", b, height, size, color).Fill(width: 3);
+            kit.Cell(row, "c", c, height, size, color, TextAlignment.MiddleRight, HorizontalOverflow.Shrink).Fill(width: 2);
+        });
     }
 }

@@ -47,7 +47,7 @@ public sealed class findplayer : Script
         head?.Init(user.head);
         if (nick is not null && nick.SceneObject.ActiveInHierarchy)
         {
-            nick.StartRoutine(nick.Begin(DecodeName(user.nickname)));
+            nick.StartRoutine(nick.Begin(ScreenText.DecodeName(user.nickname)));
         }
 
         if (id is not null)
@@ -66,22 +66,11 @@ public sealed class findplayer : Script
         }
     }
 
-    /// <summary>The nickname as the server escapes it: percent escapes over UTF-8 and "+" for a space.</summary>
-    public static string DecodeName(string? text)
-    {
-        if (string.IsNullOrEmpty(text) || (!text.Contains('%', StringComparison.Ordinal) && !text.Contains('+', StringComparison.Ordinal)))
-        {
-            return text ?? string.Empty;
-        }
-
-        return WebUtility.UrlDecode(text);
-    }
-
     private int asked;
 
     public void Charge()
     {
-        if (Amount(num) is not { } cards)
+        if (ScreenText.Amount(num) is not { } cards)
         {
             return;
         }
@@ -112,7 +101,7 @@ public sealed class findplayer : Script
             return;
         }
         Creat.Hint("充卡成功");
-        if (Whole(num) is { } cards)
+        if (ScreenText.Whole(num) is { } cards)
         {
             user.card += cards;
             insert(cards);
@@ -123,7 +112,7 @@ public sealed class findplayer : Script
 
     public void Kou()
     {
-        if (Amount(kounum) is not { } cards)
+        if (ScreenText.Amount(kounum) is not { } cards)
         {
             return;
         }
@@ -154,7 +143,7 @@ public sealed class findplayer : Script
             return;
         }
         Creat.Hint("扣卡成功");
-        if (Whole(kounum) is { } cards)
+        if (ScreenText.Whole(kounum) is { } cards)
         {
             user.card -= cards;
             insert(-cards);
@@ -179,31 +168,19 @@ public sealed class findplayer : Script
 
         var line = lines[index];
         var cells = row.GetChild(0);
-        Set(cells.GetChild(0), line.time);
-        Set(cells.GetChild(1), line.admin);
-        Set(cells.GetChild(2), line.card.ToString(CultureInfo.InvariantCulture));
+        ScreenText.Set(cells.GetChild(0), line.time);
+        ScreenText.Set(cells.GetChild(1), line.admin);
+        ScreenText.Set(cells.GetChild(2), line.card.ToString(CultureInfo.InvariantCulture));
     }
 
     /// <summary>Puts the player's ID on the clipboard.</summary>
-    public void CopyId() => Copy(user.id.ToString(CultureInfo.InvariantCulture));
-
-    /// <summary>Puts <paramref name="text"/> on the clipboard and says so.</summary>
-    public static void Copy(string text)
-    {
-        if (Core.settings.Clipboard is not { } clipboard)
-        {
-            return;
-        }
-
-        clipboard.SetText(text);
-        Creat.Hint("已复制 " + text);
-    }
+    public void CopyId() => ScreenText.Copy(user.id.ToString(CultureInfo.InvariantCulture));
 
     public void Close()
     {
-        if (!Core.IsOpen("records"))
+        if (!Core.IsOpen(ScreenNames.Records))
         {
-            Creat.Main("lobby");
+            Creat.Main(ScreenNames.Lobby);
         }
 
         SceneObject.Destroy();
@@ -228,17 +205,4 @@ public sealed class findplayer : Script
         }
     }
 
-    private static void Set(SceneObject cell, string text)
-    {
-        if (cell.GetComponent<Label>() is { } label)
-        {
-            label.Text = text;
-        }
-    }
-
-    // A whole number of cards above 0, or nothing: what is unusable is ignored without a word.
-    public static int? Amount(InputField? field) => Whole(field) is > 0 and var n ? n : null;
-
-    public static int? Whole(InputField? field) =>
-        field is not null && int.TryParse(field.Text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : null;
 }

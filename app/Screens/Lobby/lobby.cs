@@ -114,7 +114,7 @@ public sealed class lobby : Script
 
     public void Notice()
     {
-        var window = Creat.Window("Notice");
+        var window = Creat.Window(ScreenNames.Notice);
         if (window is { Children.Count: > 2 } && window.GetChild(2) is { Children.Count: > 0 } body)
         {
             Set(body.GetChild(0).GetComponent<Label>(), Joy.ADMINNOTICE);
@@ -191,7 +191,7 @@ public sealed class lobby : Script
             Creat.Hint(user.reason);
             return;
         }
-        if (Creat.Window("findplayer")?.GetComponent<findplayer>() is not { } card)
+        if (Creat.Window(ScreenNames.FindPlayer)?.GetComponent<findplayer>() is not { } card)
         {
             return;
         }
@@ -207,7 +207,7 @@ public sealed class lobby : Script
             Creat.Hint(admin.reason);
             return;
         }
-        if (Creat.Window("findadmin")?.GetComponent<findadmin>() is not { } card)
+        if (Creat.Window(ScreenNames.FindAdmin)?.GetComponent<findadmin>() is not { } card)
         {
             return;
         }
@@ -218,7 +218,7 @@ public sealed class lobby : Script
 
     public void Close()
     {
-        var asking = Creat.Window("confirm");
+        var asking = Creat.Window(ScreenNames.Confirm);
         asking?.GetComponent<confirm>()?.Set("确定要退出吗？", SceneObject, nameof(confirm));
     }
 

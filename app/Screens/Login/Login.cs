@@ -83,7 +83,7 @@ public sealed class Login : Script
 
     public void Close()
     {
-        var asking = Creat.Window("confirm");
+        var asking = Creat.Window(ScreenNames.Confirm);
         asking?.GetComponent<confirm>()?.Set("确定要退出吗？", SceneObject, nameof(confirm));
     }
 

@@ -1,4 +1,3 @@
-using System.Numerics;
 using App.Shell;
 using Platform.Engine.Scenes;
 using Platform.Graphics;
@@ -11,42 +10,34 @@ using Platform.UI.Visuals;
 namespace App.Screens;
 
 /// <summary>
-/// The template "Notice": the whole notice above the lobby. Its children are the backdrop, the card with title and
-/// close control, and the scrolling body whose first child is the notice's label (the lobby fills it by that place).
+/// The template "Notice": the whole notice above the lobby. Its children are the backdrop, the card with the title
+/// and the close control, and the scrolling body under it whose first child is the notice's label (the lobby fills
+/// it by that place); the body takes the height the window leaves, up to the reference height of a card.
 /// </summary>
 public static class NoticeTemplate
 {
-    private static readonly Vector2 CardSize = new(480, 600);
-
     public static SceneObject Build(UiTheme theme)
     {
-        var b = new UiBuilder(theme);
-        var root = new SceneObject("Notice");
-        root.AddComponent<RectTransform>().Stretch();
-        var window = root.AddComponent<UiWindow>();
+        var kit = new ScreenKit(theme);
+        var b = kit.B;
+        var (root, window) = kit.Overlay(ScreenNames.Notice);
+        root.GetComponent<VerticalLayoutGroup>()!.Spacing = 0;
         var closer = root.AddComponent<close>();
+        var width = theme.Sizes.ContentWidth - 2 * theme.Spacing.L;
 
-        b.Panel(root, "backdrop", theme.Colors.Overlay);
-        var card = b.Card(root, "card");
-        card.CornerRadius = theme.Radii.Window;
-        card.Rect().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, CardSize);
-        var title = b.Text(card.SceneObject, "title", "公告", theme.FontSizes.Header, theme.Colors.Text, TextAlignment.MiddleCenter);
-        title.Rect().StretchHorizontally(theme.Sizes.HeaderHeight, 0, false, 72, 72);
-        var x = b.Button(card.SceneObject, "close", "×", ButtonVariant.Plain);
-        x.Caption!.FontSize = theme.FontSizes.Title;
-        x.Rect().Place(new Vector2(1, 0), new Vector2(-8, 8), new Vector2(72, 72));
-        x.SetClickMessage(root, nameof(close.Close));
-        window.CloseButton = x;
+        var card = kit.Card(root, "card", card => kit.Heading(card, window, "公告", root, nameof(close.Close)),
+            padding: new Padding(theme.Spacing.L, theme.Spacing.S, theme.Spacing.L, 0));
+        card.Bounded(maxWidth: width);
 
-        var body = b.Node(root, "body");
-        body.Rect().Place(new Vector2(0.5f, 0.5f), new Vector2(0, theme.Sizes.HeaderHeight / 2 - 12), CardSize - new Vector2(56, theme.Sizes.HeaderHeight + 24));
+        var body = b.Panel(root, "body", theme.Colors.Card).Bounded(maxWidth: width, maxHeight: theme.Sizes.ContentWidth).Fill(height: 1).SceneObject;
         var view = body.AddComponent<ScrollView>();
         var text = b.Text(body, "text", "", theme.FontSizes.Body, theme.Colors.Text, TextAlignment.UpperLeft);
         text.Wrap = true;
         text.RichText = false;
-        text.Rect().Anchor(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 0));
-        text.Rect().SizeDelta = Vector2.Zero;
-        text.SceneObject.AddComponent<ContentSizeFitter>().Vertical = FitMode.PreferredSize;
+        text.Rect().Anchor(new System.Numerics.Vector2(0, 0), new System.Numerics.Vector2(1, 0), new System.Numerics.Vector2(0, 0));
+        text.Rect().SizeDelta = new System.Numerics.Vector2(-2 * theme.Spacing.L, 0);
+        text.Rect().AnchoredPosition = new System.Numerics.Vector2(theme.Spacing.L, 0);
+        text.FitHeight();
         view.Content = text.Rect();
         _ = closer;
         return root;

@@ -1,10 +1,12 @@
 using System.Globalization;
 using System.Numerics;
+using App.Records;
 using App.Shell;
 using Center;
 using Center.Agent;
 using Platform.Engine.Scenes;
 using Platform.UI.Controls;
+using Platform.UI.Layout;
 using Platform.UI.Visuals;
 
 namespace App.Screens;
@@ -24,6 +26,9 @@ public sealed class RecordA : Script
 {
     /// <summary>The record kind of this panel, 1 to 5.</summary>
     public int Type;
+
+    /// <summary>The least width of a row that shows the whole date and time rather than the short form.</summary>
+    public float wideRow = float.PositiveInfinity;
 
     /// <summary>The row template: two (kinds 1 and 4) or three (kinds 2, 3, 5) labels as children 0, 1, 2.</summary>
     public SceneObject? Pline;
@@ -59,7 +64,7 @@ public sealed class RecordA : Script
     {
         page = 1;
         starttime = 0;
-        endtime = long.Parse(Services.LocalTime.Now.ToString("yyMMddHHmmss", CultureInfo.InvariantCulture), CultureInfo.InvariantCulture);
+        endtime = DateTimeNumber.Encode(Services.LocalTime.Now);
         GetList();
     }
 
@@ -123,25 +128,13 @@ public sealed class RecordA : Script
     }
 
     /// <summary>The date of a date-time number, "20yy-MM-dd" (2024-03-05); empty for a number of another length (a start of 0).</summary>
-    public static string GetTime(long t)
-    {
-        var digits = t.ToString(CultureInfo.InvariantCulture);
-        if (t < 0 || digits.Length != 12)
-        {
-            return string.Empty;
-        }
-
-        return "20" + digits[..2] + "-" + digits[2..4] + "-" + digits[4..6];
-    }
+    public static string GetTime(long t) => DateTimeNumber.Date(t);
 
     /// <summary>The row time of a date-time number, "MM-dd HH:mm" (03-05 14:07); the number itself when it reads as no time.</summary>
-    public static string ParseTime(long t)
-    {
-        var text = Home.ChangeToDataTime(t);
-        return DateTime.TryParseExact(text, "yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture, DateTimeStyles.None, out var at)
-            ? at.ToString("MM-dd HH:mm", CultureInfo.InvariantCulture)
-            : Number(t);
-    }
+    public static string ParseTime(long t) => DateTimeNumber.Short(t);
+
+    /// <summary>The row time in full, 20yy-MM-dd HH:mm:ss, for a row wide enough; a number that is no date shows as it is.</summary>
+    public static string FullTime(long t) => DateTimeNumber.Full(t);
 
     /// <summary>Bound to the control of a kind-2 row: looks up the player whose ID is the row's name.</summary>
     public void CheckUser(SceneObject obj)
@@ -159,7 +152,7 @@ public sealed class RecordA : Script
             Creat.Hint(user.reason);
             return;
         }
-        if (Creat.Window("findplayer")?.GetComponent<findplayer>() is { } card)
+        if (Creat.Window(ScreenNames.FindPlayer)?.GetComponent<findplayer>() is { } card)
         {
             card.user = user;
         }
@@ -181,7 +174,7 @@ public sealed class RecordA : Script
             Creat.Hint(admin.reason);
             return;
         }
-        if (Creat.Window("findadmin")?.GetComponent<findadmin>() is { } card)
+        if (Creat.Window(ScreenNames.FindAdmin)?.GetComponent<findadmin>() is { } card)
         {
             card.admin = admin;
         }
@@ -260,7 +253,7 @@ public sealed class RecordA : Script
     }
 
     public void OpenShaixuan() =>
-        Creat.Window("shaixuan")?.GetComponent<shaixuan>()?.Apply(SceneObject, GetTime(starttime), GetTime(endtime));
+        Creat.Window(ScreenNames.Filter)?.GetComponent<shaixuan>()?.Apply(SceneObject, GetTime(starttime), GetTime(endtime));
 
     /// <summary>
     /// Asks for the period from <paramref name="s"/> to <paramref name="e"/> on the current page. The period in
@@ -272,7 +265,8 @@ public sealed class RecordA : Script
     /// <summary>Fills <paramref name="row"/> for line <paramref name="index"/>; the list calls it for the lines in view.</summary>
     public void BindRow(SceneObject row, int index)
     {
-        var time = index < times.Count ? ParseTime(times[index]) : string.Empty;
+        var wide = row.GetComponent<RectTransform>() is { } rect && rect.Width >= wideRow;
+        var time = index >= times.Count ? string.Empty : wide ? FullTime(times[index]) : ParseTime(times[index]);
         var num = index < nums.Count ? Number(nums[index]) : string.Empty;
         var account = index < accounts.Count ? accounts[index] : string.Empty;
         switch (drawnKind)
@@ -282,7 +276,7 @@ public sealed class RecordA : Script
                 break;
             case 2:
                 var id = index < ids.Count ? Number(ids[index]) : string.Empty;
-                Cells(row, time, "[" + id + "]" + findplayer.DecodeName(account), num);
+                Cells(row, time, "[" + id + "]" + ScreenText.DecodeName(account), num);
                 row.Name = id;
                 break;
             case 3 or 5:

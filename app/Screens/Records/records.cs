@@ -25,7 +25,6 @@ public sealed class records : Script
             SceneObject.Find("btn/4")?.SetActive(false);
             SceneObject.Find("btn/5")?.SetActive(true);
         }
-        FitTabs();
     }
 
     /// <summary>Bound to the tabs' change of state: the caption of <paramref name="tog"/> is black, fully opaque while on and at 0.6 while off.</summary>
@@ -62,28 +61,10 @@ public sealed class records : Script
 
     public void Close()
     {
-        Creat.Main("lobby");
+        Creat.Main(ScreenNames.Lobby);
         SceneObject.Destroy();
     }
 
     /// <summary>Black with the opacity of a tab that is on or off.</summary>
     public static Color CaptionColor(bool on) => new(0, 0, 0, (byte)MathF.Round((on ? 1f : OffOpacity) * 255));
-
-    // The tabs that are shown share the row's width.
-    private void FitTabs()
-    {
-        if (SceneObject.Find("btn") is not { } row || row.GetComponent<GridLayoutGroup>() is not { } grid)
-        {
-            return;
-        }
-
-        var shown = row.Children.Count(tab => tab.ActiveSelf);
-        if (shown == 0)
-        {
-            return;
-        }
-
-        grid.Columns = shown;
-        grid.CellSize = new System.Numerics.Vector2((ScreenKit.PageWidth - grid.Padding.Horizontal) / shown, grid.CellSize.Y);
-    }
 }

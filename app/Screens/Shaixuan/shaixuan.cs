@@ -129,7 +129,7 @@ public sealed class shaixuan : Script
     /// <summary>The date-time number of a date "yyyy-M-d" with <paramref name="clock"/> (" HH:mm:ss") after it, or null when it reads as no date.</summary>
     public static long? DateNumber(string date, string clock) =>
         DateTime.TryParseExact(date + clock, "yyyy-M-d HH:mm:ss", CultureInfo.InvariantCulture, DateTimeStyles.None, out var at)
-            ? long.Parse(at.ToString("yyMMddHHmmss", CultureInfo.InvariantCulture), CultureInfo.InvariantCulture)
+            ? App.Records.DateTimeNumber.Encode(at)
             : null;
 
     /// <summary>Days of <paramref name="month"/> in <paramref name="year"/> (Gregorian); months and years outside the calendar are brought into it.</summary>

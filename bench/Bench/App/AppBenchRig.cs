@@ -102,15 +102,15 @@ internal sealed class AppBenchRig : IDisposable
     /// <summary>Types the account and password into the ready login screen.</summary>
     public void Fill(string account)
     {
-        TypeInto("login", "form/account", account);
-        TypeInto("login", "form/password", AppBenchServer.Password);
+        TypeInto("login", "page/content/form/account", account);
+        TypeInto("login", "page/content/form/password", AppBenchServer.Password);
     }
 
     /// <summary>Signs <paramref name="account"/> in from the ready login screen and waits for the lobby.</summary>
     public void SignIn(string account)
     {
         Fill(account);
-        App.Click(At("login", "form/logbtn"));
+        App.Click(At("login", "page/content/form/logbtn"));
         Until(() => Core.Open("lobby") is not null, "the lobby");
         App.Step();
     }

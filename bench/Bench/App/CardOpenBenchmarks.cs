@@ -31,8 +31,8 @@ public class CardOpenBenchmarks : IDisposable
 
     private T Ask<T>(string card, string text, Func<Platform.Engine.Scenes.SceneObject, T> record)
     {
-        rig.TypeInto("lobby", "page/content/search/input", text);
-        rig.App.Click(rig.At("lobby", "page/content/search/find"));
+        rig.TypeInto("lobby", "page/content/search/row/input", text);
+        rig.App.Click(rig.At("lobby", "page/content/search/row/find"));
         rig.Until(() => Core.Open(card) is not null, "the card " + card);
         var found = record(Core.Open(card)!);
         OpenLobby();

@@ -80,7 +80,7 @@ public class ExportBenchmarks : IDisposable
     public void Export20000Lines()
     {
         var export = Core.Open("records")!.GetComponent<RecordsExport>()!;
-        rig.App.Click(rig.At("records", "header/export"));
+        rig.App.Click(rig.At("records", "header/tools/export"));
         // Frames in the desktop loop's rhythm: 40 a second, each given the real time since the last, so that the
         // watchdog's echo and the fixed-step ticks see the time the app would see.
         var clock = Stopwatch.StartNew();

@@ -52,8 +52,8 @@ public class HostileAnswerBenchmarks : IDisposable
     [Benchmark(Baseline = true)]
     public void PlayerWithTheMostPurchases()
     {
-        rig.TypeInto("lobby", "page/content/search/input", "100010");
-        rig.App.Click(rig.At("lobby", "page/content/search/find"));
+        rig.TypeInto("lobby", "page/content/search/row/input", "100010");
+        rig.App.Click(rig.At("lobby", "page/content/search/row/find"));
         Frames(nameof(PlayerWithTheMostPurchases), 1, () => Purchases()?.Count == LyingServer.Most);
         Frames(nameof(PlayerWithTheMostPurchases), 10);
         var list = Purchases()!;
@@ -61,7 +61,7 @@ public class HostileAnswerBenchmarks : IDisposable
         Frames(nameof(PlayerWithTheMostPurchases), 10);
     }
 
-    private static VirtualList? Purchases() => Core.Open("findplayer")?.Find("adminRecords/list")?.GetComponent<VirtualList>();
+    private static VirtualList? Purchases() => Core.Open("findplayer")?.Find("page/content/adminRecords/list")?.GetComponent<VirtualList>();
 
     [Benchmark]
     public void AgentWithTheMostInvitees()
@@ -77,7 +77,7 @@ public class HostileAnswerBenchmarks : IDisposable
         rig.App.Click(rig.At("lobby", "page/content/functions/grid/records"));
         Frames(nameof(ExportAndChartOfEndlessPages), 1, () => Core.Open("records")?.Find("list1")?.GetComponent<RecordA>()?.total == int.MaxValue);
         var export = Core.Open("records")!.GetComponent<RecordsExport>()!;
-        foreach (var control in new[] { "header/export", "header/chart" })
+        foreach (var control in new[] { "header/tools/export", "header/tools/chart" })
         {
             rig.App.Click(rig.At("records", control));
             Frames(nameof(ExportAndChartOfEndlessPages), 1, () => !export.Busy);

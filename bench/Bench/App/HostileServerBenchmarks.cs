@@ -86,9 +86,9 @@ public class HostileServerBenchmarks : IDisposable
         clock.Restart();
         last = due = TimeSpan.Zero;
         Run(() => Core.joy?.NEXTACTION == "请登录" && Core.Open("login")?.GetComponent<Login>()?.logbtn is { Interactable: true }, "the login screen");
-        Type("login", "form/account", "agent02");
-        Type("login", "form/password", "secret-1");
-        app.Click(Find("login", "form/logbtn").Rect().WorldRect.Center);
+        Type("login", "page/content/form/account", "agent02");
+        Type("login", "page/content/form/password", "secret-1");
+        app.Click(Find("login", "page/content/form/logbtn").Rect().WorldRect.Center);
         Run(() => Core.Open("lobby") is not null, "the lobby");
         longestFrameMs = 0;
         peakRss = Rss();
@@ -199,8 +199,8 @@ public class HostileServerBenchmarks : IDisposable
             var id = (100000 + i).ToString(CultureInfo.InvariantCulture);
             Frame();
             Frame();
-            Type("lobby", "page/content/search/input", id);
-            app.Click(Find("lobby", "page/content/search/find").Rect().WorldRect.Center);
+            Type("lobby", "page/content/search/row/input", id);
+            app.Click(Find("lobby", "page/content/search/row/find").Rect().WorldRect.Center);
             Run(() => Core.Open("findplayer") is not null, "player card " + id);
             Run(() => Head.record.ContainsKey(pictures.Address("/avatar/" + id)), "avatar " + id, 30);
             Core.Open("findplayer")!.GetComponent<findplayer>()!.Close();

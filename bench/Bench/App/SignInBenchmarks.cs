@@ -53,7 +53,7 @@ public class SignInBenchmarks : IDisposable
         rig.Until(() => !Creat.self.HintWindow.IsAlive(), "no hint over the login screen");
         rig.Fill("boss01");
         rig.App.Step();
-        press = rig.At("login", "form/logbtn");
+        press = rig.At("login", "page/content/form/logbtn");
     }
 
     [GlobalCleanup]

@@ -153,7 +153,8 @@ public sealed class UiBuilder(UiTheme theme)
         if (style == ToggleStyle.Check)
         {
             var size = Theme.Sizes.ToggleSize;
-            var tick = Text(node, "mark", "✓", size * 0.8f, Theme.Colors.ToggleKnob, TextAlignment.MiddleCenter);
+            // A line of the mark's font is about 1.45 of its size: 0.65 keeps it inside the box.
+            var tick = Text(node, "mark", "✓", size * 0.65f, Theme.Colors.ToggleKnob, TextAlignment.MiddleCenter);
             tick.Wrap = false;
             tick.Rect().Anchor(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f));
             tick.Rect().SizeDelta = new Vector2(size, size);
@@ -177,6 +178,26 @@ public sealed class UiBuilder(UiTheme theme)
         list.Padding = padding;
         content.AddComponent<ContentSizeFitter>().Vertical = FitMode.PreferredSize;
         return view;
+    }
+
+    /// <summary>
+    /// A scroll view filling its parent, with a content object that deals its children into columns (see
+    /// <see cref="ColumnsLayoutGroup"/>) of at least <paramref name="minColumnWidth"/> and at most
+    /// <paramref name="maxColumnWidth"/> each, and grows with them. Returns the content's group.
+    /// </summary>
+    public ColumnsLayoutGroup ScrollColumns(SceneObject parent, string name, float minColumnWidth, float maxColumnWidth, int maxColumns,
+        Vector2 spacing, Padding padding = default)
+    {
+        var view = EmptyScrollView(parent, name);
+        var content = view.Content!.SceneObject;
+        var columns = content.AddComponent<ColumnsLayoutGroup>();
+        columns.MinColumnWidth = minColumnWidth;
+        columns.MaxColumnWidth = maxColumnWidth;
+        columns.MaxColumns = maxColumns;
+        columns.Spacing = spacing;
+        columns.Padding = padding;
+        content.AddComponent<ContentSizeFitter>().Vertical = FitMode.PreferredSize;
+        return columns;
     }
 
     /// <summary>

@@ -39,7 +39,7 @@ public sealed partial class UiSystem
 
         foreach (var (root, canvas, rect) in Canvases(scene))
         {
-            canvas.SetPixelSize(pixelSize);
+            canvas.SetPixelSize(pixelSize, DisplayScale);
             var mapping = canvas.Mapping;
             var size = canvas.LayoutSize;
             var world = new RectF(0, 0, size.X, size.Y);
@@ -68,7 +68,7 @@ public sealed partial class UiSystem
         if (node.GetComponent<LayoutGroup>() is { } group)
         {
             var children = ActiveRectChildren(node);
-            group.Arrange(size, children, child => WantedSize(child, rect.PixelsPerUnit));
+            group.Arrange(size, children, (child, width) => WantedSize(child, rect.PixelsPerUnit, width));
         }
         // The glide moves first, so that a virtual list fills the rows of where the view comes to rest this frame.
         var scroll = node.GetComponent<ScrollView>();
@@ -115,7 +115,9 @@ public sealed partial class UiSystem
         var scale = rect.LocalScale;
         var worldScale = parent.WorldScale * scale;
         var pixelsPerUnit = mapping.Scale * worldScale.Y;
-        if (node.GetComponent<ContentSizeFitter>() is { } fitter)
+        // A group places its children at the sizes their fitters ask for (or at the sizes it gives them): the
+        // fitter of a child in a group leaves the rect to the group, so that the two never pull it both ways.
+        if (node.GetComponent<ContentSizeFitter>() is { } fitter && !PlacedByGroup(node))
         {
             ApplyFitter(node, rect, fitter, parentSize, pixelsPerUnit);
         }
@@ -130,6 +132,9 @@ public sealed partial class UiSystem
         LayoutContent(node, rect, mapping);
     }
 
+    private static bool PlacedByGroup(SceneObject node) =>
+        node.Parent?.GetComponent<LayoutGroup>() is not null && node.GetComponent<LayoutElement>() is not { IgnoreLayout: true };
+
     private void ApplyFitter(SceneObject node, RectTransform rect, ContentSizeFitter fitter, Vector2 parentSize, float pixelsPerUnit)
     {
         if (fitter.Horizontal == FitMode.Unconstrained && fitter.Vertical == FitMode.Unconstrained)
@@ -138,6 +143,19 @@ public sealed partial class UiSystem
         }
 
         var preferred = PreferredSize(node, rect, pixelsPerUnit, fitter.Horizontal == FitMode.Unconstrained ? rect.Width : float.PositiveInfinity);
+        // A width that follows the content stays within the object's own bounds; the height is then measured at it
+        // (a bubble as wide as its text up to a most width, its text wrapping inside).
+        if (fitter.Horizontal == FitMode.PreferredSize && node.GetComponent<LayoutElement>() is { } element)
+        {
+            var bounded = element.ClampWidth(preferred.X);
+            if (bounded != preferred.X && fitter.Vertical == FitMode.PreferredSize)
+            {
+                preferred.Y = PreferredSize(node, rect, pixelsPerUnit, bounded).Y;
+            }
+
+            preferred.X = bounded;
+        }
+
         var delta = rect.SizeDelta;
         if (fitter.Horizontal == FitMode.PreferredSize)
         {
@@ -157,9 +175,10 @@ public sealed partial class UiSystem
     {
         if (node.GetComponent<LayoutGroup>() is { } group)
         {
-            var groupWidth = float.IsFinite(width) ? width : rect.Width;
+            // A stack measures its children unbounded for a width that follows them; a grid wraps at its own width.
+            var groupWidth = float.IsFinite(width) || group is StackLayoutGroup ? width : rect.Width;
             var children = ActiveRectChildren(node);
-            return group.PreferredSize(groupWidth, children, child => WantedSize(child, pixelsPerUnit));
+            return group.PreferredSize(groupWidth, children, (child, childWidth) => WantedSize(child, pixelsPerUnit, childWidth));
         }
         if (node.GetComponent<Label>() is { } label)
         {
@@ -169,21 +188,62 @@ public sealed partial class UiSystem
         return new Vector2(rect.Width, rect.Height);
     }
 
-    /// <summary>A child's size as its parent group sees it: fitted sides from its content, the others as they are.</summary>
-    private Vector2 WantedSize(RectTransform child, float pixelsPerUnit)
+    /// <summary>
+    /// A child's size as its parent group sees it: fitted sides from its content (a height measured at
+    /// <paramref name="width"/> when the group already knows it), the others as they are, then its
+    /// <see cref="LayoutElement"/>'s preferred sides and bounds.
+    /// </summary>
+    /// <remarks>
+    /// A group sets its children's anchors, so a child's own size is its <see cref="RectTransform.SizeDelta"/>
+    /// whatever anchors it was made with: a node made to fill its parent asks for nothing until told its size.
+    /// </remarks>
+    private Vector2 WantedSize(RectTransform child, float pixelsPerUnit, float width)
     {
-        var own = new Vector2(child.Width, child.Height);
-        if (child.Owner() is not { } node || node.GetComponent<ContentSizeFitter>() is not { } fitter
-            || fitter.Horizontal == FitMode.Unconstrained && fitter.Vertical == FitMode.Unconstrained)
+        var own = Vector2.Max(child.SizeDelta, Vector2.Zero);
+        if (child.Owner() is not { } node)
         {
             return own;
         }
 
-        var ppu = pixelsPerUnit * child.LocalScale.Y;
-        var preferred = PreferredSize(node, child, ppu, fitter.Horizontal == FitMode.Unconstrained ? child.Width : float.PositiveInfinity);
-        return new Vector2(
-            fitter.Horizontal == FitMode.PreferredSize ? preferred.X : own.X,
-            fitter.Vertical == FitMode.PreferredSize ? preferred.Y : own.Y);
+        var element = node.GetComponent<LayoutElement>();
+        var known = float.IsFinite(width);
+        var wanted = own;
+        if (element is not null && !float.IsNaN(element.PreferredWidth))
+        {
+            wanted.X = element.PreferredWidth;
+        }
+
+        if (node.GetComponent<ContentSizeFitter>() is { } fitter
+            && (fitter.Horizontal != FitMode.Unconstrained || fitter.Vertical != FitMode.Unconstrained))
+        {
+            var ppu = pixelsPerUnit * child.LocalScale.Y;
+            // An unbounded width (a group that sizes itself to its children's natural width) measures the content
+            // unwrapped and takes its width.
+            var natural = float.IsPositiveInfinity(width);
+            var measureWidth = fitter.Horizontal == FitMode.PreferredSize || natural ? float.PositiveInfinity : known ? width : wanted.X;
+            var preferred = PreferredSize(node, child, ppu, measureWidth);
+            if (fitter.Horizontal == FitMode.PreferredSize || natural)
+            {
+                wanted.X = preferred.X;
+            }
+
+            if (fitter.Vertical == FitMode.PreferredSize)
+            {
+                wanted.Y = preferred.Y;
+            }
+        }
+
+        if (element is null)
+        {
+            return wanted;
+        }
+
+        if (!float.IsNaN(element.PreferredHeight))
+        {
+            wanted.Y = element.PreferredHeight;
+        }
+
+        return new Vector2(element.ClampWidth(wanted.X), element.ClampHeight(wanted.Y));
     }
 
     private List<RectTransform> ActiveRectChildren(SceneObject node)
@@ -192,7 +252,8 @@ public sealed partial class UiSystem
         var list = new List<RectTransform>(node.Children.Count);
         foreach (var child in node.Children)
         {
-            if (child.ActiveSelf && !child.IsDestroyed && child.GetComponent<RectTransform>() is { } rect)
+            if (child.ActiveSelf && !child.IsDestroyed && child.GetComponent<RectTransform>() is { } rect
+                && child.GetComponent<LayoutElement>() is not { IgnoreLayout: true })
             {
                 list.Add(rect);
             }

@@ -66,6 +66,15 @@ public sealed partial class UiSystem : ILayoutStep, IDrawStep, IInputSink
         }
     }
 
+    /// <summary>Window pixels per layout unit that the display asks for (its density times the desktop's scale); the host sets it. Default 1.</summary>
+    public float DisplayScale
+    {
+        get => displayScale;
+        set => displayScale = value > 0 && float.IsFinite(value) ? value : 1;
+    }
+
+    private float displayScale = 1;
+
     /// <summary>The input field that has the keyboard focus, or null.</summary>
     public InputField? FocusedField => focused is { IsDestroyed: false, IsFocused: true } ? focused : null;
 
@@ -91,7 +100,7 @@ public sealed partial class UiSystem : ILayoutStep, IDrawStep, IInputSink
     {
         foreach (var (_, canvas, _) in Canvases(scene))
         {
-            canvas.SetPixelSize(pixelSize);
+            canvas.SetPixelSize(pixelSize, displayScale);
             return canvas.Mapping;
         }
         return ScaleOffsetMapping.Fit(pixelSize.X, pixelSize.Y, 540, 960);

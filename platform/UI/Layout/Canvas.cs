@@ -20,6 +20,8 @@ public sealed class Canvas : Component
     private Vector2 pixelSize = ReferenceLayout.Size;
     private CanvasScaleMode scaleMode = CanvasScaleMode.ReferenceRule;
     private Color letterbox = Color.Black;
+    private Vector2 minimumSize = new(360, 640);
+    private float displayScale = 1;
 
     /// <summary>Size of the reference layout, in reference units. Default <see cref="ReferenceLayout.Size"/>.</summary>
     public Vector2 ReferenceSize
@@ -59,6 +61,28 @@ public sealed class Canvas : Component
         }
     }
 
+    /// <summary>
+    /// Under <see cref="CanvasScaleMode.Desktop"/>, the least layout size: a window smaller than this at the
+    /// display's scale is drawn smaller so that this much fits. Default 360 x 640.
+    /// </summary>
+    public Vector2 MinimumSize
+    {
+        get => minimumSize;
+        set
+        {
+            if (!(value.X > 0 && value.Y > 0 && float.IsFinite(value.X) && float.IsFinite(value.Y)))
+            {
+                throw new ArgumentOutOfRangeException(nameof(value), value, $"{nameof(Canvas)}.{nameof(MinimumSize)} must be positive and finite.");
+            }
+
+            minimumSize = value;
+            Scene?.RequestRedraw();
+        }
+    }
+
+    /// <summary>Window pixels per layout unit that the display asks for, as the UI system last set it (1 by default).</summary>
+    public float DisplayScale => displayScale;
+
     /// <summary>The window's drawable size in pixels, as the UI system last set it.</summary>
     public Vector2 PixelSize => pixelSize;
 
@@ -71,7 +95,9 @@ public sealed class Canvas : Component
         : referenceSize.Y / pixelSize.Y >= referenceSize.X / pixelSize.X;
 
     /// <summary>Reference units per window pixel under the current <see cref="ScaleMode"/>.</summary>
-    public float ScaleFactor => ComputeScaleFactor(pixelSize.X, pixelSize.Y, scaleMode, referenceSize);
+    public float ScaleFactor => scaleMode == CanvasScaleMode.Desktop
+        ? 1f / DesktopPixelsPerUnit(pixelSize, displayScale, minimumSize)
+        : ComputeScaleFactor(pixelSize.X, pixelSize.Y, scaleMode, referenceSize);
 
     /// <summary>Window pixels per reference unit: 1 / <see cref="ScaleFactor"/>.</summary>
     public float PixelsPerUnit => 1f / ScaleFactor;
@@ -84,6 +110,11 @@ public sealed class Canvas : Component
     {
         get
         {
+            if (scaleMode == CanvasScaleMode.Desktop)
+            {
+                return pixelSize * ScaleFactor;
+            }
+
             if (scaleMode != CanvasScaleMode.Expand)
             {
                 return referenceSize;
@@ -138,16 +169,31 @@ public sealed class Canvas : Component
         };
     }
 
-    /// <summary>Sets the window's pixel size; the UI system calls it before layout. Sizes below one pixel count as one.</summary>
-    internal void SetPixelSize(Vector2 size)
+    /// <summary>
+    /// Pixels per layout unit of a desktop canvas: the display's scale, or less where the window does not hold
+    /// <paramref name="minimum"/> at that scale (then as much as lets the minimum fit).
+    /// </summary>
+    public static float DesktopPixelsPerUnit(Vector2 pixelSize, float displayScale, Vector2 minimum)
+    {
+        var fit = MathF.Min(pixelSize.X / minimum.X, pixelSize.Y / minimum.Y);
+        return MathF.Min(displayScale, fit);
+    }
+
+    /// <summary>
+    /// Sets the window's pixel size and the display's scale; the UI system calls it before layout. Sizes below one
+    /// pixel count as one; a scale that is not positive counts as 1.
+    /// </summary>
+    internal void SetPixelSize(Vector2 size, float scale = 1)
     {
         size = Vector2.Max(size, Vector2.One);
-        if (size == pixelSize)
+        scale = scale > 0 && float.IsFinite(scale) ? scale : 1;
+        if (size == pixelSize && scale == displayScale)
         {
             return;
         }
 
         pixelSize = size;
+        displayScale = scale;
         Scene?.RequestRedraw();
     }
 }

@@ -19,4 +19,11 @@ public enum CanvasScaleMode
     /// taller canvas, a wider one gets bars at the sides. Nothing is ever cut off.
     /// </summary>
     Expand,
+
+    /// <summary>
+    /// A desktop window: the canvas is as large as the window, one layout unit being the display's scale in pixels
+    /// (so text is drawn at its size times that scale), and the layout uses whatever room the window gives. Only a
+    /// window smaller than <see cref="Canvas.MinimumSize"/> at that scale is drawn smaller, so that the minimum fits.
+    /// </summary>
+    Desktop,
 }

@@ -25,11 +25,14 @@ public abstract class LayoutGroup : Component
 
     /// <summary>The size the group needs for its children, given its current width (which a grid wraps at).</summary>
     /// <param name="width">The group's width.</param>
-    /// <param name="childSize">The size each child asks for (its fitted size where it has a fitter).</param>
-    internal abstract Vector2 PreferredSize(float width, IReadOnlyList<RectTransform> children, Func<RectTransform, Vector2> childSize);
+    /// <param name="childSize">
+    /// The size each child asks for (its fitted size where it has a fitter, its <see cref="LayoutElement"/>'s within
+    /// its bounds) given the width it will get, or NaN where that is not known yet.
+    /// </param>
+    internal abstract Vector2 PreferredSize(float width, IReadOnlyList<RectTransform> children, Func<RectTransform, float, Vector2> childSize);
 
     /// <summary>Places the children inside a rect of <paramref name="size"/>.</summary>
-    internal abstract void Arrange(Vector2 size, IReadOnlyList<RectTransform> children, Func<RectTransform, Vector2> childSize);
+    internal abstract void Arrange(Vector2 size, IReadOnlyList<RectTransform> children, Func<RectTransform, float, Vector2> childSize);
 
     /// <summary>Puts <paramref name="child"/>'s rect at <paramref name="topLeft"/> with <paramref name="size"/>, keeping its pivot.</summary>
     protected static void Put(RectTransform child, Vector2 topLeft, Vector2 size)

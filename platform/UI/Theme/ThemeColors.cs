@@ -49,4 +49,16 @@ public sealed record ThemeColors
     /// <summary>The shades the colour tags "green", "orange" and "red" of label text are drawn in.</summary>
     [JsonIgnore]
     public TagPalette Tags => new(Green, Orange, Red);
+
+    /// <summary>The bubble of a hint.</summary>
+    public required Color HintBackground { get; init; }
+
+    /// <summary>The text of a hint.</summary>
+    public required Color HintText { get; init; }
+
+    /// <summary>A note card that stands apart from the form cards (for example the demo accounts).</summary>
+    public required Color NoteBackground { get; init; }
+
+    /// <summary>The border of a note card.</summary>
+    public required Color NoteBorder { get; init; }
 }

@@ -8,6 +8,9 @@ public sealed record ThemeSizes
     public required float FieldHeight { get; init; }
     public required float ToggleSize { get; init; }
     public required float RowHeight { get; init; }
+
+    /// <summary>Height of one line of a long list (records).</summary>
+    public required float ListRowHeight { get; init; }
     public required float CaretWidth { get; init; }
     public required float BorderWidth { get; init; }
     public required float ScrollbarWidth { get; init; }
@@ -38,4 +41,22 @@ public sealed record ThemeSizes
 
     /// <summary>Seconds the pointer (or the focus) rests on an object before its tooltip shows.</summary>
     public required float TooltipDelaySeconds { get; init; }
+
+    /// <summary>Space between a page's edge and its cards.</summary>
+    public required float PageMargin { get; init; }
+
+    /// <summary>The most width a page's column of cards takes; a wider window centres it.</summary>
+    public required float ContentWidth { get; init; }
+
+    /// <summary>The most width of a page that lays its cards out in columns.</summary>
+    public required float WideContentWidth { get; init; }
+
+    /// <summary>The least width of one column of cards: a page that holds two of these shows two columns.</summary>
+    public required float ColumnWidth { get; init; }
+
+    /// <summary>The least width of the window, in layout units.</summary>
+    public required float MinimumWidth { get; init; }
+
+    /// <summary>The least height of the window, in layout units.</summary>
+    public required float MinimumHeight { get; init; }
 }

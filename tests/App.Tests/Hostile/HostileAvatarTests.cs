@@ -58,8 +58,8 @@ public sealed class HostileAvatarTests : IAsyncLifetime
 
         for (var i = 1; i <= 16; i++)
         {
-            rig.TypeInto("lobby", "page/content/search/input", (100000 + i).ToString(System.Globalization.CultureInfo.InvariantCulture));
-            rig.Click("lobby", "page/content/search/find");
+            rig.TypeInto("lobby", "page/content/search/row/input", (100000 + i).ToString(System.Globalization.CultureInfo.InvariantCulture));
+            rig.Click("lobby", "page/content/search/row/find");
             rig.Until(() => rig.Screen("findplayer") is not null, "player card " + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
             var before = Head.record.Count;
             rig.Until(() => Head.record.ContainsKey(pictures.Address("/avatar/" + (100000 + i).ToString(System.Globalization.CultureInfo.InvariantCulture))), "the avatar", 30);

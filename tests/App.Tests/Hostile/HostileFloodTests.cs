@@ -45,7 +45,7 @@ public sealed class HostileFloodTests : IAsyncLifetime
         Assert.True(await flood);
         rig.App.Step();
 
-        Assert.Equal($"<color=green>{server.Balance + Pushes}</color>", rig.Text("lobby", "page/content/me/left/value"));
+        Assert.Equal($"<color=green>{server.Balance + Pushes}</color>", rig.Text("lobby", "page/content/me/figures/left/value"));
         // A frame takes in at most about a thousand pushes, so the flood is spread over a couple of hundred frames;
         // a hint kept up while they come counts them (a new one only after a pause of its three seconds).
         Assert.InRange(frames, Pushes / 2000, int.MaxValue);

@@ -73,9 +73,9 @@ public sealed class HostileFlowTests : IAsyncLifetime
         if (pressed)
         {
             rig.Until(() => rig.Home.NEXTACTION == "请登录" && Button(rig).Interactable, "the login screen to be ready");
-            rig.TypeInto("login", "form/account", "agent02");
-            rig.TypeInto("login", "form/password", "secret-1");
-            rig.Click("login", "form/logbtn");
+            rig.TypeInto("login", "page/content/form/account", "agent02");
+            rig.TypeInto("login", "page/content/form/password", "secret-1");
+            rig.Click("login", "page/content/form/logbtn");
             Assert.False(Button(rig).Interactable);
         }
 
@@ -109,10 +109,10 @@ public sealed class HostileFlowTests : IAsyncLifetime
         Assert.Single(server.RequestsOf("AdminLogin"));
 
         // The agent decides: his own press sends the remembered credentials to the new server.
-        rig.Click("login", "form/logbtn");
+        rig.Click("login", "page/content/form/logbtn");
         rig.Until(() => rig.Screen("lobby") is not null, "the lobby on the new server");
         Assert.Equal("agent02", Assert.Single(elsewhere.RequestsOf("AdminLogin")).Params.GetUtfString("account"));
     }
 
-    private static Button Button(AppRig rig) => rig.Find("login", "form/logbtn").GetComponent<Button>()!;
+    private static Button Button(AppRig rig) => rig.Find("login", "page/content/form/logbtn").GetComponent<Button>()!;
 }

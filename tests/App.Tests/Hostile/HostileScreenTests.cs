@@ -91,8 +91,8 @@ public sealed class HostileScreenTests : IAsyncLifetime
 
     private static void LookUp(AppRig rig, string text, string screen)
     {
-        rig.TypeInto("lobby", "page/content/search/input", text);
-        rig.Click("lobby", "page/content/search/find");
+        rig.TypeInto("lobby", "page/content/search/row/input", text);
+        rig.Click("lobby", "page/content/search/row/find");
         rig.Until(() => rig.Screen(screen) is not null, "the " + screen);
         rig.Run(0.2);
     }
@@ -128,15 +128,15 @@ public sealed class HostileScreenTests : IAsyncLifetime
         using var rig = SignedIn();
 
         Assert.Equal(Green, Shown(LabelAt(rig, "lobby", "page/content/noticecard/notice")));
-        var balance = LabelAt(rig, "lobby", "page/content/me/left/value");
+        var balance = LabelAt(rig, "lobby", "page/content/me/figures/left/value");
         Assert.Equal(server.Balance.ToString(System.Globalization.CultureInfo.InvariantCulture), Shown(balance));
         // the markup's green, in the theme's readable shade
         Assert.Equal(rig.App.Ui.Theme.Colors.Green, balance.TextLayout!.Runs.Single().Color);
 
         LookUp(rig, "12345", "findplayer");
-        rig.Until(() => LabelAt(rig, "findplayer", "profile/nick/name").TextLayout?.PlainText.Length > 0, "the nickname");
-        Assert.Equal(Invisible, Shown(LabelAt(rig, "findplayer", "profile/nick/name")));
-        var purchases = rig.Find("findplayer", "adminRecords/list").GetComponent<VirtualList>()!;
+        rig.Until(() => LabelAt(rig, "findplayer", "page/content/profile/about/nick/name").TextLayout?.PlainText.Length > 0, "the nickname");
+        Assert.Equal(Invisible, Shown(LabelAt(rig, "findplayer", "page/content/profile/about/nick/name")));
+        var purchases = rig.Find("findplayer", "page/content/adminRecords/list").GetComponent<VirtualList>()!;
         Assert.Contains(RowCells(purchases), cell => ShowsAsText(cell, Invisible));
 
         rig.Click("findplayer", "header/close");
@@ -146,8 +146,8 @@ public sealed class HostileScreenTests : IAsyncLifetime
             p.PutBool("success", false);
             p.PutUtfString("reason", Green);
         });
-        rig.TypeInto("lobby", "page/content/search/input", "agent04");
-        rig.Click("lobby", "page/content/search/find");
+        rig.TypeInto("lobby", "page/content/search/row/input", "agent04");
+        rig.Click("lobby", "page/content/search/row/find");
         rig.Until(() => SignInFlowTests.HintText(rig) == Green, "the refusal");
         rig.App.Step();
         Assert.Equal(Green, Shown(App.Shell.Creat.self.HintWindow!.GetComponent<App.Shell.Hint>()!.content!));
@@ -169,7 +169,7 @@ public sealed class HostileScreenTests : IAsyncLifetime
         using var rig = SignedIn();
         rig.Until(() => Shown(LabelAt(rig, "lobby", "page/content/data/online")).Contains("-2147483648", StringComparison.Ordinal), "the operating figures");
 
-        foreach (var path in new[] { "page/content/me/left/value", "page/content/me/sold/value", "page/content/data/online", "page/content/data/rooms", "page/content/data/registered" })
+        foreach (var path in new[] { "page/content/me/figures/left/value", "page/content/me/figures/sold/value", "page/content/data/online", "page/content/data/rooms", "page/content/data/registered" })
         {
             AssertFits(LabelAt(rig, "lobby", path), path);
         }
@@ -178,13 +178,13 @@ public sealed class HostileScreenTests : IAsyncLifetime
         Assert.True(notice.TextLayout!.Size.Height <= notice.Rect().PixelRect.Height + 0.5f, "the notice stays in its card");
 
         LookUp(rig, "12345", "findplayer");
-        rig.Until(() => LabelAt(rig, "findplayer", "profile/nick/name").TextLayout?.PlainText.Length > 0, "the nickname");
-        Assert.Equal("a b", Shown(LabelAt(rig, "findplayer", "profile/nick/name")));
-        Assert.Contains(LongId.ToString(System.Globalization.CultureInfo.InvariantCulture), Shown(LabelAt(rig, "findplayer", "profile/id")), StringComparison.Ordinal);
+        rig.Until(() => LabelAt(rig, "findplayer", "page/content/profile/about/nick/name").TextLayout?.PlainText.Length > 0, "the nickname");
+        Assert.Equal("a b", Shown(LabelAt(rig, "findplayer", "page/content/profile/about/nick/name")));
+        Assert.Contains(LongId.ToString(System.Globalization.CultureInfo.InvariantCulture), Shown(LabelAt(rig, "findplayer", "page/content/profile/about/idline/id")), StringComparison.Ordinal);
         rig.Shot("hostile-player-figures");
-        AssertFits(LabelAt(rig, "findplayer", "profile/id"), "the ID");
-        AssertFits(LabelAt(rig, "findplayer", "profile/left"), "the balance");
-        var purchases = rig.Find("findplayer", "adminRecords/list").GetComponent<VirtualList>()!;
+        AssertFits(LabelAt(rig, "findplayer", "page/content/profile/about/idline/id"), "the ID");
+        AssertFits(LabelAt(rig, "findplayer", "page/content/profile/about/left"), "the balance");
+        var purchases = rig.Find("findplayer", "page/content/adminRecords/list").GetComponent<VirtualList>()!;
         Assert.All(RowCells(purchases), cell => AssertFits(cell, "a purchase cell"));
 
         rig.Click("findplayer", "header/close");
@@ -203,7 +203,7 @@ public sealed class HostileScreenTests : IAsyncLifetime
         rig.Shot("hostile-subagent-figures");
         for (var i = 0; i < 6; i++)
         {
-            AssertFits(LabelAt(rig, "findadmin", "info/value" + i), "sub-agent figure " + i);
+            AssertFits(LabelAt(rig, "findadmin", i == 0 ? "page/content/info/account/value0" : $"page/content/info/figures/tile{i}/value{i}"), "sub-agent figure " + i);
         }
 
         rig.Click("findadmin", "header/close");
@@ -246,11 +246,11 @@ public sealed class HostileScreenTests : IAsyncLifetime
         using var rig = SignedIn();
 
         LookUp(rig, "12345", "findplayer");
-        var purchases = rig.Find("findplayer", "adminRecords/list").GetComponent<VirtualList>()!;
+        var purchases = rig.Find("findplayer", "page/content/adminRecords/list").GetComponent<VirtualList>()!;
         Assert.Equal(Many, purchases.Count);
         Assert.InRange(purchases.Pool.Count, 1, 40);
-        rig.TypeInto("findplayer", "sell/num", "5");
-        rig.Click("findplayer", "sell/numbtn");
+        rig.TypeInto("findplayer", "page/content/sell/num", "5");
+        rig.Click("findplayer", "page/content/sell/numbtn");
         rig.Until(() => purchases.Count == Many + 1, "the sale's row");
         rig.App.Step();
         var top = purchases.RowOf(0)!.GetChild(0);
@@ -285,7 +285,7 @@ public sealed class HostileScreenTests : IAsyncLifetime
         foreach (var (control, hint) in new[] { ("export", RecordsExport.FailedPrefix + limit.Reason), ("chart", limit.Reason) })
         {
             var asked = server.RequestsOf("SearchRecords").Count;
-            rig.Click("records", "header/" + control);
+            rig.Click("records", "header/tools/" + control);
             rig.Until(() => !export.Busy, "the " + control + " to stop");
             rig.App.Step();
             Assert.Equal(hint, SignInFlowTests.HintText(rig));

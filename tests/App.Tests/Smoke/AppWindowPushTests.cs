@@ -36,11 +36,11 @@ public sealed class AppWindowPushTests(ITestOutputHelper output)
             var window = Repository.FindWindow(xdotool, display.Name, Patience);
             var data = Path.Combine(folder, "data", "agent-desk");
             var password = File.ReadAllText(Path.Combine(data, "demo-password")).Trim();
-            Click(xdotool, display.Name, window, 270, 428);
+            Click(xdotool, display.Name, window, 270, 296);
             Tools.Run(xdotool, "type --delay 40 agent02", Patience, display.Name);
-            Click(xdotool, display.Name, window, 270, 520);
+            Click(xdotool, display.Name, window, 270, 383);
             Tools.Run(xdotool, $"type --delay 40 {password}", Patience, display.Name);
-            Click(xdotool, display.Name, window, 270, 624);
+            Click(xdotool, display.Name, window, 270, 537);
             Wait(lines, "收到服务端 AdminLogin 信息");
             Thread.Sleep(1000);
             var before = Path.Combine(folder, "before.png");

@@ -35,11 +35,11 @@ public sealed class AppWindowSmokeTests(ITestOutputHelper output)
             Wait(lines, "登录成功");
             var window = Repository.FindWindow(xdotool, display.Name, Patience);
             var password = File.ReadAllText(Path.Combine(folder, "data", "agent-desk", "demo-password")).Trim();
-            Click(xdotool, display.Name, window, 270, 428);
+            Click(xdotool, display.Name, window, 270, 296);
             Tools.Run(xdotool, "type --delay 40 boss01", Patience, display.Name);
-            Click(xdotool, display.Name, window, 270, 520);
+            Click(xdotool, display.Name, window, 270, 383);
             Tools.Run(xdotool, $"type --delay 40 {password}", Patience, display.Name);
-            Click(xdotool, display.Name, window, 270, 624);
+            Click(xdotool, display.Name, window, 270, 537);
             Wait(lines, "收到服务端 AdminLogin 信息");
             Wait(lines, "收到服务端 GetRunData 信息");
             Thread.Sleep(700);

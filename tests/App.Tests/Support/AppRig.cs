@@ -160,9 +160,9 @@ public sealed class AppRig : IDisposable
     /// <summary>Types the credentials, presses sign-in and waits for the lobby.</summary>
     public AppRig SignIn(string account, string password = ServerRig.Password)
     {
-        TypeInto("login", "form/account", account);
-        TypeInto("login", "form/password", password);
-        Click("login", "form/logbtn");
+        TypeInto("login", "page/content/form/account", account);
+        TypeInto("login", "page/content/form/password", password);
+        Click("login", "page/content/form/logbtn");
         Until(() => Screen("lobby") is not null, "the lobby");
         App.Step();
         return this;

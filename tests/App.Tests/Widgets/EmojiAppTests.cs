@@ -61,6 +61,8 @@ public sealed class EmojiAppTests : IAsyncLifetime
     public void TheImageCoversItsPlaceholderInTheDrawnFrame(int width, int height)
     {
         using var rig = new AppRig(server.Port, width: width, height: height);
+        // The larger window stands for a display of twice the density: two pixels to a layout unit.
+        rig.App.Ui.DisplayScale = width / 540f;
         rig.App.Step();
         var layer = rig.Scene.Find(StartupScene.CanvasName + "/hint")!;
         var panel = rig.App.Build.Panel(layer, "emoji-test", Color.White);

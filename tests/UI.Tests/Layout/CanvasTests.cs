@@ -31,6 +31,31 @@ public class CanvasTests
         Assert.Equal(expected, Canvas.ComputeScaleFactor(width, height, CanvasScaleMode.ReferenceRule, new Vector2(540, 960)));
     }
 
+    [Theory]
+    // at least the minimum at the display's scale: one unit is that many pixels, the canvas as large as the window
+    [InlineData(540, 960, 1, 1, 540, 960)]
+    [InlineData(1280, 720, 1, 1, 1280, 720)]
+    [InlineData(2560, 1440, 2, 2, 1280, 720)]
+    [InlineData(720, 1280, 2, 2, 360, 640)]
+    // below the minimum the scale shrinks so that the minimum fits on the short side, the other side grows
+    [InlineData(300, 640, 1, 300f / 360, 360, 640 * 360 / 300f)]
+    [InlineData(1000, 320, 1, 0.5f, 2000, 640)]
+    [InlineData(600, 1200, 2, 600f / 360, 360, 720)]
+    public void DesktopCanvasIsTheWindowAtTheDisplaysScale(int width, int height, float display, float pixelsPerUnit, float layoutWidth, float layoutHeight)
+    {
+        var rig = new UiRig(width, height);
+        rig.Ui.DisplayScale = display;
+        var canvas = rig.Canvas();
+        canvas.ScaleMode = CanvasScaleMode.Desktop;
+        canvas.MinimumSize = new Vector2(360, 640);
+        rig.Frame();
+
+        Assert.Equal(pixelsPerUnit, canvas.PixelsPerUnit, 4);
+        Assert.Equal(layoutWidth, canvas.LayoutSize.X, 2);
+        Assert.Equal(layoutHeight, canvas.LayoutSize.Y, 2);
+        Assert.Equal(new RectF(0, 0, width, height), canvas.PixelFrame);
+    }
+
     [Fact]
     public void ReferenceRuleCentresTheLayoutAndCutsTheSideThatOverflows()
     {

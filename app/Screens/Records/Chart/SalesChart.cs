@@ -71,7 +71,7 @@ public sealed class SalesChart : Script
         }
         if (axis is not null)
         {
-            ScreenKit.At(axis.Rect(), 0, zero - 1, plot.X, 2);
+            axis.Rect().Place(Vector2.Zero, new Vector2(0, zero - 1), new Vector2(plot.X, 2));
         }
 
         Set(title, RecordsExport.Caption(data.Kind) + "  " + Day(data.First, "yyyy-MM-dd") + " ~ " + Day(data.Last, "yyyy-MM-dd")
@@ -114,7 +114,7 @@ public sealed class SalesChart : Script
         bar.SetActive(height > 0);
         if (height > 0)
         {
-            ScreenKit.At(bar.Rect(), x, up ? zero - height : zero, width, height);
+            bar.Rect().Place(Vector2.Zero, new Vector2(x, up ? zero - height : zero), new Vector2(width, height));
         }
     }
 

@@ -142,24 +142,5 @@ public sealed class SalesChartData
     }
 
     /// <summary>The day of a date-time number (yyMMddHHmmss, the year 2000 + yy).</summary>
-    public static bool TryDay(long time, out DateOnly day)
-    {
-        day = default;
-        if (time < 100_000_000_000L || time > 999_999_999_999L)
-        {
-            return false;
-        }
-
-        var text = time.ToString(CultureInfo.InvariantCulture);
-        var year = 2000 + int.Parse(text.AsSpan(0, 2), CultureInfo.InvariantCulture);
-        var month = int.Parse(text.AsSpan(2, 2), CultureInfo.InvariantCulture);
-        var date = int.Parse(text.AsSpan(4, 2), CultureInfo.InvariantCulture);
-        if (month is < 1 or > 12 || date < 1 || date > DateTime.DaysInMonth(year, month))
-        {
-            return false;
-        }
-
-        day = new DateOnly(year, month, date);
-        return true;
-    }
+    public static bool TryDay(long time, out DateOnly day) => DateTimeNumber.TryDay(time, out day);
 }

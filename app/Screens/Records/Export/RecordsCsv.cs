@@ -21,27 +21,19 @@ public static class RecordsCsv
     public static readonly Encoding Encoding = new UTF8Encoding(encoderShouldEmitUTF8Identifier: true);
 
     /// <summary>The header row of <paramref name="kind"/>.</summary>
-    public static string[] Header(int kind) => kind switch
-    {
-        1 => ["时间", "房卡"],
-        2 => ["时间", "玩家ID", "玩家昵称", "房卡"],
-        3 => ["时间", "上级账号", "房卡"],
-        4 => ["时间", "金额"],
-        5 => ["时间", "代理账号", "房卡"],
-        _ => throw new ArgumentOutOfRangeException(nameof(kind), kind, "RecordsCsv.Header: kind is 1 to 5."),
-    };
+    public static string[] Header(int kind) =>
+        [.. (RecordKind.Of(kind) ?? throw new ArgumentOutOfRangeException(nameof(kind), kind, "RecordsCsv.Header: kind is 1 to 5.")).ExportColumns];
 
     /// <summary>The cells of <paramref name="line"/> as the row of <paramref name="kind"/> holds them, before quoting.</summary>
     public static string[] Cells(int kind, RecordLine line)
     {
         var time = Time(line.Time);
         var num = line.Num.ToString(CultureInfo.InvariantCulture);
-        return kind switch
+        return (RecordKind.Of(kind) ?? throw new ArgumentOutOfRangeException(nameof(kind), kind, "RecordsCsv.Cells: kind is 1 to 5.")).Party switch
         {
-            1 or 4 => [time, num],
-            2 => [time, line.Id.ToString(CultureInfo.InvariantCulture), Text(findplayer.DecodeName(line.Account)), num],
-            3 or 5 => [time, Text(line.Account), num],
-            _ => throw new ArgumentOutOfRangeException(nameof(kind), kind, "RecordsCsv.Cells: kind is 1 to 5."),
+            RecordParty.None => [time, num],
+            RecordParty.Player => [time, line.Id.ToString(CultureInfo.InvariantCulture), Text(ScreenText.DecodeName(line.Account)), num],
+            _ => [time, Text(line.Account), num],
         };
     }
 
@@ -112,13 +104,7 @@ public static class RecordsCsv
         text.Length > 0 && text[0] is '=' or '+' or '-' or '@' or '\t' or '\r' ? "'" + text : text;
 
     /// <summary>A date-time number (yyMMddHHmmss) as yyyy-MM-dd HH:mm:ss; the number itself when it is no date.</summary>
-    public static string Time(long time)
-    {
-        var text = Center.Home.ChangeToDataTime(time);
-        return DateTime.TryParseExact(text, "yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture, DateTimeStyles.None, out _)
-            ? text
-            : time.ToString(CultureInfo.InvariantCulture);
-    }
+    public static string Time(long time) => DateTimeNumber.Full(time);
 
     private static string MoveIntoPlace(string temporary, string directory, string fileName, CancellationToken cancel)
     {

@@ -37,8 +37,6 @@ public sealed class RecordsExport : Script, IDisposable
     /// <summary>The bar's fill, anchored at the left of its track.</summary>
     public Image? fill;
 
-    /// <summary>Width of the bar's track.</summary>
-    public float trackWidth;
 
     public SalesChart? chart;
 
@@ -255,7 +253,7 @@ public sealed class RecordsExport : Script, IDisposable
 
     private RecordA? ShownPanel()
     {
-        foreach (var (kind, _, _) in RecordsTemplate.Kinds)
+        foreach (var kind in RecordKind.All.Select(k => k.Number))
         {
             if (SceneObject.Find("list" + kind.ToString(CultureInfo.InvariantCulture)) is { ActiveSelf: true } panel)
             {
@@ -287,15 +285,16 @@ public sealed class RecordsExport : Script, IDisposable
             return;
         }
 
+        // The fill spans its track from the left up to the share, whatever the track's width.
         var rect = fill.Rect();
-        rect.SizeDelta = new System.Numerics.Vector2(trackWidth * Math.Clamp(share, 0, 1), rect.SizeDelta.Y);
+        rect.AnchorMax = new System.Numerics.Vector2(Math.Clamp(share, 0, 1), 1);
     }
 
     private long Now() =>
-        long.Parse(Services.LocalTime.Now.ToString("yyMMddHHmmss", CultureInfo.InvariantCulture), CultureInfo.InvariantCulture);
+        DateTimeNumber.Encode(Services.LocalTime.Now);
 
     internal static string Caption(int kind) =>
-        RecordsTemplate.Kinds.FirstOrDefault(k => k.Kind == kind).Caption ?? "记录";
+        RecordKind.Of(kind)?.Caption ?? "记录";
 
     private static void Set(Label? label, string text)
     {

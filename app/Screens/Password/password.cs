@@ -50,7 +50,7 @@ public sealed class password : Script
 
     public void Close()
     {
-        Creat.Main("lobby");
+        Creat.Main(ScreenNames.Lobby);
         SceneObject.Destroy();
     }
 }

@@ -46,6 +46,6 @@ public sealed class addagent : Script
     public void Close()
     {
         SceneObject.Destroy();
-        Creat.Main("lobby");
+        Creat.Main(ScreenNames.Lobby);
     }
 }

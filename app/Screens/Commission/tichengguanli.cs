@@ -68,7 +68,7 @@ public sealed class tichengguanli : Script
 
     public void Close()
     {
-        Creat.Main("lobby");
+        Creat.Main(ScreenNames.Lobby);
         SceneObject.Destroy();
     }
 

@@ -44,7 +44,7 @@ public sealed class fanxianguanli : Script
 
     public void close()
     {
-        Creat.Main("lobby");
+        Creat.Main(ScreenNames.Lobby);
         SceneObject.Destroy();
     }
 

@@ -27,7 +27,7 @@ public sealed class fagonggao : Script
 
     public void Close()
     {
-        Creat.Main("lobby");
+        Creat.Main(ScreenNames.Lobby);
         SceneObject.Destroy();
     }
 }

@@ -1,4 +1,5 @@
 using Platform.Desktop;
+using Platform.Engine.Input;
 using Platform.Engine.Services;
 using Platform.Hosting;
 using Platform.Render;
@@ -22,7 +23,7 @@ internal static class GalleryWindow
             using var app = new DesktopApp(services, new DesktopAppOptions
             {
                 Renderer = renderer,
-                Window = new DesktopHostOptions { Title = "控件一览 · 代理后台", Width = 540, Height = 960 },
+                Window = new DesktopHostOptions { Title = "控件一览 · 代理后台", Width = ReferenceLayout.Width, Height = ReferenceLayout.Height },
             });
             GalleryScene.Build(app.Scene, app.Ui, renderer.Textures);
             app.Run();

@@ -29,7 +29,7 @@ public sealed partial class Home : IDisposable
 
     // Information-server settings.
     private string serverip = "127.0.0.1";
-    private int serverport = 9933;
+    private int serverport = DefaultPorts.Game;
     private string servergame = "login";
 
     // Download addresses and versions.
@@ -56,7 +56,7 @@ public sealed partial class Home : IDisposable
     private readonly List<string> contacts = [];
     private string notice = "亲爱的玩家，欢迎来到游戏";
     private string server = "0.0.0.0";
-    private int port = 9933;
+    private int port = DefaultPorts.Game;
     private string zone = "tambermajiang";
 
     // Player values.

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Text.Json;
+using Center;
 using Microsoft.Extensions.Logging;
 using Platform.Engine.Services;
 using Server.Admin;
@@ -20,10 +21,6 @@ namespace App.Embedded;
 /// <remarks>Thread-safe: <see cref="EnsureAsync"/> runs on the server client's background task.</remarks>
 public sealed class EmbeddedServer : IAsyncDisposable
 {
-    /// <summary>The information servers' usual port and the game server's; free ones are taken when these are busy.</summary>
-    public const int InfoPort = 8500;
-    public const int GamePort = 9933;
-
     private readonly string folder;
     private readonly ILog log;
     private readonly string resetPassword;
@@ -152,7 +149,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
         serverLogWriter ??= OpenServerLog();
         var serverLog = new TextServerLog(serverLogWriter, LogLevel.Warning);
         AgentHost? started = null;
-        foreach (var ports in new[] { new[] { GamePort, InfoPort }, new[] { 0, 0 } })
+        foreach (var ports in new[] { new[] { DefaultPorts.Game, DefaultPorts.Info }, new[] { 0, 0 } })
         {
             var settings = new ServerSettings { TcpPorts = [.. ports], WsPort = null };
             settings.Agents.Database = DatabasePath;
@@ -167,7 +164,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
             }
             catch (SocketException exception) when (ports[0] != 0)
             {
-                log.Info($"embedded server: port {GamePort} or {InfoPort} is taken ({exception.SocketErrorCode}); using free loopback ports");
+                log.Info($"embedded server: port {DefaultPorts.Game} or {DefaultPorts.Info} is taken ({exception.SocketErrorCode}); using free loopback ports");
             }
         }
         host = started!;

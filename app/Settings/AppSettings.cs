@@ -1,5 +1,6 @@
-using System.Globalization;
+using System.Text;
 using System.Text.Json;
+using Center;
 
 namespace App.Settings;
 
@@ -18,8 +19,11 @@ public sealed class AppSettings
     /// <summary>The app's own version, compared with the agent version the information server publishes.</summary>
     public float Version { get; set; } = 1.0f;
 
+    /// <summary>What a newly added sub-agent's password is unless the settings give another.</summary>
+    public const string DefaultInitialPassword = "708291";
+
     /// <summary>Password that a newly added sub-agent starts with.</summary>
-    public string InitialPassword { get; set; } = "708291";
+    public string InitialPassword { get; set; } = DefaultInitialPassword;
 
     /// <summary>Card amounts above this ask for a confirmation before they are sent.</summary>
     public int ConfirmAbove { get; set; } = 1000;
@@ -48,33 +52,87 @@ public sealed class AppSettings
 
     public const string EnvironmentPrefix = "AGENT_DESK_";
 
-    public static string Usage => """
-        usage: AgentApp [options]
+    /// <summary>Every setting, in the order the usage text lists them.</summary>
+    public static IReadOnlyList<Setting> All { get; } =
+    [
+        Setting.Text("domainSuffix", "DOMAIN_SUFFIX", "--domain-suffix", "SUFFIX",
+            $"operator mode: information servers are back1SUFFIX .. back5SUFFIX, port {DefaultPorts.Info}\n" +
+            "(without it the app runs the embedded reference server on 127.0.0.1)",
+            (s, v) => s.DomainSuffix = v, emptyCounts: true),
+        Setting.HostMap("hosts", "HOSTS", "--host", "dial ADDRESS:PORT for the host NAME (repeatable)", s => s.Hosts),
+        Setting.Version("version", "VERSION", "--version", "the app's version, compared with the one the server publishes",
+            (s, v) => s.Version = v, s => s.Version),
+        Setting.Text("initialPassword", "INITIAL_PASSWORD", "--initial-password", "TEXT", "password of newly added sub-agents",
+            (s, v) => s.InitialPassword = v, shown: s => s.InitialPassword),
+        Setting.Amount("confirmAbove", "CONFIRM_ABOVE", "--confirm-above", "ask before sending a card amount above N",
+            (s, v) => s.ConfirmAbove = v, s => s.ConfirmAbove),
+        Setting.Text("fontPath", "FONT", "--font", "FILE", "font file to use when the machine has no CJK font", (s, v) => s.FontPath = v),
+        Setting.Text("weChatApiBase", "WECHAT_API", "--wechat-api", "URL", "WeChat API base address", (s, v) => s.WeChatApiBase = v),
+        Setting.Text("weChatAppId", "WECHAT_APPID", "--wechat-appid", "ID", "WeChat application id", (s, v) => s.WeChatAppId = v, emptyCounts: true),
+        Setting.Text("weChatAppSecret", "WECHAT_SECRET", option: null, "SECRET", "WeChat application secret",
+            (s, v) => s.WeChatAppSecret = v, emptyCounts: true),
+        Setting.Count("exportMaxPages", "EXPORT_MAX_PAGES", "--export-max-pages", "pages one records export or chart may fetch at most",
+            (s, v) => s.ExportMaxPages = v, s => s.ExportMaxPages),
+        Setting.Count("exportMaxLines", "EXPORT_MAX_LINES", "--export-max-lines", "lines one records export or chart may fetch at most",
+            (s, v) => s.ExportMaxLines = v, s => s.ExportMaxLines),
+        Setting.Switch("debug", "DEBUG", "--debug", "debug output of the client library", (s, v) => s.Debug = v, s => s.Debug),
+    ];
 
-          --gallery                   open the widget gallery instead of the app
-          --config FILE               settings file (default: $XDG_CONFIG_HOME/agent-desk/settings.json)
-          --domain-suffix SUFFIX      operator mode: information servers are back1SUFFIX .. back5SUFFIX, port 8500
-                                      (without it the app runs the embedded reference server on 127.0.0.1)
-          --host NAME=ADDRESS:PORT    dial ADDRESS:PORT for the host NAME (repeatable)
-          --version X.Y               the app's version, compared with the one the server publishes (default 1.0)
-          --initial-password TEXT     password of newly added sub-agents (default 708291)
-          --confirm-above N           ask before sending a card amount above N (default 1000)
-          --font FILE                 font file to use when the machine has no CJK font
-          --wechat-api URL            WeChat API base address
-          --wechat-appid ID           WeChat application id
-          --export-max-pages N        pages one records export or chart may fetch at most (default 1000)
-          --export-max-lines N        lines one records export or chart may fetch at most (default 200000)
-          --debug / --no-debug        debug output of the client library (default on)
-          --help                      this text
+    /// <summary>The text <c>--help</c> prints, made from <see cref="All"/>.</summary>
+    public static string Usage
+    {
+        get
+        {
+            var defaults = new AppSettings();
+            var text = new StringBuilder("usage: AgentApp [options]\n\n");
+            void Line(string option, string help)
+            {
+                var lines = help.Split('\n');
+                text.Append("  ").Append(option.PadRight(28)).Append(lines[0]).Append('\n');
+                foreach (var more in lines.Skip(1))
+                {
+                    text.Append(' ', 30).Append(more).Append('\n');
+                }
+            }
 
-        Environment variables (override the file, overridden by options): AGENT_DESK_DOMAIN_SUFFIX,
-        AGENT_DESK_HOSTS (NAME=ADDRESS:PORT,...), AGENT_DESK_VERSION, AGENT_DESK_INITIAL_PASSWORD,
-        AGENT_DESK_CONFIRM_ABOVE, AGENT_DESK_FONT, AGENT_DESK_WECHAT_API, AGENT_DESK_WECHAT_APPID,
-        AGENT_DESK_WECHAT_SECRET, AGENT_DESK_EXPORT_MAX_PAGES, AGENT_DESK_EXPORT_MAX_LINES, AGENT_DESK_DEBUG (1/0).
+            Line("--gallery", "open the widget gallery instead of the app");
+            Line("--config FILE", "settings file (default: $XDG_CONFIG_HOME/agent-desk/settings.json)");
+            foreach (var setting in All.Where(s => s.Option is not null))
+            {
+                var option = setting.IsSwitch ? $"{setting.Option} / {setting.OffOption}" : $"{setting.Option} {setting.Argument}";
+                Line(option, setting.Shown is { } shown ? $"{setting.Help} (default {shown(defaults)})" : setting.Help);
+            }
+            Line("--help", "this text");
 
-        Settings file keys: domainSuffix, hosts {name: "address:port"}, version, initialPassword, confirmAbove, fontPath,
-        weChatApiBase, weChatAppId, weChatAppSecret, exportMaxPages, exportMaxLines, debug.
-        """;
+            text.Append('\n');
+            Wrap(text, "Environment variables (override the file, overridden by options):",
+                All.Select(s => EnvironmentPrefix + s.Environment + (s.EnvironmentShape is { } shape ? " " + shape : string.Empty)));
+            text.Append('\n');
+            Wrap(text, "Settings file keys:", All.Select(s => s.Key + (s.FileShape is { } shape ? " " + shape : string.Empty)));
+            return text.ToString().TrimEnd('\n');
+        }
+    }
+
+    private static void Wrap(StringBuilder text, string head, IEnumerable<string> items)
+    {
+        const int Width = 116;
+        var list = items.ToList();
+        var line = new StringBuilder(head);
+        for (var i = 0; i < list.Count; i++)
+        {
+            var item = list[i] + (i == list.Count - 1 ? "." : ",");
+            if (line.Length + 1 + item.Length > Width)
+            {
+                text.Append(line).Append('\n');
+                line.Clear().Append(item);
+            }
+            else
+            {
+                line.Append(' ').Append(item);
+            }
+        }
+        text.Append(line).Append('\n');
+    }
 
     /// <summary>Reads every source. Throws <see cref="ArgumentException"/> with a readable message for a bad value.</summary>
     public static AppSettings Load(IReadOnlyList<string> args, string configFolder, Func<string, string?> environment)
@@ -128,176 +186,58 @@ public sealed class AppSettings
             foreach (var property in document.RootElement.EnumerateObject())
             {
                 var where = $"{path}: \"{property.Name}\"";
-                var value = property.Value;
-                switch (property.Name)
-                {
-                    case "domainSuffix": DomainSuffix = Text(value, where); break;
-                    case "version": Version = value.ValueKind == JsonValueKind.Number ? value.GetSingle() : ParseVersion(Text(value, where), where); break;
-                    case "initialPassword": InitialPassword = Text(value, where); break;
-                    case "confirmAbove":
-                        ConfirmAbove = value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out var above) && above >= 0
-                            ? above : throw new ArgumentException($"{where} must be a whole number, 0 or more");
-                        break;
-                    case "fontPath": FontPath = Text(value, where); break;
-                    case "weChatApiBase": WeChatApiBase = Text(value, where); break;
-                    case "weChatAppId": WeChatAppId = Text(value, where); break;
-                    case "weChatAppSecret": WeChatAppSecret = Text(value, where); break;
-                    case "exportMaxPages": ExportMaxPages = Count(value, where); break;
-                    case "exportMaxLines": ExportMaxLines = Count(value, where); break;
-                    case "debug":
-                        Debug = value.ValueKind switch
-                        {
-                            JsonValueKind.True => true,
-                            JsonValueKind.False => false,
-                            _ => throw new ArgumentException($"{where} must be true or false"),
-                        };
-                        break;
-                    case "hosts":
-                        if (value.ValueKind != JsonValueKind.Object)
-                        {
-                            throw new ArgumentException($"{where} must be an object of \"name\": \"address:port\"");
-                        }
-
-                        foreach (var host in value.EnumerateObject())
-                        {
-                            Hosts[host.Name] = HostAddress.Parse(Text(host.Value, $"{where}.{host.Name}"), $"{where}.{host.Name}");
-                        }
-
-                        break;
-                    default:
-                        throw new ArgumentException($"{where} is not a setting (see --help)");
-                }
+                var setting = All.FirstOrDefault(s => s.Key == property.Name) ?? throw new ArgumentException($"{where} is not a setting (see --help)");
+                setting.FromFile(this, property.Value, where);
             }
         }
     }
-
-    private static int Count(JsonElement value, string where) =>
-        value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out var n) && n > 0 ? n : throw new ArgumentException($"{where} must be a whole number above 0");
-
-    private static int Count(string text, string where) =>
-        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0 ? n : throw new ArgumentException($"{where}: \"{text}\" is not a whole number above 0");
-
-    private static string Text(JsonElement value, string where) =>
-        value.ValueKind == JsonValueKind.String ? value.GetString()! : throw new ArgumentException($"{where} must be a text");
 
     private void ReadEnvironment(Func<string, string?> environment)
     {
-        string? Get(string name) => environment(EnvironmentPrefix + name);
-        if (Get("DOMAIN_SUFFIX") is { } suffix)
+        foreach (var setting in All)
         {
-            DomainSuffix = suffix;
-        }
-
-        if (Get("HOSTS") is { Length: > 0 } hosts)
-        {
-            foreach (var entry in hosts.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+            var name = EnvironmentPrefix + setting.Environment;
+            if (environment(name) is { } value && (value.Length > 0 || setting.EmptyEnvironmentCounts))
             {
-                AddHost(entry, EnvironmentPrefix + "HOSTS");
+                setting.FromText(this, value, name);
             }
         }
-        if (Get("VERSION") is { Length: > 0 } version)
-        {
-            Version = ParseVersion(version, EnvironmentPrefix + "VERSION");
-        }
-
-        if (Get("INITIAL_PASSWORD") is { Length: > 0 } password)
-        {
-            InitialPassword = password;
-        }
-
-        if (Get("CONFIRM_ABOVE") is { Length: > 0 } above)
-        {
-            ConfirmAbove = ParseAmount(above, EnvironmentPrefix + "CONFIRM_ABOVE");
-        }
-
-        if (Get("FONT") is { Length: > 0 } font)
-        {
-            FontPath = font;
-        }
-
-        if (Get("WECHAT_API") is { Length: > 0 } api)
-        {
-            WeChatApiBase = api;
-        }
-
-        if (Get("WECHAT_APPID") is { } appId)
-        {
-            WeChatAppId = appId;
-        }
-
-        if (Get("WECHAT_SECRET") is { } secret)
-        {
-            WeChatAppSecret = secret;
-        }
-
-        if (Get("EXPORT_MAX_PAGES") is { Length: > 0 } pages)
-        {
-            ExportMaxPages = Count(pages, EnvironmentPrefix + "EXPORT_MAX_PAGES");
-        }
-
-        if (Get("EXPORT_MAX_LINES") is { Length: > 0 } lines)
-        {
-            ExportMaxLines = Count(lines, EnvironmentPrefix + "EXPORT_MAX_LINES");
-        }
-
-        if (Get("DEBUG") is { Length: > 0 } debug)
-        {
-            Debug = debug is not ("0" or "false" or "no" or "off");
-        }
     }
-
-    private static int ParseAmount(string text, string where) =>
-        int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var amount)
-            ? amount : throw new ArgumentException($"{where} must be a whole number, 0 or more");
 
     private void ReadArguments(IReadOnlyList<string> args)
     {
         for (var i = 0; i < args.Count; i++)
         {
             var name = args[i];
-            string Value()
+            if (name is "--gallery" or "--help" or "-h")
             {
-                if (i + 1 >= args.Count)
-                {
-                    throw new ArgumentException($"{name} needs a value");
-                }
+                continue;
+            }
 
-                return args[++i];
-            }
-            switch (name)
+            if (i + 1 < args.Count && name == "--config")
             {
-                case "--config": Value(); break;
-                case "--gallery" or "--help" or "-h": break;
-                case "--domain-suffix": DomainSuffix = Value(); break;
-                case "--host": AddHost(Value(), "--host"); break;
-                case "--version": Version = ParseVersion(Value(), "--version"); break;
-                case "--initial-password": InitialPassword = Value(); break;
-                case "--confirm-above": ConfirmAbove = ParseAmount(Value(), "--confirm-above"); break;
-                case "--font": FontPath = Value(); break;
-                case "--wechat-api": WeChatApiBase = Value(); break;
-                case "--wechat-appid": WeChatAppId = Value(); break;
-                case "--export-max-pages": ExportMaxPages = Count(Value(), "--export-max-pages"); break;
-                case "--export-max-lines": ExportMaxLines = Count(Value(), "--export-max-lines"); break;
-                case "--debug": Debug = true; break;
-                case "--no-debug": Debug = false; break;
-                default: throw new ArgumentException($"unknown option {name} (see --help)");
+                i++;
+                continue;
             }
+
+            var setting = All.FirstOrDefault(s => s.Option == name || s.OffOption == name);
+            if (setting is null && name != "--config")
+            {
+                throw new ArgumentException($"unknown option {name} (see --help)");
+            }
+
+            if (setting is { IsSwitch: true })
+            {
+                setting.FromText(this, name == setting.OffOption ? "off" : "on", name);
+                continue;
+            }
+
+            if (i + 1 >= args.Count)
+            {
+                throw new ArgumentException($"{name} needs a value");
+            }
+
+            setting!.FromText(this, args[++i], name);
         }
     }
-
-    private void AddHost(string entry, string where)
-    {
-        var equals = entry.IndexOf('=');
-        if (equals <= 0)
-        {
-            throw new ArgumentException($"{where}: \"{entry}\" is not NAME=ADDRESS:PORT");
-        }
-
-        Hosts[entry[..equals].Trim()] = HostAddress.Parse(entry[(equals + 1)..].Trim(), where);
-    }
-
-    private static float ParseVersion(string text, string where) =>
-        float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var version) && float.IsFinite(version)
-            ? version
-            : throw new ArgumentException($"{where}: \"{text}\" is not a version number such as 1.0");
 }

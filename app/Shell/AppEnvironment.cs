@@ -20,7 +20,7 @@ public sealed record AppEnvironment
     public float Version { get; init; } = 1.0f;
 
     /// <summary>Password of newly added sub-agents.</summary>
-    public string InitialPassword { get; init; } = "708291";
+    public string InitialPassword { get; init; } = App.Settings.AppSettings.DefaultInitialPassword;
 
     /// <summary>Card amounts above this (sold, deducted or transferred) ask for a confirmation before they are sent.</summary>
     public int ConfirmAbove { get; init; } = 1000;

@@ -27,14 +27,14 @@ public sealed partial class Core
         if (success)
         {
             failedAttempts = 0;
-            if (state == "初始化")
+            if (state == ConnectionState.Initialising)
             {
-                joy.NEXTACTION = "初始化成功";
+                joy.NEXTACTION = ConnectionState.Initialised;
                 joy.Login(plus, joy.SERVERGAME);
             }
-            else if (state == "连接服务器")
+            else if (state == ConnectionState.Connecting)
             {
-                joy.NEXTACTION = "服务器连接成功";
+                joy.NEXTACTION = ConnectionState.Connected;
                 joy.Login(plus, joy.ZONE);
             }
             return;
@@ -42,11 +42,11 @@ public sealed partial class Core
 
         logged = false;
         failedAttempts++;
-        if (state == "初始化")
+        if (state == ConnectionState.Initialising)
         {
             Retry(state, 5, InitInfo);
         }
-        else if (state == "连接服务器")
+        else if (state == ConnectionState.Connecting)
         {
             Retry(state, 1, () =>
             {
@@ -62,26 +62,26 @@ public sealed partial class Core
         signingIn = false;
         switch (joy.NEXTACTION)
         {
-            case "连接服务器":
+            case ConnectionState.Connecting:
                 makeplus();
                 ConnectGame();
                 break;
-            case "初始化":
+            case ConnectionState.Initialising:
                 initindex = 1;
                 InitInfo();
                 break;
-            case "已连接":
+            case ConnectionState.SignedIn:
             // A loss while signing into a zone or waiting for the agent's sign-in would otherwise leave the flow
             // there for good (nothing else connects again, and the login screen's control waits for "Ready"):
             // it goes back to the connection it lost.
-            case "服务器连接成功" or "请登录":
+            case ConnectionState.Connected or ConnectionState.SignIn:
                 makeplus();
-                joy.NEXTACTION = "连接服务器";
+                joy.NEXTACTION = ConnectionState.Connecting;
                 ConnectGame();
                 break;
-            case "初始化成功":
+            case ConnectionState.Initialised:
                 initindex = 1;
-                joy.NEXTACTION = "初始化";
+                joy.NEXTACTION = ConnectionState.Initialising;
                 InitInfo();
                 break;
         }
@@ -90,15 +90,15 @@ public sealed partial class Core
     public void OnLogin()
     {
         var state = joy.NEXTACTION;
-        if (state == "初始化成功")
+        if (state == ConnectionState.Initialised)
         {
             joy.ApplyInfo(SceneObject, "GetInfo");
             BeginStep();
         }
-        else if (state == "服务器连接成功")
+        else if (state == ConnectionState.Connected)
         {
             logged = true;
-            joy.NEXTACTION = "请登录";
+            joy.NEXTACTION = ConnectionState.SignIn;
             if (Open(ScreenNames.Login) is { } login)
             {
                 login.SendMessage("Ready", null, requireReceiver: true);
@@ -118,16 +118,16 @@ public sealed partial class Core
     {
         if (joy.AGENTVERSION == version)
         {
-            joy.NEXTACTION = "连接服务器";
+            joy.NEXTACTION = ConnectionState.Connecting;
         }
         else if (Services.Platform.Kind == PlatformKind.Android)
         {
-            joy.NEXTACTION = "更新中";
+            joy.NEXTACTION = ConnectionState.Updating;
             Services.Browser.Open(joy.BACKAPK);
         }
         else
         {
-            joy.NEXTACTION = "请在浏览器中完成更新和安装";
+            joy.NEXTACTION = ConnectionState.UpdateInBrowser;
             Services.Browser.Open(joy.BACKIPA);
         }
         joy.DisConnect();
@@ -139,7 +139,7 @@ public sealed partial class Core
         if (result.success)
         {
             signedInTo = gameAddress;
-            joy.NEXTACTION = "已连接";
+            joy.NEXTACTION = ConnectionState.SignedIn;
             environment.SetWindowTitle?.Invoke(WindowTitle + " · " + joy.ADMINACCOUNT);
             if (Open(ScreenNames.Login) is { } login)
             {
@@ -210,7 +210,7 @@ public sealed partial class Core
     /// </summary>
     public bool SignInAgent(string account, string password)
     {
-        if (!joy.ISLOGED || joy.NEXTACTION != "请登录")
+        if (!joy.ISLOGED || joy.NEXTACTION != ConnectionState.SignIn)
         {
             return false;
         }
@@ -276,7 +276,7 @@ public sealed partial class Core
     }
 
     private bool WaitsForServer(string state) =>
-        state is "初始化" or "初始化成功" or "连接服务器" or "服务器连接成功" || (state == "请登录" && signingIn);
+        state is ConnectionState.Initialising or ConnectionState.Initialised or ConnectionState.Connecting or ConnectionState.Connected || (state == ConnectionState.SignIn && signingIn);
 
     private void CheckStepDeadline()
     {
@@ -295,7 +295,7 @@ public sealed partial class Core
         logged = false;
         signingIn = false;
         joy.DisConnect();
-        joy.NEXTACTION = "初始化";
+        joy.NEXTACTION = ConnectionState.Initialising;
         InitInfo();
         Creat.Hint(StepTimeoutHint);
         Open(ScreenNames.Login)?.SendMessage("Failed", null, requireReceiver: true);
@@ -324,7 +324,7 @@ public sealed partial class Core
     private void RestartStalledFlow()
     {
         var state = joy.NEXTACTION;
-        var idle = dueReconnect is null && !joy.ISCONNECTED && !joy.ISCONNECTING && state is "初始化" or "连接服务器";
+        var idle = dueReconnect is null && !joy.ISCONNECTED && !joy.ISCONNECTING && state is ConnectionState.Initialising or ConnectionState.Connecting;
         stalledFor = idle ? stalledFor + Time.FixedDeltaTime : 0;
         if (stalledFor <= StallSeconds)
         {
@@ -339,7 +339,7 @@ public sealed partial class Core
         stalledFor = 0;
         logged = false;
         Log.Info($"连接流程在 \"{state}\" 停住了，重新开始");
-        if (state == "初始化")
+        if (state == ConnectionState.Initialising)
         {
             initindex = 1;
             InitInfo();

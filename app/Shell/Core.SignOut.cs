@@ -25,7 +25,7 @@ public sealed partial class Core
         }
 
         Creat.Main(ScreenNames.Login);
-        joy.NEXTACTION = "连接服务器";
+        joy.NEXTACTION = ConnectionState.Connecting;
         joy.DisConnect();
     }
 }

@@ -55,9 +55,6 @@ public sealed partial class Core : Script
     /// <summary>Frames per second the app runs at.</summary>
     public const int FrameRate = 40;
 
-    /// <summary>Port of the information servers.</summary>
-    public const int InfoPort = 8500;
-
     /// <summary>Host name of information server <paramref name="n"/>: "back" + n + the domain suffix.</summary>
     public static string InfoHost(int n, string suffix) => "back" + n.ToString(CultureInfo.InvariantCulture) + suffix;
 
@@ -82,7 +79,7 @@ public sealed partial class Core : Script
             Creat.FoceHint(notice);
         }
 
-        joy.NEXTACTION = "初始化";
+        joy.NEXTACTION = ConnectionState.Initialising;
         InitInfo();
     }
 
@@ -105,7 +102,7 @@ public sealed partial class Core : Script
 
     protected override void OnQuit()
     {
-        joy.NEXTACTION = "退出";
+        joy.NEXTACTION = ConnectionState.Quitting;
         joy.DisConnect();
     }
 
@@ -131,7 +128,7 @@ public sealed partial class Core : Script
         joy.DEBUGMODE = environment.Home.DebugMode;
         makeplus();
         BeginStep();
-        joy.Connect(InfoHost(initindex, environment.DomainSuffix), InfoPort);
+        joy.Connect(InfoHost(initindex, environment.DomainSuffix), DefaultPorts.Info);
         initindex = initindex == 5 ? 1 : initindex + 1;
     }
 

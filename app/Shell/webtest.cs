@@ -27,7 +27,7 @@ public sealed class webtest : Script
             {
                 Creat.Hint("网络繁忙");
                 flytime = -1;
-                Core.joy.NEXTACTION = "连接服务器";
+                Core.joy.NEXTACTION = ConnectionState.Connecting;
                 Core.joy.DisConnect();
             }
         }
@@ -47,7 +47,7 @@ public sealed class webtest : Script
             {
                 Creat.Hint("网络繁忙..");
                 contime = 0;
-                Core.joy.NEXTACTION = "初始化";
+                Core.joy.NEXTACTION = ConnectionState.Initialising;
                 Core.joy.DisConnect();
             }
         }

@@ -1,3 +1,5 @@
+using Platform.Engine.Input;
+
 namespace Platform.Desktop;
 
 /// <summary>Settings of the desktop window.</summary>
@@ -7,13 +9,13 @@ public sealed record DesktopHostOptions
     public string Title { get; init; } = "AgentDesk";
 
     /// <summary>Initial width of the window, in window units (pixels times the display's density).</summary>
-    public int Width { get; init; } = 540;
+    public int Width { get; init; } = ReferenceLayout.Width;
 
     /// <summary>Initial height of the window, in window units.</summary>
-    public int Height { get; init; } = 960;
+    public int Height { get; init; } = ReferenceLayout.Height;
 
     /// <summary>Reference layout width the default mapping fits into the window.</summary>
-    public float ReferenceWidth { get; init; } = 540;
+    public float ReferenceWidth { get; init; } = ReferenceLayout.Width;
 
     /// <summary>Where to put the window (a placement remembered from an earlier run); null lets the desktop choose.</summary>
     public WindowPlacement? Placement { get; init; }
@@ -28,7 +30,7 @@ public sealed record DesktopHostOptions
     public int MinimumHeight { get; init; }
 
     /// <summary>Reference layout height the default mapping fits into the window.</summary>
-    public float ReferenceHeight { get; init; } = 960;
+    public float ReferenceHeight { get; init; } = ReferenceLayout.Height;
 
     /// <summary>
     /// True: SDL's software renderer without framebuffer acceleration (what a virtual X server such as Xvfb wants);

@@ -21,7 +21,7 @@ internal sealed unsafe class SdlEventTranslator
     public float PixelDensity { get; set; } = 1;
 
     /// <summary>Size of the window in pixels, for touch positions.</summary>
-    public Vector2 PixelSize { get; set; } = new(540, 960);
+    public Vector2 PixelSize { get; set; } = ReferenceLayout.Size;
 
     /// <summary>Pixels to reference units.</summary>
     public required Func<Vector2, Vector2> PixelToReference { get; init; }

@@ -229,7 +229,7 @@ public sealed class lobby : Script
             return;
         }
 
-        Joy.NEXTACTION = "退出";
+        Joy.NEXTACTION = ConnectionState.Quitting;
         Joy.DisConnect();
         Scene!.Application.Quit();
     }
@@ -272,7 +272,7 @@ public sealed class lobby : Script
 
     private void ShowConnection()
     {
-        var line = Joy.ISCONNECTED ? string.Empty : Joy.ISCONNECTING ? "连接中.." : "连接已断开..";
+        var line = Joy.ISCONNECTED ? string.Empty : Joy.ISCONNECTING ? ConnectionState.StripConnecting : ConnectionState.StripLost;
         Set(con, line);
         conStrip?.SetActive(line.Length > 0);
     }

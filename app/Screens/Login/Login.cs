@@ -94,7 +94,7 @@ public sealed class Login : Script
             return;
         }
 
-        Core.joy.NEXTACTION = "退出";
+        Core.joy.NEXTACTION = ConnectionState.Quitting;
         Core.joy.DisConnect();
         Scene!.Application.Quit();
     }

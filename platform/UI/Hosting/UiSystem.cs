@@ -20,7 +20,7 @@ namespace Platform.UI.Hosting;
 /// </remarks>
 public sealed partial class UiSystem : ILayoutStep, IDrawStep, IInputSink
 {
-    private Vector2 pixelSize = new(540, 960);
+    private Vector2 pixelSize = ReferenceLayout.Size;
     private readonly TagPalette tagPalette;
 
     /// <param name="shaper">Lays text out; the renderer's, or one over fixed metrics in tests.</param>
@@ -103,6 +103,6 @@ public sealed partial class UiSystem : ILayoutStep, IDrawStep, IInputSink
             canvas.SetPixelSize(pixelSize, displayScale);
             return canvas.Mapping;
         }
-        return ScaleOffsetMapping.Fit(pixelSize.X, pixelSize.Y, 540, 960);
+        return ScaleOffsetMapping.Fit(pixelSize.X, pixelSize.Y, ReferenceLayout.Width, ReferenceLayout.Height);
     }
 }

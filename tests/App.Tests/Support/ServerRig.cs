@@ -12,7 +12,7 @@ public sealed class ServerRig : IAsyncDisposable
     public const string Password = "demo-pass-1";
 
     /// <summary>What a password reset sets, as the app's initial password of new sub-agents does.</summary>
-    public const string ResetTo = "708291";
+    public const string ResetTo = App.Settings.AppSettings.DefaultInitialPassword;
 
     private readonly string directory;
 

@@ -1,4 +1,6 @@
 using System.Globalization;
+using App.Screens;
+using Platform.Engine.Loop;
 using Platform.Engine.Scenes;
 
 namespace App.Shell;
@@ -14,7 +16,18 @@ public static class Ask
 
     /// <summary>Opens "confirm" with <paramref name="question"/>; a yes calls <paramref name="method"/> of <paramref name="asking"/> with true.</summary>
     public static void Confirm(string question, SceneObject asking, string method) =>
-        Creat.Window("confirm")?.GetComponent<confirm>()?.Set(question, asking, method);
+        Creat.Window(ScreenNames.Confirm)?.GetComponent<confirm>()?.Set(question, asking, method);
+
+    /// <summary>Asks whether to quit the app; a yes calls <paramref name="method"/> of <paramref name="asking"/>, which then calls <see cref="QuitNow"/>.</summary>
+    public static void Quit(SceneObject asking, string method) => Confirm("确定要退出吗？", asking, method);
+
+    /// <summary>Quits after a yes to <see cref="Quit"/>: the hub is told and disconnected before the application ends.</summary>
+    public static void QuitNow(IApplication application)
+    {
+        Core.joy.NEXTACTION = ConnectionState.Quitting;
+        Core.joy.DisConnect();
+        application.Quit();
+    }
 
     /// <summary>The question before selling <paramref name="cards"/> to the player <paramref name="id"/>.</summary>
     public static string SellToPlayer(long id, int cards) => $"确定给玩家 {Number(id)} 充卡 {Number(cards)} 张吗？";

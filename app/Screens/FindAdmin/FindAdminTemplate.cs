@@ -41,7 +41,7 @@ public static class FindAdminTemplate
             {
                 kit.Cell(line, "caption0", Captions[0], theme.FontSizes.Header * 1.4f, small, theme.Colors.TextSecondary).WithWidth(small * 3);
                 txts[0] = kit.Cell(line, "value0", "", theme.FontSizes.Header * 1.4f, theme.FontSizes.Header).Fill(width: 1);
-                FindPlayerTemplate.CopyControl(kit, line, "copy", root, nameof(findadmin.CopyAccount));
+                kit.CopyControl(line, "copy", root, nameof(findadmin.CopyAccount));
             });
             kit.Divider(info);
             // Six figures, three to a row, each a caption above its value.
@@ -93,8 +93,8 @@ public static class FindAdminTemplate
             (cards.DefaultButton, price.DefaultButton) = (send, send);
         });
 
-        var kouCards = FindPlayerTemplate.AmountRow(kit, content, "kou", "kounum", "扣卡数量", "扣卡", root, nameof(findadmin.adminkou), ButtonVariant.Secondary);
-        var fanAmount = FindPlayerTemplate.AmountRow(kit, content, "fan", "fannum", "返现金额（元）", "返现", root, nameof(findadmin.adminFan), ButtonVariant.Secondary);
+        var kouCards = kit.AmountRow(content, "kou", "kounum", "扣卡数量", "扣卡", root, nameof(findadmin.adminkou), ButtonVariant.Secondary);
+        var fanAmount = kit.AmountRow(content, "fan", "fannum", "返现金额（元）", "返现", root, nameof(findadmin.adminFan), ButtonVariant.Secondary);
 
         script.adminmenu = kit.RowCard(content, "adminmenu", menu =>
         {

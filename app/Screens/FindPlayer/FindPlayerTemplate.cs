@@ -43,14 +43,14 @@ public static class FindPlayerTemplate
                 kit.Row(about, "idline", line =>
                 {
                     script.id = kit.Cell(line, "id", "", theme.FontSizes.Small * 1.6f, color: theme.Colors.TextSecondary, overflow: HorizontalOverflow.Shrink).Fill(width: 1);
-                    CopyControl(kit, line, "copy", root, nameof(findplayer.CopyId));
+                    kit.CopyControl(line, "copy", root, nameof(findplayer.CopyId));
                 });
                 script.left = kit.Cell(about, "left", "", theme.FontSizes.Body * 1.6f, theme.FontSizes.Body, theme.Colors.Orange, overflow: HorizontalOverflow.Shrink);
             }).Fill(width: 1);
         });
 
-        script.num = AmountRow(kit, content, "sell", "num", "充卡数量", "充卡", root, nameof(findplayer.Charge), ButtonVariant.Primary);
-        script.kounum = AmountRow(kit, content, "adminkouka", "kounum", "扣卡数量", "扣卡", root, nameof(findplayer.Kou), ButtonVariant.Secondary);
+        script.num = kit.AmountRow(content, "sell", "num", "充卡数量", "充卡", root, nameof(findplayer.Charge), ButtonVariant.Primary);
+        script.kounum = kit.AmountRow(content, "adminkouka", "kounum", "扣卡数量", "扣卡", root, nameof(findplayer.Kou), ButtonVariant.Secondary);
         script.adminkouka = script.kounum.SceneObject.Parent;
         script.adminkouka!.SetActive(false);
 
@@ -88,29 +88,6 @@ public static class FindPlayerTemplate
         label.Rect().SizeDelta = Vector2.Zero;
         label.FitWidth();
         return widget;
-    }
-
-    /// <summary>A small "复制" control that sends <paramref name="method"/> to <paramref name="target"/>.</summary>
-    internal static void CopyControl(ScreenKit kit, SceneObject parent, string name, SceneObject target, string method)
-    {
-        var small = kit.Theme.FontSizes.Small - 2;
-        var copy = kit.Action(parent, name, "复制", target, method, variant: ButtonVariant.Secondary).WithSize(small * 4, small * 2.2f);
-        copy.Caption!.FontSize = small;
-        ScreenKit.Explain(copy, "复制到剪贴板");
-    }
-
-    /// <summary>A card holding a whole-number field and a button beside it that sends <paramref name="method"/> to <paramref name="target"/>; returns the field.</summary>
-    internal static InputField AmountRow(ScreenKit kit, SceneObject parent, string card, string name, string placeholder, string caption,
-        SceneObject target, string method, ButtonVariant variant)
-    {
-        InputField field = null!;
-        kit.RowCard(parent, card, row =>
-        {
-            field = kit.Field(row, name, placeholder, 11, InputContentType.IntegerNumber).Fill(width: 1);
-            // Enter in the field presses its own button: a card holds several such rows
-            field.DefaultButton = kit.Action(row, name + "btn", caption, target, method, variant: variant).WithSize(kit.Theme.FontSizes.Button * 5, kit.Theme.Sizes.FieldHeight);
-        });
-        return field;
     }
 
     /// <summary>Three cells across a row: time, account, cards.</summary>

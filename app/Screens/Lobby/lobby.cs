@@ -184,42 +184,27 @@ public sealed class lobby : Script
         Set(tip, Prompt());
     }
 
+    /// <summary>The answer to <see cref="Find"/> for a player: opens his card and closes this one.</summary>
     public void SearchUser(User user)
     {
-        if (!user.success)
+        if (LookupAnswer.OpenPlayer(user))
         {
-            Creat.Hint(user.reason);
-            return;
+            SceneObject.Destroy();
         }
-        if (Creat.Window(ScreenNames.FindPlayer)?.GetComponent<findplayer>() is not { } card)
-        {
-            return;
-        }
-
-        card.user = user;
-        SceneObject.Destroy();
     }
 
+    /// <summary>The answer to <see cref="Find"/> for a sub-agent: opens his card and closes this one.</summary>
     public void SearchAdmin(Admin admin)
     {
-        if (!admin.success)
+        if (LookupAnswer.OpenAgent(admin))
         {
-            Creat.Hint(admin.reason);
-            return;
+            SceneObject.Destroy();
         }
-        if (Creat.Window(ScreenNames.FindAdmin)?.GetComponent<findadmin>() is not { } card)
-        {
-            return;
-        }
-
-        card.admin = admin;
-        SceneObject.Destroy();
     }
 
     public void Close()
     {
-        var asking = Creat.Window(ScreenNames.Confirm);
-        asking?.GetComponent<confirm>()?.Set("确定要退出吗？", SceneObject, nameof(confirm));
+        Ask.Quit(SceneObject, nameof(confirm));
     }
 
     public void confirm(bool yes)
@@ -229,9 +214,7 @@ public sealed class lobby : Script
             return;
         }
 
-        Joy.NEXTACTION = ConnectionState.Quitting;
-        Joy.DisConnect();
-        Scene!.Application.Quit();
+        Ask.QuitNow(Scene!.Application);
     }
 
     /// <summary>"退出登录": asks first, then signs out to the login screen without quitting.</summary>

@@ -83,8 +83,7 @@ public sealed class Login : Script
 
     public void Close()
     {
-        var asking = Creat.Window(ScreenNames.Confirm);
-        asking?.GetComponent<confirm>()?.Set("确定要退出吗？", SceneObject, nameof(confirm));
+        Ask.Quit(SceneObject, nameof(confirm));
     }
 
     public void confirm(bool yes)
@@ -94,9 +93,7 @@ public sealed class Login : Script
             return;
         }
 
-        Core.joy.NEXTACTION = ConnectionState.Quitting;
-        Core.joy.DisConnect();
-        Scene!.Application.Quit();
+        Ask.QuitNow(Scene!.Application);
     }
 
     private void SetUsable(bool usable)

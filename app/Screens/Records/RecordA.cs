@@ -145,18 +145,7 @@ public sealed class RecordA : Script
         }
     }
 
-    public void SearchUser(User user)
-    {
-        if (!user.success)
-        {
-            Creat.Hint(user.reason);
-            return;
-        }
-        if (Creat.Window(ScreenNames.FindPlayer)?.GetComponent<findplayer>() is { } card)
-        {
-            card.user = user;
-        }
-    }
+    public void SearchUser(User user) => LookupAnswer.OpenPlayer(user);
 
     /// <summary>Bound to the control of a kind-3 or kind-5 row: looks up the agent whose account is the row's name.</summary>
     public void CheckDaili(SceneObject obj)
@@ -167,18 +156,7 @@ public sealed class RecordA : Script
         }
     }
 
-    public void SearchAdmin(Admin admin)
-    {
-        if (!admin.success)
-        {
-            Creat.Hint(admin.reason);
-            return;
-        }
-        if (Creat.Window(ScreenNames.FindAdmin)?.GetComponent<findadmin>() is { } card)
-        {
-            card.admin = admin;
-        }
-    }
+    public void SearchAdmin(Admin admin) => LookupAnswer.OpenAgent(admin);
 
     public void Next()
     {

@@ -277,6 +277,29 @@ public sealed class ScreenKit(UiTheme theme)
         return button;
     }
 
+    /// <summary>A small "复制" control that sends <paramref name="method"/> to <paramref name="target"/>.</summary>
+    public void CopyControl(SceneObject parent, string name, SceneObject target, string method)
+    {
+        var small = Theme.FontSizes.Small - 2;
+        var copy = Action(parent, name, "复制", target, method, variant: ButtonVariant.Secondary).WithSize(small * 4, small * 2.2f);
+        copy.Caption!.FontSize = small;
+        Explain(copy, "复制到剪贴板");
+    }
+
+    /// <summary>A card holding a whole-number field and a button beside it that sends <paramref name="method"/> to <paramref name="target"/>; returns the field.</summary>
+    public InputField AmountRow(SceneObject parent, string card, string name, string placeholder, string caption,
+        SceneObject target, string method, ButtonVariant variant)
+    {
+        InputField field = null!;
+        RowCard(parent, card, row =>
+        {
+            field = Field(row, name, placeholder, 11, InputContentType.IntegerNumber).Fill(width: 1);
+            // Enter in the field presses its own button: a card holds several such rows
+            field.DefaultButton = Action(row, name + "btn", caption, target, method, variant: variant).WithSize(Theme.FontSizes.Button * 5, Theme.Sizes.FieldHeight);
+        });
+        return field;
+    }
+
     /// <summary>
     /// Gives <paramref name="graphic"/> a tooltip: the pointer resting on it (or the focus, for a control) shows
     /// <paramref name="text"/>. A label takes the pointer for it.

@@ -32,11 +32,11 @@ public static class CommissionTemplate
             kit.Text(entries, "title", "推荐的代理");
             kit.Row(entries, "columns", columns =>
             {
-                kit.Cell(columns, "account", "账号", theme.Sizes.RowHeight / 2, color: theme.Colors.TextSecondary).Fill(width: 1);
-                kit.Cell(columns, "time", "加入时间", theme.Sizes.RowHeight / 2, color: theme.Colors.TextSecondary, alignment: TextAlignment.MiddleRight).Fill(width: 1);
+                kit.Cell(columns, "account", "账号", theme.Sizes.CompactRowHeight, color: theme.Colors.TextSecondary).Fill(width: 1);
+                kit.Cell(columns, "time", "加入时间", theme.Sizes.CompactRowHeight, color: theme.Colors.TextSecondary, alignment: TextAlignment.MiddleRight).Fill(width: 1);
             });
             kit.Divider(entries);
-            var rowHeight = theme.Sizes.RowHeight / 2;
+            var rowHeight = theme.Sizes.CompactRowHeight;
             var rows = b.VirtualList(entries, "list", rowHeight + theme.Spacing.Xs, 0, new Padding(0, theme.Spacing.Xs, 0, theme.Spacing.S)).Fill(height: 1);
             // The row every recommended agent is shown in: the list fills copies of it for the lines in view.
             script.line = kit.Row(entries, "line", line =>

@@ -32,15 +32,15 @@ public static class FindAdminTemplate
         var (root, window, content) = kit.ScrollPage(ScreenNames.FindAdmin);
         var script = root.AddComponent<findadmin>();
         kit.TitleBar(root, window, "代理信息", root, nameof(findadmin.Close));
-        var small = theme.FontSizes.Small - 2;
+        var small = theme.FontSizes.Caption;
 
         var txts = new Label[6];
         kit.Card(content, "info", info =>
         {
             kit.Row(info, "account", line =>
             {
-                kit.Cell(line, "caption0", Captions[0], theme.FontSizes.Header * 1.4f, small, theme.Colors.TextSecondary).WithWidth(small * 3);
-                txts[0] = kit.Cell(line, "value0", "", theme.FontSizes.Header * 1.4f, theme.FontSizes.Header).Fill(width: 1);
+                kit.Cell(line, "caption0", Captions[0], theme.Sizes.HeaderLineHeight, small, theme.Colors.TextSecondary).WithWidth(small * 3);
+                txts[0] = kit.Cell(line, "value0", "", theme.Sizes.HeaderLineHeight, theme.FontSizes.Header).Fill(width: 1);
                 kit.CopyControl(line, "copy", root, nameof(findadmin.CopyAccount));
             });
             kit.Divider(info);
@@ -100,7 +100,7 @@ public static class FindAdminTemplate
         {
             kit.Caption(menu, "title", "把他的密码重置为初始密码").Fill(width: 1);
             var reset = kit.Action(menu, "reset", "重置密码", root, nameof(findadmin.ResetPwd), variant: ButtonVariant.Secondary)
-                .WithSize(theme.FontSizes.Button * 5, theme.Sizes.FieldHeight);
+                .WithSize(theme.Sizes.FieldButtonWidth, theme.Sizes.FieldHeight);
             ScreenKit.Explain(reset, "重置前会先问一次");
         });
         script.adminmenu.GetComponent<HorizontalLayoutGroup>()!.CrossAlignment = Alignment.Center;

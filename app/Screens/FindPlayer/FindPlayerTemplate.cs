@@ -58,9 +58,9 @@ public static class FindPlayerTemplate
         script.adminRecords = kit.Card(content, "adminRecords", list =>
         {
             kit.Text(list, "title", "购卡记录");
-            Columns(kit, list, "columns", theme.FontSizes.Small - 2, theme.Colors.TextSecondary, "时间", "代理", "房卡");
+            Columns(kit, list, "columns", theme.FontSizes.Caption, theme.Colors.TextSecondary, "时间", "代理", "房卡");
             kit.Divider(list);
-            var rowHeight = theme.Sizes.RowHeight / 2;
+            var rowHeight = theme.Sizes.CompactRowHeight;
             var rows = b.VirtualList(list, "list", rowHeight, 0, new Padding(0, theme.Spacing.Xs, 0, theme.Spacing.S)).WithHeight(rowHeight * PurchaseRows);
             // The row every purchase is shown in, its three cells in its first child; the list fills copies of it.
             script.recordOne = b.Column(list, "recordOne", body: row => Columns(kit, row, "cells", theme.FontSizes.Small, theme.Colors.Text, "", "", "")).Free();
@@ -93,7 +93,7 @@ public static class FindPlayerTemplate
     /// <summary>Three cells across a row: time, account, cards.</summary>
     internal static void Columns(ScreenKit kit, SceneObject parent, string name, float size, Color color, string a, string b, string c)
     {
-        var height = kit.Theme.Sizes.RowHeight / 2;
+        var height = kit.Theme.Sizes.CompactRowHeight;
         kit.Row(parent, name, row =>
         {
             kit.Cell(row, "a", a, height, size, color).Fill(width: 5);

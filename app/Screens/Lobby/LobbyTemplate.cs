@@ -42,14 +42,14 @@ public static class LobbyTemplate
             kit.Row(me, "line", line =>
             {
                 kit.Caption(line, "caption", "代理账号").FitWidth();
-                script.account = kit.Cell(line, "account", "", theme.FontSizes.Header * 1.4f, theme.FontSizes.Header).Fill(width: 1);
-                script.kind = kit.Cell(line, "type", "", theme.FontSizes.Header * 1.4f, color: theme.Colors.Gold, alignment: TextAlignment.MiddleRight).FitWidth();
+                script.account = kit.Cell(line, "account", "", theme.Sizes.HeaderLineHeight, theme.FontSizes.Header).Fill(width: 1);
+                script.kind = kit.Cell(line, "type", "", theme.Sizes.HeaderLineHeight, color: theme.Colors.Gold, alignment: TextAlignment.MiddleRight).FitWidth();
             }, spacing: theme.Spacing.M);
             kit.Divider(me);
             kit.Row(me, "figures", figures =>
             {
                 script.leftcard = kit.Figure(figures, "left", "剩余房卡");
-                b.Panel(figures, "split", theme.Colors.Divider).WithSize(1, theme.FontSizes.Figure * 1.5f);
+                b.Panel(figures, "split", theme.Colors.Divider).WithSize(1, theme.Sizes.FigureLineHeight);
                 script.soldcard = kit.Figure(figures, "sold", "已售房卡");
             });
         });
@@ -103,14 +103,14 @@ public static class LobbyTemplate
                 foreach (var (control, text, screen) in Functions)
                 {
                     var button = b.Button(grid, control, text, ButtonVariant.Secondary);
-                    button.Caption!.FontSize = theme.FontSizes.Small + 2;
+                    button.Caption!.FontSize = theme.FontSizes.CompactButton;
                     button.SetClickMessage(root, nameof(lobby.CloseOpen), screen);
                     controls[control] = button.SceneObject;
                 }
 
                 // Signing out is not quitting: the app stays, back at the login screen for this or another account.
                 var signout = b.Button(grid, "signout", "退出登录", ButtonVariant.Plain);
-                signout.Caption!.FontSize = theme.FontSizes.Small + 2;
+                signout.Caption!.FontSize = theme.FontSizes.CompactButton;
                 signout.SetClickMessage(root, nameof(lobby.SignOut));
                 ScreenKit.Explain(signout, "回到登录界面，可换一个账号登录；本机保存的密码会删除");
                 controls["signout"] = signout.SceneObject;

@@ -168,14 +168,14 @@ public sealed class lobby : Script
         {
             if (long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var id))
             {
-                Joy.SearchUser(id, SceneObject, "SearchUser");
+                Joy.SearchUser(id, SceneObject, nameof(SearchUser));
             }
 
             return;
         }
         if (!isplayer && isagent)
         {
-            Joy.SearchAdmin(text, SceneObject, "SearchAdmin");
+            Joy.SearchAdmin(text, SceneObject, nameof(SearchAdmin));
             return;
         }
         isplayer = false;

@@ -141,7 +141,7 @@ public sealed class RecordA : Script
     {
         if (obj is not null && long.TryParse(obj.Name, NumberStyles.Integer, CultureInfo.InvariantCulture, out var id))
         {
-            Joy.SearchUser(id, SceneObject, "SearchUser");
+            Joy.SearchUser(id, SceneObject, nameof(SearchUser));
         }
     }
 
@@ -152,7 +152,7 @@ public sealed class RecordA : Script
     {
         if (obj is not null)
         {
-            Joy.SearchAdmin(obj.Name, SceneObject, "SearchAdmin");
+            Joy.SearchAdmin(obj.Name, SceneObject, nameof(SearchAdmin));
         }
     }
 

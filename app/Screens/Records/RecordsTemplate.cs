@@ -43,7 +43,7 @@ public static class RecordsTemplate
         {
             var panel = Panel(kit, root, kind);
             var toggle = b.Toggle(tabs, kind.Number.ToString(CultureInfo.InvariantCulture), kind.Caption, ToggleStyle.Tab, group).Fill(width: 1);
-            toggle.Caption!.FontSize = theme.FontSizes.Small + 2;
+            toggle.Caption!.FontSize = theme.FontSizes.CompactButton;
             toggle.Caption.Color = records.CaptionColor(kind.Number == 1);
             var tab = toggle.SceneObject.AddComponent<RecordTab>();
             tab.tab = toggle;
@@ -73,16 +73,16 @@ public static class RecordsTemplate
 
         kit.RowCard(panel, "info", info =>
         {
-            script.infotxt = kit.Cell(info, "infotxt", "", theme.Sizes.ButtonHeight * 0.7f, theme.FontSizes.Small - 2, overflow: HorizontalOverflow.Shrink).Fill(width: 1);
+            script.infotxt = kit.Cell(info, "infotxt", "", theme.Sizes.ButtonHeight * 0.7f, theme.FontSizes.Caption, overflow: HorizontalOverflow.Shrink).Fill(width: 1);
             var filter = kit.Action(info, "shaixuan", "筛选", panel, nameof(RecordA.OpenShaixuan), variant: ButtonVariant.Secondary)
                 .WithSize(theme.FontSizes.Button * 4, theme.Sizes.ButtonHeight * 0.7f);
-            filter.Caption!.FontSize = theme.FontSizes.Small + 2;
+            filter.Caption!.FontSize = theme.FontSizes.CompactButton;
             ScreenKit.Explain(filter, "按日期筛选");
         }).Bounded(maxWidth: float.PositiveInfinity).GetComponent<HorizontalLayoutGroup>()!.CrossAlignment = Alignment.Center;
 
         var table = b.Card(panel, "table").Fill(height: 1).SceneObject;
         table.AddComponent<VerticalLayoutGroup>().Padding = new Padding(0, 0, 0, theme.Spacing.S);
-        Cells(kit, table, "columns", kind, rowHeight, theme.FontSizes.Small - 2, theme.Colors.TextSecondary, kind.Columns);
+        Cells(kit, table, "columns", kind, rowHeight, theme.FontSizes.Caption, theme.Colors.TextSecondary, kind.Columns);
         kit.Divider(table);
         var list = b.VirtualList(table, "list", rowHeight).Fill(height: 1);
 
@@ -109,19 +109,19 @@ public static class RecordsTemplate
         flow.Spacing = new Vector2(theme.Spacing.Xs, theme.Spacing.Xs);
         flow.Padding = new Padding(margin, theme.Spacing.S, margin, theme.Spacing.S);
         pager.AddComponent<ContentSizeFitter>().Vertical = FitMode.PreferredSize;
-        var height = theme.Sizes.ButtonHeight * 0.8f;
+        var height = theme.Sizes.CompactButtonHeight;
         var step = theme.FontSizes.Button * 3.6f;
         script.lastbtn = kit.Action(pager, "last", "上一页", panel, nameof(RecordA.Last), variant: ButtonVariant.Secondary).WithSize(step, height);
         script.pagetxt = kit.Cell(pager, "pagetxt", "1/1", height, theme.FontSizes.Body, alignment: TextAlignment.MiddleCenter, overflow: HorizontalOverflow.Shrink).WithWidth(theme.FontSizes.Body * 3);
         script.pagetxt.SceneObject.Element().FlexibleWidth = 1;
         script.nextbtn = kit.Action(pager, "next", "下一页", panel, nameof(RecordA.Next), variant: ButtonVariant.Secondary).WithSize(step, height);
         script.jump = kit.Field(pager, "jump", "页码", 6, InputContentType.IntegerNumber).WithSize(theme.FontSizes.Field * 3.4f, height);
-        var go = kit.Action(pager, "go", "跳转", panel, nameof(RecordA.Jump), variant: ButtonVariant.Secondary).WithSize(theme.FontSizes.Small * 3.6f, height);
+        var go = kit.Action(pager, "go", "跳转", panel, nameof(RecordA.Jump), variant: ButtonVariant.Secondary).WithSize(theme.Sizes.ShortButtonWidth, height);
         go.Caption!.FontSize = theme.FontSizes.Small;
         script.jump.DefaultButton = go;
         foreach (var paging in new[] { script.lastbtn, script.nextbtn })
         {
-            paging.Caption!.FontSize = theme.FontSizes.Small + 2;
+            paging.Caption!.FontSize = theme.FontSizes.CompactButton;
             paging.Interactable = false;    // usable once an answer says there is a page that way
         }
 

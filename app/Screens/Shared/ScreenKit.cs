@@ -108,10 +108,10 @@ public sealed class ScreenKit(UiTheme theme)
     /// </summary>
     public Label Heading(SceneObject card, UiWindow window, string title, SceneObject target, string closeMethod, string closeName = "close")
     {
-        var heading = Cell(card, "title", title, Sizes.HeaderHeight * 0.75f, Theme.FontSizes.Header, Theme.Colors.Text, TextAlignment.MiddleCenter);
+        var heading = Cell(card, "title", title, Sizes.TitleBarHeight, Theme.FontSizes.Header, Theme.Colors.Text, TextAlignment.MiddleCenter);
         var close = B.Button(heading.SceneObject, closeName, "×", ButtonVariant.Plain);
         // The close control sits at the heading's right end.
-        close.Rect().Place(new Vector2(1, 0.5f), Vector2.Zero, new Vector2(Sizes.HeaderHeight * 0.75f, Sizes.HeaderHeight * 0.75f));
+        close.Rect().Place(new Vector2(1, 0.5f), Vector2.Zero, new Vector2(Sizes.TitleBarHeight, Sizes.TitleBarHeight));
         close.Caption!.FontSize = Theme.FontSizes.Title;
         close.SetClickMessage(target, closeMethod);
         window.CloseButton = close;
@@ -248,13 +248,13 @@ public sealed class ScreenKit(UiTheme theme)
         B.Column(row, name, body: tile =>
         {
             Caption(tile, "caption", caption, TextAlignment.MiddleCenter);
-            value = Cell(tile, "value", "0", Theme.FontSizes.Figure * 1.5f, Theme.FontSizes.Figure, valueColor ?? Theme.Colors.Text, TextAlignment.MiddleCenter, HorizontalOverflow.Shrink);
+            value = Cell(tile, "value", "0", Theme.Sizes.FigureLineHeight, Theme.FontSizes.Figure, valueColor ?? Theme.Colors.Text, TextAlignment.MiddleCenter, HorizontalOverflow.Shrink);
         }).Fill(width: 1);
         return value;
     }
 
     /// <summary>Width of the show/hide control inside a password field.</summary>
-    public float RevealWidth => Theme.FontSizes.Small * 3.6f;
+    public float RevealWidth => Theme.Sizes.ShortButtonWidth;
 
     /// <summary>
     /// Puts a show/hide control ("显示"/"隐藏") at the right inside the password field <paramref name="field"/>, whose
@@ -280,7 +280,7 @@ public sealed class ScreenKit(UiTheme theme)
     /// <summary>A small "复制" control that sends <paramref name="method"/> to <paramref name="target"/>.</summary>
     public void CopyControl(SceneObject parent, string name, SceneObject target, string method)
     {
-        var small = Theme.FontSizes.Small - 2;
+        var small = Theme.FontSizes.Caption;
         var copy = Action(parent, name, "复制", target, method, variant: ButtonVariant.Secondary).WithSize(small * 4, small * 2.2f);
         copy.Caption!.FontSize = small;
         Explain(copy, "复制到剪贴板");
@@ -295,7 +295,7 @@ public sealed class ScreenKit(UiTheme theme)
         {
             field = Field(row, name, placeholder, 11, InputContentType.IntegerNumber).Fill(width: 1);
             // Enter in the field presses its own button: a card holds several such rows
-            field.DefaultButton = Action(row, name + "btn", caption, target, method, variant: variant).WithSize(Theme.FontSizes.Button * 5, Theme.Sizes.FieldHeight);
+            field.DefaultButton = Action(row, name + "btn", caption, target, method, variant: variant).WithSize(Theme.Sizes.FieldButtonWidth, Theme.Sizes.FieldHeight);
         });
         return field;
     }

@@ -10,4 +10,10 @@ public sealed record ThemeFontSizes
     public required float Button { get; init; }
     public required float Field { get; init; }
     public required float Figure { get; init; }
+
+    /// <summary>Column headings, small captions and the copy control: a step below <see cref="Small"/>.</summary>
+    public required float Caption { get; init; }
+
+    /// <summary>Captions of compact buttons (tool buttons, tabs, the pager's and the lobby grid's buttons).</summary>
+    public required float CompactButton { get; init; }
 }

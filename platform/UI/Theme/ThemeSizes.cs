@@ -59,4 +59,25 @@ public sealed record ThemeSizes
 
     /// <summary>The least height of the window, in layout units.</summary>
     public required float MinimumHeight { get; init; }
+
+    /// <summary>Height of a window's title bar line (its heading and close control).</summary>
+    public required float TitleBarHeight { get; init; }
+
+    /// <summary>Height of a compact table row and its column headings.</summary>
+    public required float CompactRowHeight { get; init; }
+
+    /// <summary>Height of a line that shows a value in the header font (an account, a sub-agent's name).</summary>
+    public required float HeaderLineHeight { get; init; }
+
+    /// <summary>Height of a line that shows a figure in the figure font.</summary>
+    public required float FigureLineHeight { get; init; }
+
+    /// <summary>Height of a compact button (pager, stepper arrows).</summary>
+    public required float CompactButtonHeight { get; init; }
+
+    /// <summary>Width of a short button of two characters ("显示", "跳转").</summary>
+    public required float ShortButtonWidth { get; init; }
+
+    /// <summary>Width of the button beside a field that sends its value.</summary>
+    public required float FieldButtonWidth { get; init; }
 }

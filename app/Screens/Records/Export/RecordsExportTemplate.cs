@@ -106,7 +106,7 @@ public static class RecordsExportTemplate
     private static void HeaderButton(ScreenKit kit, SceneObject tools, string name, string caption, SceneObject target, string method)
     {
         var button = kit.B.Button(tools, name, caption, ButtonVariant.OnHeader).WithSize(ToolWidth(kit), kit.Theme.Sizes.ButtonHeight * 0.85f);
-        button.Caption!.FontSize = kit.Theme.FontSizes.Small + 2;
+        button.Caption!.FontSize = kit.Theme.FontSizes.CompactButton;
         button.SetClickMessage(target, method);
     }
 

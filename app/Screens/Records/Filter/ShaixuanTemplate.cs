@@ -46,13 +46,13 @@ public static class ShaixuanTemplate
                 var index = i;
                 kit.Row(box, name, part =>
                 {
-                    var arrow = new System.Numerics.Vector2(theme.Sizes.ButtonHeight * 1.2f, theme.Sizes.ButtonHeight * 0.8f);
+                    var arrow = new System.Numerics.Vector2(theme.Sizes.ButtonHeight * 1.2f, theme.Sizes.CompactButtonHeight);
                     var stepper = part.AddComponent<Stepper>();
                     stepper.Up = kit.Action(part, "up", "▲", root, method, true, ButtonVariant.Secondary).WithSize(arrow.X, arrow.Y);
                     pickerWindow.InitialFocus ??= stepper;
                     ScreenKit.Explain(stepper.Up, "加一" + unit + "（↑ 或滚轮）");
-                    labels[index] = kit.Cell(part, "value", "", theme.FontSizes.Figure * 1.5f, theme.FontSizes.Figure, theme.Colors.Text, TextAlignment.MiddleRight).Fill(width: 1);
-                    kit.Cell(part, "unit", unit, theme.FontSizes.Figure * 1.5f, theme.FontSizes.Small, theme.Colors.TextSecondary).WithWidth(theme.FontSizes.Small * 2);
+                    labels[index] = kit.Cell(part, "value", "", theme.Sizes.FigureLineHeight, theme.FontSizes.Figure, theme.Colors.Text, TextAlignment.MiddleRight).Fill(width: 1);
+                    kit.Cell(part, "unit", unit, theme.Sizes.FigureLineHeight, theme.FontSizes.Small, theme.Colors.TextSecondary).WithWidth(theme.FontSizes.Small * 2);
                     stepper.Down = kit.Action(part, "down", "▼", root, method, false, ButtonVariant.Secondary).WithSize(arrow.X, arrow.Y);
                     ScreenKit.Explain(stepper.Down, "减一" + unit + "（↓ 或滚轮）");
                 }, spacing: theme.Spacing.M);

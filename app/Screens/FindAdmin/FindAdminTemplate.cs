@@ -45,7 +45,7 @@ public static class FindAdminTemplate
             });
             kit.Divider(info);
             // Six figures, three to a row, each a caption above its value.
-            b.Grid(info, "figures", small * 4, small * ScreenKit.LineHeight + theme.FontSizes.Body * 1.6f, 3, new System.Numerics.Vector2(theme.Spacing.S, theme.Spacing.S), body: grid =>
+            b.Grid(info, "figures", small * 4, small * ScreenKit.LineHeight + theme.Sizes.ValueLineHeight, 3, new System.Numerics.Vector2(theme.Spacing.S, theme.Spacing.S), body: grid =>
             {
                 for (var i = 1; i < Captions.Length; i++)
                 {
@@ -58,7 +58,7 @@ public static class FindAdminTemplate
                         }
 
                         // The parent is an account, the others are figures.
-                        var value = kit.Cell(tile, "value" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), "", theme.FontSizes.Body * 1.6f, theme.FontSizes.Body,
+                        var value = kit.Cell(tile, "value" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), "", theme.Sizes.ValueLineHeight, theme.FontSizes.Body,
                             i == 1 ? theme.Colors.Orange : i == 6 ? theme.Colors.Green : theme.Colors.Text, TextAlignment.MiddleCenter,
                             i == 3 ? HorizontalOverflow.Ellipsis : HorizontalOverflow.Shrink);
                         if (i < txts.Length)

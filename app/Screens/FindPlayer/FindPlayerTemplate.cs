@@ -45,7 +45,7 @@ public static class FindPlayerTemplate
                     script.id = kit.Cell(line, "id", "", theme.FontSizes.Small * 1.6f, color: theme.Colors.TextSecondary, overflow: HorizontalOverflow.Shrink).Fill(width: 1);
                     kit.CopyControl(line, "copy", root, nameof(findplayer.CopyId));
                 });
-                script.left = kit.Cell(about, "left", "", theme.FontSizes.Body * 1.6f, theme.FontSizes.Body, theme.Colors.Orange, overflow: HorizontalOverflow.Shrink);
+                script.left = kit.Cell(about, "left", "", theme.Sizes.ValueLineHeight, theme.FontSizes.Body, theme.Colors.Orange, overflow: HorizontalOverflow.Shrink);
             }).Fill(width: 1);
         });
 

@@ -71,11 +71,13 @@ public static class RecordsTemplate
         script.Type = kind.Number;
         script.wideRow = theme.Sizes.ColumnWidth * 2;
 
+        // The filter line: as high as its button, which is lower than a full one.
+        var infoHeight = theme.Sizes.ButtonHeight * 0.7f;
         kit.RowCard(panel, "info", info =>
         {
-            script.infotxt = kit.Cell(info, "infotxt", "", theme.Sizes.ButtonHeight * 0.7f, theme.FontSizes.Caption, overflow: HorizontalOverflow.Shrink).Fill(width: 1);
+            script.infotxt = kit.Cell(info, "infotxt", "", infoHeight, theme.FontSizes.Caption, overflow: HorizontalOverflow.Shrink).Fill(width: 1);
             var filter = kit.Action(info, "shaixuan", "筛选", panel, nameof(RecordA.OpenShaixuan), variant: ButtonVariant.Secondary)
-                .WithSize(theme.FontSizes.Button * 4, theme.Sizes.ButtonHeight * 0.7f);
+                .WithSize(theme.FontSizes.Button * 4, infoHeight);
             filter.Caption!.FontSize = theme.FontSizes.CompactButton;
             ScreenKit.Explain(filter, "按日期筛选");
         }).Bounded(maxWidth: float.PositiveInfinity).GetComponent<HorizontalLayoutGroup>()!.CrossAlignment = Alignment.Center;

@@ -10,36 +10,27 @@ namespace App.Screens;
 public static class LookupAnswer
 {
     /// <summary>Opens "findplayer" with <paramref name="user"/>; false when the lookup failed or the card did not open.</summary>
-    public static bool OpenPlayer(User user)
-    {
-        if (!user.success)
-        {
-            Creat.Hint(user.reason);
-            return false;
-        }
-        if (Creat.Window(ScreenNames.FindPlayer)?.GetComponent<findplayer>() is not { } card)
-        {
-            return false;
-        }
-
-        card.user = user;
-        return true;
-    }
+    public static bool OpenPlayer(User user) =>
+        Open<findplayer>(user.success, user.reason, ScreenNames.FindPlayer, card => card.user = user);
 
     /// <summary>Opens "findadmin" with <paramref name="admin"/>; false when the lookup failed or the card did not open.</summary>
-    public static bool OpenAgent(Admin admin)
+    public static bool OpenAgent(Admin admin) =>
+        Open<findadmin>(admin.success, admin.reason, ScreenNames.FindAdmin, card => card.admin = admin);
+
+    private static bool Open<TCard>(bool success, string reason, string screen, Action<TCard> fill)
+        where TCard : class
     {
-        if (!admin.success)
+        if (!success)
         {
-            Creat.Hint(admin.reason);
+            Creat.Hint(reason);
             return false;
         }
-        if (Creat.Window(ScreenNames.FindAdmin)?.GetComponent<findadmin>() is not { } card)
+        if (Creat.Window(screen)?.GetComponent<TCard>() is not { } card)
         {
             return false;
         }
 
-        card.admin = admin;
+        fill(card);
         return true;
     }
 }

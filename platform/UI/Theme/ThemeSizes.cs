@@ -72,6 +72,9 @@ public sealed record ThemeSizes
     /// <summary>Height of a line that shows a figure in the figure font.</summary>
     public required float FigureLineHeight { get; init; }
 
+    /// <summary>Height of a line that shows a figure in the body font (a balance, a sub-agent's figures).</summary>
+    public required float ValueLineHeight { get; init; }
+
     /// <summary>Height of a compact button (pager, stepper arrows).</summary>
     public required float CompactButtonHeight { get; init; }
 

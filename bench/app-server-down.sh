@@ -47,11 +47,12 @@ if [ "$MODE" = lobby ]; then
         sleep 0.1
     done
     [ -n "$window" ] || { echo "the app's window did not appear" >&2; exit 1; }
-    xdotool mousemove --window "$window" 270 428 click 1
+    # The login screen opens with the focus in the account field: the account, Tab to the password, Enter.
+    xdotool windowfocus --sync "$window"
     xdotool type --delay 40 boss01
-    xdotool mousemove --window "$window" 270 520 click 1
+    xdotool key Tab
     xdotool type --delay 40 "$password"
-    xdotool mousemove --window "$window" 270 624 click 1
+    xdotool key Return
     # The lobby of a type 1 agent asks for the operating figures as it opens: the sign-in succeeded.
     wait_for_line "$log" "已经发送 GetRunData" 30 >/dev/null
     sleep 2

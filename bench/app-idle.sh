@@ -32,12 +32,12 @@ done
 [ -n "$window" ] || { echo "the app's window did not appear" >&2; exit 1; }
 password=$(cat "$home/.local/share/agent-desk/demo-password")
 
-# The login screen at 540 x 960 (reference size, scale 1): account field, password field, sign-in control.
-xdotool mousemove --window "$window" 270 428 click 1
+# The login screen opens with the focus in the account field: the account, Tab to the password, Enter signs in.
+xdotool windowfocus --sync "$window"
 xdotool type --delay 40 boss01
-xdotool mousemove --window "$window" 270 520 click 1
+xdotool key Tab
 xdotool type --delay 40 "$password"
-xdotool mousemove --window "$window" 270 624 click 1
+xdotool key Return
 # The lobby of a type 1 agent asks for the operating figures as it opens: the sign-in succeeded.
 wait_for_line "$log" "已经发送 GetRunData" 30 >/dev/null
 sleep "$SETTLE"

@@ -47,11 +47,12 @@ if [ "$MODE" = lobby ]; then
         sleep 0.1
     done
     [ -n "$window" ] || { echo "the app's window did not appear" >&2; exit 1; }
-    xdotool mousemove --window "$window" 270 428 click 1
+    # The login screen opens with the focus in the account field: the account, Tab to the password, Enter.
+    xdotool windowfocus --sync "$window"
     xdotool type --delay 40 boss01
-    xdotool mousemove --window "$window" 270 520 click 1
+    xdotool key Tab
     xdotool type --delay 40 "$password"
-    xdotool mousemove --window "$window" 270 624 click 1
+    xdotool key Return
     # The lobby of a type 1 agent asks for the operating figures as it opens: the sign-in succeeded.
     wait_for_line "$log" "已经发送 GetRunData" 30 >/dev/null
     sleep 2
@@ -74,7 +75,11 @@ rss=$(rss_kb "$APP_PID")
 window_lines=$(sed -n "$(( lines_before + 1 )),${lines_after}p" "$log")
 stop_app
 
+# The log writes a line at most ten times a minute and then counts it in a "repeated N more times" line, which
+# comes once the minute is over: a window of more than a minute counts every attempt, a shorter one the written ones.
 attempts=$(grep -c -F 'sfs: connecting' <<<"$window_lines" || true)
+folded=$({ grep -F 'more times: INFO sfs: connecting' <<<"$window_lines" || true; } | sed -E 's/.*repeated ([0-9]+) more times.*/\1/' | awk '{ n += $1 } END { print n + 0 }')
+attempts=$(( attempts + folded ))
 awk -v mode="$MODE" -v t="$(( cpu_after - cpu_before ))" -v hz="$ticks_per_second" -v ns="$elapsed_ns" \
     -v lines="$(( lines_after - lines_before ))" -v attempts="$attempts" -v rss="$rss" 'BEGIN {
     s = ns / 1e9
@@ -83,7 +88,7 @@ awk -v mode="$MODE" -v t="$(( cpu_after - cpu_before ))" -v hz="$ticks_per_secon
     printf "CPU:  %.2f %% of one core (%d ticks of 1/%d s)\n", 100 * t / hz / s, t, hz
     printf "log:  %d lines (%.2f per second); RSS at the end %.1f MB\n", lines, lines / s, rss / 1024
 }'
-echo "attempts by second since the stop:"
+echo "attempts by second since the stop (as written: ten a minute, then folded):"
 { grep -F 'sfs: connecting' <<<"$window_lines" || true; } | awk -v t0="$(( start / 1000000 ))" '{
     cmd = "date -d \"" substr($0, 1, 23) "\" +%s%3N"; cmd | getline ms; close(cmd)
     n[int((ms - t0) / 1000)]++ } END { for (i = 0; i < '"$SECONDS_SAMPLED"'; i++) printf "%d ", n[i] + 0; print "" }'

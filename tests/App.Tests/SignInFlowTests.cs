@@ -57,8 +57,9 @@ public sealed class SignInFlowTests : IAsyncLifetime
         rig.App.Input(
             Platform.Engine.Input.InputRecord.PointerDown(at), Platform.Engine.Input.InputRecord.PointerUp(at),
             Platform.Engine.Input.InputRecord.PointerDown(at), Platform.Engine.Input.InputRecord.PointerUp(at));
-        rig.App.Click(at);
+        // Checked before the next frame: the refusal may arrive in it and rightly make the control usable again.
         Assert.False(button.Interactable);
+        rig.App.Click(at);
         rig.Until(() => button.Interactable, "the refusal");
         Assert.Single(rig.Doubles.Log.Infos, line => line.Contains("已经发送 AdminLogin 请求", StringComparison.Ordinal));
         Assert.Equal("账号或密码错误", HintText(rig));

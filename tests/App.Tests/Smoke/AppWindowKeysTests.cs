@@ -1,7 +1,5 @@
-using System.Collections.Concurrent;
 using App.Tests.Support;
 using Microsoft.Data.Sqlite;
-using Tests.Shared;
 using Xunit.Abstractions;
 
 namespace App.Tests.Smoke;
@@ -14,49 +12,33 @@ namespace App.Tests.Smoke;
 /// </summary>
 public sealed class AppWindowKeysTests(ITestOutputHelper output)
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(120);
-
     [Fact]
     public void FromTheLoginToASaleByKeysAloneInTheRealWindow()
     {
-        if (Repository.WindowTools(output) is not var (xvfb, xdotool, _))
+        using var run = WindowRun.Start("app-keys", output);
+        if (run is null)
         {
             return;
         }
-        var root = Repository.Root();
-        var folder = Path.Combine(Path.GetTempPath(), "app-keys-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(folder);
-        using var display = XvfbDisplay.Start(xvfb, 700, 200);
-        var lines = new BlockingCollection<string>();
-        using var app = Repository.StartApp(root, display.Name, folder, lines);
-        try
-        {
-            Wait(lines, "登录成功");
-            var window = Repository.FindWindow(xdotool, display.Name, Patience);
-            Tools.Run(xdotool, $"windowfocus --sync {window}", Patience, display.Name);
-            var password = File.ReadAllText(Path.Combine(folder, "data", "agent-desk", "demo-password")).Trim();
-            var database = Directory.GetFiles(folder, "operator.db", SearchOption.AllDirectories).Single();
-            var before = Cards(database);
 
-            Keys(xdotool, display.Name, "type --delay 40 boss01");
-            Keys(xdotool, display.Name, "key Tab");
-            Keys(xdotool, display.Name, $"type --delay 40 {password}");
-            Keys(xdotool, display.Name, "key Return");
-            Wait(lines, "收到服务端 AdminLogin 信息");
-            Thread.Sleep(500);
-            Keys(xdotool, display.Name, "type --delay 40 100001");
-            Keys(xdotool, display.Name, "key Return");
-            Wait(lines, "收到服务端 SearchUser 信息");
-            Thread.Sleep(500);
-            Keys(xdotool, display.Name, "type --delay 40 6");
-            Keys(xdotool, display.Name, "key Return");
-            Wait(lines, "收到服务端 SendCardToUser 信息");
-            Assert.Equal(before + 6, Cards(database));
-        }
-        finally
-        {
-            Repository.Stop(app, folder);
-        }
+        run.Tool($"windowfocus --sync {run.Window}");
+        var database = Directory.GetFiles(run.Folder, "operator.db", SearchOption.AllDirectories).Single();
+        var before = Cards(database);
+
+        run.Tool("type --delay 40 boss01");
+        run.Tool("key Tab");
+        run.Tool($"type --delay 40 {run.DemoPassword}");
+        run.Tool("key Return");
+        run.Wait("收到服务端 AdminLogin 信息");
+        Thread.Sleep(500);
+        run.Tool("type --delay 40 100001");
+        run.Tool("key Return");
+        run.Wait("收到服务端 SearchUser 信息");
+        Thread.Sleep(500);
+        run.Tool("type --delay 40 6");
+        run.Tool("key Return");
+        run.Wait("收到服务端 SendCardToUser 信息");
+        Assert.Equal(before + 6, Cards(database));
     }
 
     private static long Cards(string database)
@@ -67,8 +49,4 @@ public sealed class AppWindowKeysTests(ITestOutputHelper output)
         command.CommandText = "SELECT cards FROM players WHERE id = 100001";
         return (long)command.ExecuteScalar()!;
     }
-
-    private static void Keys(string xdotool, string display, string command) => Tools.Run(xdotool, command, Patience, display);
-
-    private void Wait(BlockingCollection<string> lines, string text) => Repository.WaitFor(lines, text, Patience, output);
 }

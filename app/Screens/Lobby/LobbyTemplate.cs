@@ -49,7 +49,7 @@ public static class LobbyTemplate
             kit.Row(me, "figures", figures =>
             {
                 script.leftcard = kit.Figure(figures, "left", "剩余房卡");
-                b.Panel(figures, "split", theme.Colors.Divider).WithSize(1, theme.Sizes.FigureLineHeight);
+                b.Panel(figures, "split", theme.Colors.Divider).WithSize(theme.Sizes.DividerWidth, theme.Sizes.FigureLineHeight);
                 script.soldcard = kit.Figure(figures, "sold", "已售房卡");
             });
         });

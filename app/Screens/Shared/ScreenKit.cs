@@ -129,7 +129,7 @@ public sealed class ScreenKit(UiTheme theme)
         var close = B.Button(bar.SceneObject, "close", "×", ButtonVariant.OnHeader);
         // The close control sits at the bar's right end, a square as high as a touch target.
         close.Rect().Place(new Vector2(1, 0.5f), new Vector2(-Theme.Spacing.S, 0), new Vector2(Sizes.ButtonHeight, Sizes.ButtonHeight));
-        close.Caption!.FontSize = Theme.FontSizes.Title + 10;
+        close.Caption!.FontSize = Theme.FontSizes.CloseGlyph;
         close.SetClickMessage(target, closeMethod);
         Explain(close, "关闭（Esc）");
         window.CloseButton = close;
@@ -233,7 +233,7 @@ public sealed class ScreenKit(UiTheme theme)
 
     /// <summary>A thin line across its parent's inner width.</summary>
     public Image Divider(SceneObject parent, string name = "rule") =>
-        B.Panel(parent, name, Theme.Colors.Divider).WithHeight(Sizes.BorderWidth / 2);
+        B.Panel(parent, name, Theme.Colors.Divider).WithHeight(Sizes.DividerWidth);
 
     /// <summary>A row of children side by side, <paramref name="spacing"/> apart (the theme's small spacing by default).</summary>
     public SceneObject Row(SceneObject parent, string name, Action<SceneObject> body, float? spacing = null, Padding padding = default) =>

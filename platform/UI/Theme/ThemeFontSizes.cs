@@ -16,4 +16,7 @@ public sealed record ThemeFontSizes
 
     /// <summary>Captions of compact buttons (tool buttons, tabs, the pager's and the lobby grid's buttons).</summary>
     public required float CompactButton { get; init; }
+
+    /// <summary>The "×" of a window's close control.</summary>
+    public required float CloseGlyph { get; init; }
 }

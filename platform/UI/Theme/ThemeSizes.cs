@@ -63,6 +63,9 @@ public sealed record ThemeSizes
     /// <summary>Height of a window's title bar line (its heading and close control).</summary>
     public required float TitleBarHeight { get; init; }
 
+    /// <summary>Thickness of a divider line between rows or figures.</summary>
+    public required float DividerWidth { get; init; }
+
     /// <summary>Height of a compact table row and its column headings.</summary>
     public required float CompactRowHeight { get; init; }
 

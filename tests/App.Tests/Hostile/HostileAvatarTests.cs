@@ -7,23 +7,19 @@ using SkiaSharp;
 namespace App.Tests.Hostile;
 
 /// <summary>Players whose avatar addresses a hostile server points at huge pictures.</summary>
-public sealed class HostileAvatarTests : IAsyncLifetime
+public sealed class HostileAvatarTests : HostileTestBase
 {
-    private HostileServer server = null!;
-    private HostilePictures pictures = null!;
+    private readonly HostilePictures pictures;
 
-    public Task InitializeAsync()
+    public HostileAvatarTests()
     {
-        server = HostileServer.Start();
-        pictures = HostilePictures.Start();
+        pictures = Own(HostilePictures.Start());
         Head.record.Clear();
-        return Task.CompletedTask;
     }
 
-    public async Task DisposeAsync()
+    public override async Task DisposeAsync()
     {
-        await server.DisposeAsync();
-        await pictures.DisposeAsync();
+        await base.DisposeAsync();
         Head.record.Clear();
     }
 
@@ -37,8 +33,8 @@ public sealed class HostileAvatarTests : IAsyncLifetime
     }
 
     /// <summary>Answers every player lookup with a player whose avatar is at /avatar/ + the ID looked for.</summary>
-    private static void AnswerPlayers(HostileServer server, HostilePictures pictures) =>
-        server.On("SearchUser", request => request.AnswerAsync(p =>
+    private void AnswerPlayers() =>
+        Server.On("SearchUser", request => request.AnswerAsync(p =>
         {
             var id = request.Params.GetLong("id");
             p.PutBool("success", true);
@@ -53,8 +49,8 @@ public sealed class HostileAvatarTests : IAsyncLifetime
     public void SixteenHugeAvatarsAreKeptAtTheSizeShownWithinTheCachesBytes()
     {
         pictures.ServeUnder("/avatar/", Bomb(4096));
-        AnswerPlayers(server, pictures);
-        using var rig = new AppRig(server.Port, configure: o => o.RealDownloads = true).Ready().SignIn("agent02");
+        AnswerPlayers();
+        using var rig = SignedIn(o => o.RealDownloads = true);
 
         for (var i = 1; i <= 16; i++)
         {

@@ -3,17 +3,18 @@ using App.Tests.Support;
 using App.Widgets;
 using Platform.Graphics;
 using SkiaSharp;
+using Tests.Shared;
 
 namespace App.Tests.Hostile;
 
 /// <summary>Players whose avatar addresses a hostile server points at huge pictures.</summary>
 public sealed class HostileAvatarTests : HostileTestBase
 {
-    private readonly HostilePictures pictures;
+    private readonly LocalHttpServer pictures;
 
     public HostileAvatarTests()
     {
-        pictures = Own(HostilePictures.Start());
+        pictures = Own(new LocalHttpServer());
         Head.record.Clear();
     }
 
@@ -48,7 +49,7 @@ public sealed class HostileAvatarTests : HostileTestBase
     [Fact]
     public void SixteenHugeAvatarsAreKeptAtTheSizeShownWithinTheCachesBytes()
     {
-        pictures.ServeUnder("/avatar/", Bomb(4096));
+        pictures.ServeUnder("/avatar/", "image/png", Bomb(4096));
         AnswerPlayers();
         using var rig = SignedIn(o => o.RealDownloads = true);
 

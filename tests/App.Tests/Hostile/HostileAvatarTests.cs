@@ -55,9 +55,7 @@ public sealed class HostileAvatarTests : HostileTestBase
 
         for (var i = 1; i <= 16; i++)
         {
-            rig.TypeInto("lobby", "page/content/search/row/input", (100000 + i).ToString(System.Globalization.CultureInfo.InvariantCulture));
-            rig.Click("lobby", "page/content/search/row/find");
-            rig.Until(() => rig.Screen("findplayer") is not null, "player card " + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            rig.LookUp((100000 + i).ToString(System.Globalization.CultureInfo.InvariantCulture), "findplayer");
             var before = Head.record.Count;
             rig.Until(() => Head.record.ContainsKey(pictures.Address("/avatar/" + (100000 + i).ToString(System.Globalization.CultureInfo.InvariantCulture))), "the avatar", 30);
             var shown = rig.Screen("findplayer")!.GetComponentInChildren<Head>()!;

@@ -84,9 +84,7 @@ public sealed class HostileScreenTests : HostileTestBase
 
     private static void LookUp(AppRig rig, string text, string screen)
     {
-        rig.TypeInto("lobby", "page/content/search/row/input", text);
-        rig.Click("lobby", "page/content/search/row/find");
-        rig.Until(() => rig.Screen(screen) is not null, "the " + screen);
+        rig.LookUp(text, screen);
         rig.Run(0.2);
     }
 

@@ -15,7 +15,6 @@ namespace App.Tests;
 /// </summary>
 public sealed class ScreenFitTests : IAsyncLifetime
 {
-    private const string DemoNote = "账号 boss01（一级代理）、agent02 / agent04（二级）、agent03（三级）\n密码：fkman6gm";
     private ServerRig server = null!;
 
     public async Task InitializeAsync() => server = await ServerRig.StartAsync();
@@ -30,7 +29,7 @@ public sealed class ScreenFitTests : IAsyncLifetime
     [InlineData(1920, 1080)]
     public void EveryScreenFitsTheWindowAndKeepsItsTextInItsBoxes(int width, int height)
     {
-        using var rig = new AppRig(server.Port, configure: o => o.DemoNote = DemoNote, width: width, height: height).Ready();
+        using var rig = new AppRig(server.Port, configure: o => o.DemoNote = ServerRig.DemoNote, width: width, height: height).Ready();
         rig.App.Step();
         var problems = new List<string>();
         Check(rig.Screen(ScreenNames.Login)!, width, height, problems);
@@ -74,12 +73,14 @@ public sealed class ScreenFitTests : IAsyncLifetime
         }
     }
 
+    // What a scroll view, a mask or an input field shows through a window of its own may lie past that window:
+    // scrolled content (reached by scrolling), a name that scrolls, the text of a field.
     private static void Check(SceneObject screen, int width, int height, List<string> problems)
     {
-        foreach (var node in Walk(screen).Where(n => n.ActiveInHierarchy && !Under<Mask>(n) && !Under<InputField>(n)))
+        foreach (var node in SceneTree.Walk(screen).Where(n => n.ActiveInHierarchy && !SceneTree.Under<Mask>(n) && !SceneTree.Under<InputField>(n)))
         {
             var box = node.Rect().PixelRect;
-            if (node.GetComponent<Selectable>() is not null && !Under<ScrollView>(node) && !Inside(box, new Platform.Graphics.RectF(0, 0, width, height)))
+            if (node.GetComponent<Selectable>() is not null && !SceneTree.Under<ScrollView>(node) && !SceneTree.Inside(box, new Platform.Graphics.RectF(0, 0, width, height)))
             {
                 problems.Add($"{width}x{height} {node.Path}: the control at {box} lies outside the window");
             }
@@ -89,7 +90,7 @@ public sealed class ScreenFitTests : IAsyncLifetime
                 continue;
             }
 
-            if (node.Parent?.GetComponent<RectTransform>() is { } parent && !Inside(box, parent.PixelRect))
+            if (node.Parent?.GetComponent<RectTransform>() is { } parent && !SceneTree.Inside(box, parent.PixelRect))
             {
                 problems.Add($"{width}x{height} {node.Path}: the label at {box} lies outside its parent at {parent.PixelRect}");
             }
@@ -97,35 +98,6 @@ public sealed class ScreenFitTests : IAsyncLifetime
             if (label.TextLayout is { } text && (text.Size.Width > box.Width + 1 || text.Size.Height > box.Height + 1))
             {
                 problems.Add($"{width}x{height} {node.Path}: \"{label.Text}\" needs {text.Size.Width} x {text.Size.Height} in a box of {box.Width} x {box.Height}");
-            }
-        }
-    }
-
-    private static bool Inside(Platform.Graphics.RectF inner, Platform.Graphics.RectF outer) =>
-        inner.X >= outer.X - 0.5f && inner.Y >= outer.Y - 0.5f && inner.Right <= outer.Right + 0.5f && inner.Bottom <= outer.Bottom + 0.5f;
-
-    // What a scroll view, a mask or an input field shows through a window of its own may lie past that window:
-    // scrolled content (reached by scrolling), a name that scrolls, the text of a field.
-    private static bool Under<T>(SceneObject node) where T : class
-    {
-        for (var p = node.Parent; p is not null; p = p.Parent)
-        {
-            if (p.GetComponent<T>() is not null)
-            {
-                return true;
-            }
-        }
-        return false;
-    }
-
-    private static IEnumerable<SceneObject> Walk(SceneObject root)
-    {
-        yield return root;
-        foreach (var child in root.Children)
-        {
-            foreach (var node in Walk(child))
-            {
-                yield return node;
             }
         }
     }

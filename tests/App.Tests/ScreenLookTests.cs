@@ -13,7 +13,6 @@ namespace App.Tests;
 /// <summary>Reviewed pictures of the screens, and the layout at window sizes a desktop user may choose.</summary>
 public sealed class ScreenLookTests : IAsyncLifetime
 {
-    private const string DemoNote = "账号 boss01（一级代理）、agent02 / agent04（二级）、agent03（三级）\n密码：fkman6gm";
     private ServerRig server = null!;
 
     public async Task InitializeAsync() => server = await ServerRig.StartAsync();
@@ -23,7 +22,7 @@ public sealed class ScreenLookTests : IAsyncLifetime
     [Fact]
     public void LoginScreenWhileConnectingAndWhenReady()
     {
-        using var rig = new AppRig(server.Port, configure: o => o.DemoNote = DemoNote);
+        using var rig = new AppRig(server.Port, configure: o => o.DemoNote = ServerRig.DemoNote);
         rig.App.Step();
         Golden.Match(rig.Shot("login-connecting"), "login-connecting");
         rig.Ready();
@@ -58,9 +57,7 @@ public sealed class ScreenLookTests : IAsyncLifetime
         using var rig = new AppRig(server.Port, configure: o => o.RealDownloads = true).Ready().SignIn(account);
         var lookup = screen == "findplayer" ? (Server.Agents.Database.AgentStore.FirstPlayerId + 9).ToString(System.Globalization.CultureInfo.InvariantCulture)
             : account == "boss01" ? "agent02" : "agent03";
-        rig.TypeInto("lobby", "page/content/search/row/input", lookup);
-        rig.Click("lobby", "page/content/search/row/find");
-        rig.Until(() => rig.Screen(screen) is not null, "the card");
+        rig.LookUp(lookup, screen);
         if (screen == "findplayer")
         {
             rig.Until(() => rig.Find(screen, "page/content/profile/avatar/picture").GetComponent<Image>()!.Sprite is not null, "the avatar");
@@ -124,9 +121,7 @@ public sealed class ScreenLookTests : IAsyncLifetime
         Assert.NotNull(rig.App.Ui.ShownTooltip);
         Golden.Match(rig.Shot("tooltip"), "tooltip");
 
-        rig.TypeInto("lobby", "page/content/search/row/input", "100001");
-        rig.Click("lobby", "page/content/search/row/find");
-        rig.Until(() => rig.Screen("findplayer") is not null, "the player card");
+        rig.LookUp("100001", "findplayer");
         rig.TypeInto("findplayer", "page/content/sell/num", "5000");
         rig.App.Key(Platform.Graphics.KeyCodes.Return);
         rig.Run(0.2);
@@ -136,9 +131,7 @@ public sealed class ScreenLookTests : IAsyncLifetime
         rig.Click("findplayer", "header/close");
         rig.Run(0.1);
 
-        rig.TypeInto("lobby", "page/content/search/row/input", "agent02");
-        rig.Click("lobby", "page/content/search/row/find");
-        rig.Until(() => rig.Screen("findadmin") is not null, "the sub-agent card");
+        rig.LookUp("agent02", "findadmin");
         rig.Click("findadmin", "page/content/adminmenu/reset");
         rig.Run(0.2);
         Golden.Match(rig.Shot("confirm-reset"), "confirm-reset");
@@ -174,41 +167,16 @@ public sealed class ScreenLookTests : IAsyncLifetime
 
     private static void AssertInside(SceneObject screen, int width, int height)
     {
-        foreach (var node in Walk(screen).Where(n => n.ActiveInHierarchy && (n.GetComponent<Selectable>() is not null || n.GetComponent<Label>() is { Text.Length: > 0 })))
+        foreach (var node in SceneTree.Walk(screen).Where(n => n.ActiveInHierarchy && (n.GetComponent<Selectable>() is not null || n.GetComponent<Label>() is { Text.Length: > 0 })))
         {
-            if (IsScrolled(node))
+            // Content of a scroll view may lie past its viewport; it is reached by scrolling.
+            if (SceneTree.Under<ScrollView>(node, view => view.MaxOffset.Y > 0))
             {
                 continue;
             }
 
             var box = node.Rect().PixelRect;
-            Assert.True(box.X >= -0.5f && box.Y >= -0.5f && box.X + box.Width <= width + 0.5f && box.Y + box.Height <= height + 0.5f,
-                $"{node.Path} at {box} lies outside the {width} x {height} window");
-        }
-    }
-
-    // Content of a scroll view may lie past its viewport; it is reached by scrolling.
-    private static bool IsScrolled(SceneObject node)
-    {
-        for (var p = node.Parent; p is not null; p = p.Parent)
-        {
-            if (p.GetComponent<ScrollView>() is { } view && view.MaxOffset.Y > 0)
-            {
-                return true;
-            }
-        }
-        return false;
-    }
-
-    private static IEnumerable<SceneObject> Walk(SceneObject root)
-    {
-        yield return root;
-        foreach (var child in root.Children)
-        {
-            foreach (var node in Walk(child))
-            {
-                yield return node;
-            }
+            Assert.True(SceneTree.Inside(box, new Platform.Graphics.RectF(0, 0, width, height)), $"{node.Path} at {box} lies outside the {width} x {height} window");
         }
     }
 }

@@ -2,6 +2,7 @@ using System.Collections;
 using Platform.Engine.Downloads;
 using Platform.Engine.Scenes;
 using Platform.Engine.Testing;
+using Tests.Shared;
 
 namespace Engine.Tests;
 
@@ -39,7 +40,7 @@ public sealed class DownloadTests : IDisposable
         server.Serve("/page.html", "text/html", "<html>hello</html>"u8.ToArray());
         server.ServeSlowly("/slow.png", TimeSpan.FromSeconds(5));
         server.Serve("/huge.png", "image/png", TestPictures.Png(1, 1).Concat(new byte[5000]).ToArray());
-        server.ServeUnannounced("/stream.png", 5000);
+        server.ServeUnannounced("/stream.png", TestPictures.Png(1, 1).Concat(new byte[5000]).ToArray());
         var options = new DownloadOptions { MaxBytes = 4096, Timeout = TimeSpan.FromMilliseconds(300) };
         using var downloader = new HttpPictureDownloader(decoder, log, options);
 

@@ -16,6 +16,7 @@ using Platform.Sfs.Client;
 using Platform.Sfs.Data;
 using Platform.UI.Building;
 using SkiaSharp;
+using Tests.Shared;
 
 namespace Bench.App;
 
@@ -41,7 +42,7 @@ public class HostileServerBenchmarks : IDisposable
 
     private HostileServer server = null!;
     private HostileServer elsewhere = null!;
-    private HostilePictures pictures = null!;
+    private LocalHttpServer pictures = null!;
     private HeadlessApp app = null!;
     private TestServices doubles = null!;
     private HttpPictureDownloader downloads = null!;
@@ -56,7 +57,7 @@ public class HostileServerBenchmarks : IDisposable
     {
         server = HostileServer.Start();
         elsewhere = HostileServer.Start();
-        pictures = HostilePictures.Start();
+        pictures = new LocalHttpServer();
         Head.record.Clear();
         doubles = new TestServices();
         downloads = new HttpPictureDownloader(new SkiaTextureFactory(), doubles.Log);
@@ -183,7 +184,7 @@ public class HostileServerBenchmarks : IDisposable
     // Sixteen players whose avatars are distinct addresses of a 4096 x 4096 picture, each card opened in turn.
     private void Avatars()
     {
-        pictures.ServeUnder("/avatar/", Bomb(4096));
+        pictures.ServeUnder("/avatar/", "image/png", Bomb(4096));
         server.On("SearchUser", request => request.AnswerAsync(p =>
         {
             var id = request.Params.GetLong("id");

@@ -26,85 +26,71 @@ public static class LayoutBuilding
 {
     /// <summary>A top-to-bottom stack, as tall as its children unless <paramref name="fit"/> is false.</summary>
     public static SceneObject Column(this UiBuilder b, SceneObject parent, string name, float spacing = 0, Padding padding = default,
-        Action<SceneObject>? body = null, bool fit = true)
-    {
-        var node = b.Node(parent, name);
-        var group = node.AddComponent<VerticalLayoutGroup>();
-        group.Spacing = spacing;
-        group.Padding = padding;
-        if (fit)
-        {
-            node.AddComponent<ContentSizeFitter>().Vertical = FitMode.PreferredSize;
-        }
-
-        body?.Invoke(node);
-        return node;
-    }
+        Action<SceneObject>? body = null, bool fit = true) =>
+        Group<VerticalLayoutGroup>(b, parent, name, padding, body, group => group.Spacing = spacing, fit);
 
     /// <summary>A left-to-right row, as tall as its tallest child, its children centred across it.</summary>
     public static SceneObject Row(this UiBuilder b, SceneObject parent, string name, float spacing = 0, Padding padding = default,
-        Action<SceneObject>? body = null)
-    {
-        var node = b.Node(parent, name);
-        var group = node.AddComponent<HorizontalLayoutGroup>();
-        group.Spacing = spacing;
-        group.Padding = padding;
-        group.CrossAlignment = Alignment.Center;
-        node.AddComponent<ContentSizeFitter>().Vertical = FitMode.PreferredSize;
-        body?.Invoke(node);
-        return node;
-    }
+        Action<SceneObject>? body = null) =>
+        Group<HorizontalLayoutGroup>(b, parent, name, padding, body, group =>
+        {
+            group.Spacing = spacing;
+            group.CrossAlignment = Alignment.Center;
+        });
 
     /// <summary>
     /// A row that folds: its children left to right, a new line below when the next does not fit, as tall as its
     /// lines (see <see cref="FlowLayoutGroup"/>).
     /// </summary>
     public static SceneObject Flow(this UiBuilder b, SceneObject parent, string name, System.Numerics.Vector2 spacing, Padding padding = default,
-        Action<SceneObject>? body = null)
-    {
-        var node = b.Node(parent, name);
-        var group = node.AddComponent<FlowLayoutGroup>();
-        group.Spacing = spacing;
-        group.Padding = padding;
-        node.AddComponent<ContentSizeFitter>().Vertical = FitMode.PreferredSize;
-        body?.Invoke(node);
-        return node;
-    }
+        Action<SceneObject>? body = null) =>
+        Group<FlowLayoutGroup>(b, parent, name, padding, body, group => group.Spacing = spacing);
 
     /// <summary>
     /// Columns of at least <paramref name="minColumnWidth"/> each, at most <paramref name="maxColumns"/>, that its
     /// children are dealt into (see <see cref="ColumnsLayoutGroup"/>), as tall as its longest column.
     /// </summary>
     public static SceneObject Columns(this UiBuilder b, SceneObject parent, string name, float minColumnWidth, int maxColumns,
-        System.Numerics.Vector2 spacing, Padding padding = default, Action<SceneObject>? body = null)
-    {
-        var node = b.Node(parent, name);
-        var group = node.AddComponent<ColumnsLayoutGroup>();
-        group.MinColumnWidth = minColumnWidth;
-        group.MaxColumns = maxColumns;
-        group.Spacing = spacing;
-        group.Padding = padding;
-        node.AddComponent<ContentSizeFitter>().Vertical = FitMode.PreferredSize;
-        body?.Invoke(node);
-        return node;
-    }
+        System.Numerics.Vector2 spacing, Padding padding = default, Action<SceneObject>? body = null) =>
+        Group<ColumnsLayoutGroup>(b, parent, name, padding, body, group =>
+        {
+            group.MinColumnWidth = minColumnWidth;
+            group.MaxColumns = maxColumns;
+            group.Spacing = spacing;
+        });
 
     /// <summary>
     /// A grid of cells at least <paramref name="cellWidth"/> wide and <paramref name="cellHeight"/> high that widen
     /// to fill the row, <paramref name="columns"/> to a row (0: as many as fit, at most <paramref name="maxColumns"/>), as tall as its rows.
     /// </summary>
     public static SceneObject Grid(this UiBuilder b, SceneObject parent, string name, float cellWidth, float cellHeight, int columns,
-        System.Numerics.Vector2 spacing, Padding padding = default, Action<SceneObject>? body = null, int maxColumns = 0)
+        System.Numerics.Vector2 spacing, Padding padding = default, Action<SceneObject>? body = null, int maxColumns = 0) =>
+        Group<GridLayoutGroup>(b, parent, name, padding, body, group =>
+        {
+            group.CellSize = new System.Numerics.Vector2(cellWidth, cellHeight);
+            group.Columns = columns;
+            group.MaxColumns = maxColumns;
+            group.StretchCells = true;
+            group.Spacing = spacing;
+        });
+
+    /// <summary>
+    /// An object with a <typeparamref name="T"/> that <paramref name="set"/> sets up, then its padding; as tall as its
+    /// children unless <paramref name="fit"/> is false; its children made in <paramref name="body"/>.
+    /// </summary>
+    private static SceneObject Group<T>(UiBuilder b, SceneObject parent, string name, Padding padding, Action<SceneObject>? body,
+        Action<T> set, bool fit = true)
+        where T : LayoutGroup, new()
     {
         var node = b.Node(parent, name);
-        var group = node.AddComponent<GridLayoutGroup>();
-        group.CellSize = new System.Numerics.Vector2(cellWidth, cellHeight);
-        group.Columns = columns;
-        group.MaxColumns = maxColumns;
-        group.StretchCells = true;
-        group.Spacing = spacing;
+        var group = node.AddComponent<T>();
+        set(group);
         group.Padding = padding;
-        node.AddComponent<ContentSizeFitter>().Vertical = FitMode.PreferredSize;
+        if (fit)
+        {
+            node.AddComponent<ContentSizeFitter>().Vertical = FitMode.PreferredSize;
+        }
+
         body?.Invoke(node);
         return node;
     }

@@ -49,21 +49,11 @@ public sealed class ColumnsLayoutGroup : LayoutGroup
     public int ColumnsFor(float inner) =>
         Math.Clamp((int)MathF.Floor((inner + spacing.X) / (minColumnWidth + spacing.X)), 1, maxColumns);
 
-    internal override Vector2 PreferredSize(float width, IReadOnlyList<RectTransform> children, Func<RectTransform, float, Vector2> childSize)
-    {
-        var placed = Deal(width - Padding.Horizontal, children, childSize);
-        var bottom = placed.Count == 0 ? 0 : placed.Max(p => p.TopLeft.Y + p.Size.Y);
-        return new Vector2(width, bottom + Padding.Vertical);
-    }
+    internal override Vector2 PreferredSize(float width, IReadOnlyList<RectTransform> children, Func<RectTransform, float, Vector2> childSize) =>
+        SizeHolding(width, Deal(width - Padding.Horizontal, children, childSize));
 
-    internal override void Arrange(Vector2 size, IReadOnlyList<RectTransform> children, Func<RectTransform, float, Vector2> childSize)
-    {
-        var placed = Deal(size.X - Padding.Horizontal, children, childSize);
-        for (var i = 0; i < children.Count; i++)
-        {
-            Put(children[i], placed[i].TopLeft + new Vector2(Padding.Left, Padding.Top), placed[i].Size);
-        }
-    }
+    internal override void Arrange(Vector2 size, IReadOnlyList<RectTransform> children, Func<RectTransform, float, Vector2> childSize) =>
+        PutPlaced(children, Deal(size.X - Padding.Horizontal, children, childSize));
 
     /// <summary>Each child's top-left (inside the padding) and size.</summary>
     private List<(Vector2 TopLeft, Vector2 Size)> Deal(float inner, IReadOnlyList<RectTransform> children, Func<RectTransform, float, Vector2> childSize)
@@ -92,11 +82,5 @@ public sealed class ColumnsLayoutGroup : LayoutGroup
             heights[column] = y + height;
         }
         return placed;
-    }
-
-    private void Set<T>(ref T field, T value)
-    {
-        field = value;
-        Scene?.RequestRedraw();
     }
 }

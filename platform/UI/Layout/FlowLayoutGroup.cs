@@ -13,31 +13,13 @@ public sealed class FlowLayoutGroup : LayoutGroup
     private Vector2 spacing;
 
     /// <summary>Space between neighbours in a line (x) and between lines (y).</summary>
-    public Vector2 Spacing
-    {
-        get => spacing;
-        set
-        {
-            spacing = value;
-            Scene?.RequestRedraw();
-        }
-    }
+    public Vector2 Spacing { get => spacing; set => Set(ref spacing, value); }
 
-    internal override Vector2 PreferredSize(float width, IReadOnlyList<RectTransform> children, Func<RectTransform, float, Vector2> childSize)
-    {
-        var placed = Flow(width - Padding.Horizontal, children, childSize);
-        var bottom = placed.Count == 0 ? 0 : placed.Max(p => p.TopLeft.Y + p.Size.Y);
-        return new Vector2(width, bottom + Padding.Vertical);
-    }
+    internal override Vector2 PreferredSize(float width, IReadOnlyList<RectTransform> children, Func<RectTransform, float, Vector2> childSize) =>
+        SizeHolding(width, Flow(width - Padding.Horizontal, children, childSize));
 
-    internal override void Arrange(Vector2 size, IReadOnlyList<RectTransform> children, Func<RectTransform, float, Vector2> childSize)
-    {
-        var placed = Flow(size.X - Padding.Horizontal, children, childSize);
-        for (var i = 0; i < children.Count; i++)
-        {
-            Put(children[i], placed[i].TopLeft + new Vector2(Padding.Left, Padding.Top), placed[i].Size);
-        }
-    }
+    internal override void Arrange(Vector2 size, IReadOnlyList<RectTransform> children, Func<RectTransform, float, Vector2> childSize) =>
+        PutPlaced(children, Flow(size.X - Padding.Horizontal, children, childSize));
 
     private List<(Vector2 TopLeft, Vector2 Size)> Flow(float inner, IReadOnlyList<RectTransform> children, Func<RectTransform, float, Vector2> childSize)
     {

@@ -94,10 +94,4 @@ public sealed class GridLayoutGroup : LayoutGroup
 
     private float CellWidth(float inner, int cols) =>
         stretchCells ? MathF.Max(cellSize.X, (inner - (cols - 1) * spacing.X) / cols) : cellSize.X;
-
-    private void Set<T>(ref T field, T value)
-    {
-        field = value;
-        Scene?.RequestRedraw();
-    }
 }

@@ -13,26 +13,10 @@ public sealed class LayeredLayoutGroup : LayoutGroup
     private Alignment vertical = Alignment.Center;
 
     /// <summary>Where a child narrower than the inner width goes. Default the centre.</summary>
-    public Alignment HorizontalAlignment
-    {
-        get => horizontal;
-        set
-        {
-            horizontal = value;
-            Scene?.RequestRedraw();
-        }
-    }
+    public Alignment HorizontalAlignment { get => horizontal; set => Set(ref horizontal, value); }
 
     /// <summary>Where a child lower than the inner height goes. Default the middle.</summary>
-    public Alignment VerticalAlignment
-    {
-        get => vertical;
-        set
-        {
-            vertical = value;
-            Scene?.RequestRedraw();
-        }
-    }
+    public Alignment VerticalAlignment { get => vertical; set => Set(ref vertical, value); }
 
     internal override Vector2 PreferredSize(float width, IReadOnlyList<RectTransform> children, Func<RectTransform, float, Vector2> childSize)
     {

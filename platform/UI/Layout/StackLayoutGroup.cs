@@ -160,10 +160,4 @@ public abstract class StackLayoutGroup : LayoutGroup
         Alignment.End => 1,
         _ => 0,
     };
-
-    private protected void Set<T>(ref T field, T value)
-    {
-        field = value;
-        Scene?.RequestRedraw();
-    }
 }

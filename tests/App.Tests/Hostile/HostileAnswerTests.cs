@@ -5,32 +5,20 @@ using Platform.Sfs.Data;
 namespace App.Tests.Hostile;
 
 /// <summary>Answers the app never asked for, and answers that name a method of their own choosing.</summary>
-public sealed class HostileAnswerTests : IAsyncLifetime
+public sealed class HostileAnswerTests : HostileTestBase
 {
-    private HostileServer server = null!;
-    private HostileServer elsewhere = null!;
+    private readonly HostileServer elsewhere;
 
-    public Task InitializeAsync()
-    {
-        server = HostileServer.Start();
-        elsewhere = HostileServer.Start();
-        return Task.CompletedTask;
-    }
-
-    public async Task DisposeAsync()
-    {
-        await server.DisposeAsync();
-        await elsewhere.DisposeAsync();
-    }
+    public HostileAnswerTests() => elsewhere = Own(HostileServer.Start());
 
     [Fact]
     public async Task StrayAnswersChangeNothingAndPushesStillArrive()
     {
-        using var rig = new AppRig(server.Port).Ready().SignIn("agent02");
-        var peer = Assert.Single(server.SignedIn, p => p.Zone == server.GameZone);
+        using var rig = SignedIn();
+        var peer = GamePeer;
         await peer.SendAsync("AdminLogin", Stray(p =>
         {
-            server.PutAdmin(p, "mallory");
+            Server.PutAdmin(p, "mallory");
             p.PutInt("leftCards", 99999);
         }));
         await peer.SendAsync("SendCardToUser", Stray(p =>
@@ -51,17 +39,17 @@ public sealed class HostileAnswerTests : IAsyncLifetime
         await peer.SendAsync("LeftCardsChange", push);
 
         rig.Until(() => SignInFlowTests.HintText(rig) == "房卡+10", "the balance push after the strays");
-        Assert.Equal(("agent02", 510, server.Port), (rig.Home.ADMINACCOUNT, rig.Home.ADMINLEFTCARDS, rig.Home.PORT));
+        Assert.Equal(("agent02", 510, Server.Port), (rig.Home.ADMINACCOUNT, rig.Home.ADMINLEFTCARDS, rig.Home.PORT));
         foreach (var command in new[] { "AdminLogin", "SendCardToUser", "ApplyInfo" })
         {
             Assert.Single(rig.Doubles.Log.Errors, e => e == "answer " + command + " ignored: its fid is not waiting for an answer");
         }
 
         // A drop brings the app back to the server it signed in to, not to the one the stray named.
-        var signIns = server.RequestsOf("AdminLogin").Count;
-        server.DropAll();
-        rig.Until(() => server.RequestsOf("AdminLogin").Count > signIns && rig.Home.NEXTACTION == "已连接", "the automatic sign-in");
-        Assert.Equal("agent02", server.RequestsOf("AdminLogin")[^1].Params.GetUtfString("account"));
+        var signIns = Server.RequestsOf("AdminLogin").Count;
+        Server.DropAll();
+        rig.Until(() => Server.RequestsOf("AdminLogin").Count > signIns && rig.Home.NEXTACTION == "已连接", "the automatic sign-in");
+        Assert.Equal("agent02", Server.RequestsOf("AdminLogin")[^1].Params.GetUtfString("account"));
         Assert.Equal(0, elsewhere.Accepted);
     }
 
@@ -72,13 +60,13 @@ public sealed class HostileAnswerTests : IAsyncLifetime
     [InlineData("TickTak")]
     public void AnAnswerNamingAnotherMethodStillReachesOnlyTheCallbackOfItsRequest(string named)
     {
-        server.On("AdminLogin", request => request.AnswerAsync(p =>
+        Server.On("AdminLogin", request => request.AnswerAsync(p =>
         {
-            server.PutAdmin(p, request.Params.GetUtfString("account"));
+            Server.PutAdmin(p, request.Params.GetUtfString("account"));
             p.PutUtfString("function", named);
         }));
-        server.On("WebTest", request => request.AnswerAsync(p => p.PutUtfString("function", named)));
-        using var rig = new AppRig(server.Port, configure: o => o.Watchdog = true).Ready().SignIn("agent02");
+        Server.On("WebTest", request => request.AnswerAsync(p => p.PutUtfString("function", named)));
+        using var rig = SignedIn(o => o.Watchdog = true);
         // Steady frames with the real time an answer on loopback needs, so that the echo is never late.
         for (var frame = 0; frame < 480; frame++)
         {
@@ -89,9 +77,9 @@ public sealed class HostileAnswerTests : IAsyncLifetime
         Assert.Equal("已连接", rig.Home.NEXTACTION);
         Assert.NotNull(rig.Screen("lobby"));
         // Two probes in 12 s, each answered once: a probe named by the answer would have sent more.
-        Assert.InRange(server.RequestsOf("WebTest").Count, 1, 2);
-        Assert.Single(server.RequestsOf("AdminLogin"));
-        Assert.Equal(1, server.SignIns.Count(s => s.Zone == server.GameZone));
+        Assert.InRange(Server.RequestsOf("WebTest").Count, 1, 2);
+        Assert.Single(Server.RequestsOf("AdminLogin"));
+        Assert.Equal(1, Server.SignIns.Count(s => s.Zone == Server.GameZone));
     }
 
     private static SFSObject Stray(Action<SFSObject> keys)

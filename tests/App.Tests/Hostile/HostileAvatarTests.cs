@@ -3,27 +3,24 @@ using App.Tests.Support;
 using App.Widgets;
 using Platform.Graphics;
 using SkiaSharp;
+using Tests.Shared;
 
 namespace App.Tests.Hostile;
 
 /// <summary>Players whose avatar addresses a hostile server points at huge pictures.</summary>
-public sealed class HostileAvatarTests : IAsyncLifetime
+public sealed class HostileAvatarTests : HostileTestBase
 {
-    private HostileServer server = null!;
-    private HostilePictures pictures = null!;
+    private readonly LocalHttpServer pictures;
 
-    public Task InitializeAsync()
+    public HostileAvatarTests()
     {
-        server = HostileServer.Start();
-        pictures = HostilePictures.Start();
+        pictures = Own(new LocalHttpServer());
         Head.record.Clear();
-        return Task.CompletedTask;
     }
 
-    public async Task DisposeAsync()
+    public override async Task DisposeAsync()
     {
-        await server.DisposeAsync();
-        await pictures.DisposeAsync();
+        await base.DisposeAsync();
         Head.record.Clear();
     }
 
@@ -37,8 +34,8 @@ public sealed class HostileAvatarTests : IAsyncLifetime
     }
 
     /// <summary>Answers every player lookup with a player whose avatar is at /avatar/ + the ID looked for.</summary>
-    private static void AnswerPlayers(HostileServer server, HostilePictures pictures) =>
-        server.On("SearchUser", request => request.AnswerAsync(p =>
+    private void AnswerPlayers() =>
+        Server.On("SearchUser", request => request.AnswerAsync(p =>
         {
             var id = request.Params.GetLong("id");
             p.PutBool("success", true);
@@ -52,15 +49,13 @@ public sealed class HostileAvatarTests : IAsyncLifetime
     [Fact]
     public void SixteenHugeAvatarsAreKeptAtTheSizeShownWithinTheCachesBytes()
     {
-        pictures.ServeUnder("/avatar/", Bomb(4096));
-        AnswerPlayers(server, pictures);
-        using var rig = new AppRig(server.Port, configure: o => o.RealDownloads = true).Ready().SignIn("agent02");
+        pictures.ServeUnder("/avatar/", "image/png", Bomb(4096));
+        AnswerPlayers();
+        using var rig = SignedIn(o => o.RealDownloads = true);
 
         for (var i = 1; i <= 16; i++)
         {
-            rig.TypeInto("lobby", "page/content/search/row/input", (100000 + i).ToString(System.Globalization.CultureInfo.InvariantCulture));
-            rig.Click("lobby", "page/content/search/row/find");
-            rig.Until(() => rig.Screen("findplayer") is not null, "player card " + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            rig.LookUp((100000 + i).ToString(System.Globalization.CultureInfo.InvariantCulture), "findplayer");
             var before = Head.record.Count;
             rig.Until(() => Head.record.ContainsKey(pictures.Address("/avatar/" + (100000 + i).ToString(System.Globalization.CultureInfo.InvariantCulture))), "the avatar", 30);
             var shown = rig.Screen("findplayer")!.GetComponentInChildren<Head>()!;

@@ -4,30 +4,20 @@ using Platform.Sfs.Data;
 
 namespace App.Tests.Hostile;
 
-/// <summary>A server that floods the app with pushes, or keeps it cycling through the information server.</summary>
-public sealed class HostileFloodTests : IAsyncLifetime
+/// <summary>A server that floods the app with pushes, or keeps it cycling through the information Server.</summary>
+public sealed class HostileFloodTests : HostileTestBase
 {
-    private HostileServer server = null!;
-
-    public Task InitializeAsync()
-    {
-        server = HostileServer.Start();
-        return Task.CompletedTask;
-    }
-
-    public async Task DisposeAsync() => await server.DisposeAsync();
-
     [Fact]
     public async Task TwoHundredThousandBalancePushesAreShownOncePerFrameAndDrainedOverManyFrames()
     {
         const int Pushes = 200_000;
-        using var rig = new AppRig(server.Port).Ready().SignIn("agent02");
-        var peer = Assert.Single(server.SignedIn, p => p.Zone == server.GameZone);
+        using var rig = SignedIn();
+        var peer = GamePeer;
         var flood = peer.FloodAsync("LeftCardsChange", Pushes, i =>
         {
             var p = new SFSObject(2);
             p.PutInt("card", 1);
-            p.PutInt("leftCards", server.Balance + i + 1);
+            p.PutInt("leftCards", Server.Balance + i + 1);
             return p;
         });
 
@@ -40,12 +30,12 @@ public sealed class HostileFloodTests : IAsyncLifetime
             {
                 hints.Add(hint);
             }
-            return rig.Home.ADMINLEFTCARDS == server.Balance + Pushes;
+            return rig.Home.ADMINLEFTCARDS == Server.Balance + Pushes;
         }, "the last push", 120);
         Assert.True(await flood);
         rig.App.Step();
 
-        Assert.Equal($"<color=green>{server.Balance + Pushes}</color>", rig.Text("lobby", "page/content/me/figures/left/value"));
+        Assert.Equal($"<color=green>{Server.Balance + Pushes}</color>", rig.Text("lobby", "page/content/me/figures/left/value"));
         // A frame takes in at most about a thousand pushes, so the flood is spread over a couple of hundred frames;
         // a hint kept up while they come counts them (a new one only after a pause of its three seconds).
         Assert.InRange(frames, Pushes / 2000, int.MaxValue);
@@ -59,16 +49,16 @@ public sealed class HostileFloodTests : IAsyncLifetime
     public void AServerThatKeepsTheAppCyclingDoesNotGrowItsContacts()
     {
         var contacts = Enumerable.Range(0, 50).Select(i => "contact " + i).ToArray();
-        server.On("ApplyInfo", p =>
+        Server.On("ApplyInfo", p =>
         {
-            server.PutInfo(p);
+            Server.PutInfo(p);
             p.PutUtfStringArray("contacts", contacts);
         });
         // Every game-zone sign-in is refused by dropping the connection, so the flow goes round again and again.
-        server.HoldSignIns(server.GameZone);
-        using var rig = new AppRig(server.Port, configure: o => o.FlowStepDeadline = TimeSpan.FromSeconds(1));
+        Server.HoldSignIns(Server.GameZone);
+        using var rig = Rig(o => o.FlowStepDeadline = TimeSpan.FromSeconds(1));
         rig.App.Step();
-        rig.Until(() => server.RequestsOf("ApplyInfo").Count >= 5, "five rounds of the flow", 30);
+        rig.Until(() => Server.RequestsOf("ApplyInfo").Count >= 5, "five rounds of the flow", 30);
 
         Assert.Equal(contacts, rig.Home.CONTACTS);
     }

@@ -5,26 +5,14 @@ using Platform.UI.Controls;
 
 namespace App.Tests.Hostile;
 
-/// <summary>A sign-in flow against a server that stops answering at one step, or names another game server.</summary>
-public sealed class HostileFlowTests : IAsyncLifetime
+/// <summary>A sign-in flow against a server that stops answering at one step, or names another game Server.</summary>
+public sealed class HostileFlowTests : HostileTestBase
 {
     private static readonly TimeSpan Deadline = TimeSpan.FromSeconds(5);
 
-    private HostileServer server = null!;
-    private HostileServer elsewhere = null!;
+    private readonly HostileServer elsewhere;
 
-    public Task InitializeAsync()
-    {
-        server = HostileServer.Start();
-        elsewhere = HostileServer.Start();
-        return Task.CompletedTask;
-    }
-
-    public async Task DisposeAsync()
-    {
-        await server.DisposeAsync();
-        await elsewhere.DisposeAsync();
-    }
+    public HostileFlowTests() => elsewhere = Own(HostileServer.Start());
 
     /// <summary>Each way a step can stay unanswered, and whether the agent has pressed sign-in by then.</summary>
     public static TheoryData<string, bool> Silences => new()
@@ -43,32 +31,32 @@ public sealed class HostileFlowTests : IAsyncLifetime
         switch (silence)
         {
             case "the settings never come":
-                server.Never("ApplyInfo");
+                Server.Never("ApplyInfo");
                 break;
             case "the settings carry a port as text":
-                server.On("ApplyInfo", p =>
+                Server.On("ApplyInfo", p =>
                 {
-                    server.PutInfo(p);
-                    p.PutUtfString("port", server.Port.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                    Server.PutInfo(p);
+                    p.PutUtfString("port", Server.Port.ToString(System.Globalization.CultureInfo.InvariantCulture));
                 });
                 break;
             case "the game zone sign-in never comes":
-                server.HoldSignIns(server.GameZone);
+                Server.HoldSignIns(Server.GameZone);
                 break;
             case "the agent sign-in never comes":
-                server.Never("AdminLogin");
+                Server.Never("AdminLogin");
                 break;
             case "the agent sign-in comes without fid":
-                server.On("AdminLogin", request =>
+                Server.On("AdminLogin", request =>
                 {
                     var p = new SFSObject();
                     p.PutUtfString("function", "AdminLogin");
-                    server.PutAdmin(p, "agent02");
+                    Server.PutAdmin(p, "agent02");
                     return request.Peer.SendAsync("AdminLogin", p);
                 });
                 break;
         }
-        using var rig = new AppRig(server.Port, configure: o => o.FlowStepDeadline = Deadline);
+        using var rig = Rig(o => o.FlowStepDeadline = Deadline);
         rig.App.Step();
         if (pressed)
         {
@@ -88,27 +76,27 @@ public sealed class HostileFlowTests : IAsyncLifetime
     [Fact]
     public void AfterADropTheDigestGoesOnlyToTheServerSignedInToAndANewAddressAsksTheAgent()
     {
-        using var rig = new AppRig(server.Port, configure: o => o.FlowStepDeadline = Deadline).Ready().SignIn("agent02");
-        Assert.Single(server.RequestsOf("AdminLogin"));
+        using var rig = SignedIn(o => o.FlowStepDeadline = Deadline);
+        Assert.Single(Server.RequestsOf("AdminLogin"));
 
         // The game server stops answering sign-ins and the information server now names another one.
-        server.HoldSignIns(server.GameZone);
-        server.On("ApplyInfo", p =>
+        Server.HoldSignIns(Server.GameZone);
+        Server.On("ApplyInfo", p =>
         {
-            server.PutInfo(p);
+            Server.PutInfo(p);
             p.PutInt("port", elsewhere.Port);
             p.PutUtfString("zone", elsewhere.GameZone);
         });
-        server.DropAll();
+        Server.DropAll();
 
         rig.Until(() => rig.Screen("login") is not null && SignInFlowTests.HintText(rig) == Core.NewServerHint, "the login screen asking again", 20);
         rig.Until(() => rig.Home.NEXTACTION == "请登录" && Button(rig).Interactable, "the control");
         Assert.Null(rig.Screen("lobby"));
         Assert.Contains(elsewhere.SignIns, s => s.Zone == elsewhere.GameZone);
         Assert.Empty(elsewhere.Requests);
-        Assert.Single(server.RequestsOf("AdminLogin"));
+        Assert.Single(Server.RequestsOf("AdminLogin"));
 
-        // The agent decides: his own press sends the remembered credentials to the new server.
+        // The agent decides: his own press sends the remembered credentials to the new Server.
         rig.Click("login", "page/content/form/logbtn");
         rig.Until(() => rig.Screen("lobby") is not null, "the lobby on the new server");
         Assert.Equal("agent02", Assert.Single(elsewhere.RequestsOf("AdminLogin")).Params.GetUtfString("account"));

@@ -3,31 +3,21 @@ using App.Tests.Support;
 namespace App.Tests.Hostile;
 
 /// <summary>Texts from a server that end up in the app's log file.</summary>
-public sealed class HostileLogTests : IAsyncLifetime
+public sealed class HostileLogTests : HostileTestBase
 {
-    private HostileServer server = null!;
-
-    public Task InitializeAsync()
-    {
-        server = HostileServer.Start();
-        return Task.CompletedTask;
-    }
-
-    public async Task DisposeAsync() => await server.DisposeAsync();
-
     [Fact]
     public void ForgedLinesHugeHostsAndRetryLoopsLeaveAShortLogOfWholeLines()
     {
         // A game server named by a host of 30,000 characters (about the longest text the protocol's string
         // carries) with a line break in it, dialled again and again.
         var host = new string('a', 30_000) + "\n2027-01-01 00:00:00.000 ERROR forged";
-        server.On("ApplyInfo", p =>
+        Server.On("ApplyInfo", p =>
         {
-            server.PutInfo(p);
+            Server.PutInfo(p);
             p.PutUtfString("server", host);
         });
         string folder;
-        using (var rig = new AppRig(server.Port, configure: o => o.FileLog = true))
+        using (var rig = Rig(o => o.FileLog = true))
         {
             folder = Path.GetDirectoryName(rig.FileLog!.FilePath)!;
             rig.App.Step();
@@ -47,14 +37,14 @@ public sealed class HostileLogTests : IAsyncLifetime
     [Fact]
     public void AnUpdateAddressHoldingALineBreakForgesNoLine()
     {
-        server.On("ApplyInfo", p =>
+        Server.On("ApplyInfo", p =>
         {
-            server.PutInfo(p);
+            Server.PutInfo(p);
             p.PutFloat("agentVersion", 2.0f);
             p.PutUtfString("backIpa", "ftp://update\n2027-01-01 00:00:00.000 INFO forged");
         });
         string file;
-        using (var rig = new AppRig(server.Port, configure: o => o.FileLog = true))
+        using (var rig = Rig(o => o.FileLog = true))
         {
             file = rig.FileLog!.FilePath;
             rig.App.Step();

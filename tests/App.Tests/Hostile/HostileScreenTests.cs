@@ -15,7 +15,7 @@ namespace App.Tests.Hostile;
 /// 2³¹−1 pages. Texts from outside show as they stand, every figure stays inside its cell, long lists keep only
 /// the rows in view, and an export or chart over the limit stops at once with its hint.
 /// </summary>
-public sealed class HostileScreenTests : IAsyncLifetime
+public sealed class HostileScreenTests : HostileTestBase
 {
     private const string Invisible = "<color=#00000000>隐身</color>";
     private const string Green = "<color=green>系统通知：请联系客服</color>";
@@ -23,29 +23,22 @@ public sealed class HostileScreenTests : IAsyncLifetime
     // The longest list one answer can carry: arrays count their entries in a signed 16-bit number.
     private const int Many = Platform.Sfs.Codec.SfsCodec.MaxShortCount;
 
-    private HostileServer server = null!;
     private readonly string folder = Path.Combine(Path.GetTempPath(), "hostile-screens-" + Guid.NewGuid().ToString("N"));
 
-    public Task InitializeAsync()
-    {
-        server = HostileServer.Start();
-        Directory.CreateDirectory(folder);
-        return Task.CompletedTask;
-    }
+    public HostileScreenTests() => Directory.CreateDirectory(folder);
 
-    public async Task DisposeAsync()
+    public override async Task DisposeAsync()
     {
-        await server.DisposeAsync();
+        await base.DisposeAsync();
         Directory.Delete(folder, recursive: true);
     }
 
-    private AppRig SignedIn(Action<AppRigOptions>? configure = null) =>
-        new AppRig(server.Port, configure: o => { o.ExportFolder = folder; configure?.Invoke(o); }).Ready().SignIn("agent02");
+    protected override void Configure(AppRigOptions options) => options.ExportFolder = folder;
 
     private void SignInWith(Action<SFSObject> keys) =>
-        server.On("AdminLogin", request => request.AnswerAsync(p =>
+        Server.On("AdminLogin", request => request.AnswerAsync(p =>
         {
-            server.PutAdmin(p, request.Params.GetUtfString("account"));
+            Server.PutAdmin(p, request.Params.GetUtfString("account"));
             keys(p);
         }));
 
@@ -57,7 +50,7 @@ public sealed class HostileScreenTests : IAsyncLifetime
 
     private void Player(long id, int card, string nickname, int purchases, string admin, int sold)
     {
-        server.On("SearchUser", p =>
+        Server.On("SearchUser", p =>
         {
             Ok(p);
             p.PutLong("id", id);
@@ -72,7 +65,7 @@ public sealed class HostileScreenTests : IAsyncLifetime
 
     private void Records(int page, int pages, int lines, string account, long id, int num, int perPage = 3)
     {
-        server.On("SearchRecords", request => request.AnswerAsync(p =>
+        Server.On("SearchRecords", request => request.AnswerAsync(p =>
         {
             Ok(p);
             p.PutLong("start", 240101000000);
@@ -91,9 +84,7 @@ public sealed class HostileScreenTests : IAsyncLifetime
 
     private static void LookUp(AppRig rig, string text, string screen)
     {
-        rig.TypeInto("lobby", "page/content/search/row/input", text);
-        rig.Click("lobby", "page/content/search/row/find");
-        rig.Until(() => rig.Screen(screen) is not null, "the " + screen);
+        rig.LookUp(text, screen);
         rig.Run(0.2);
     }
 
@@ -129,7 +120,7 @@ public sealed class HostileScreenTests : IAsyncLifetime
 
         Assert.Equal(Green, Shown(LabelAt(rig, "lobby", "page/content/noticecard/notice")));
         var balance = LabelAt(rig, "lobby", "page/content/me/figures/left/value");
-        Assert.Equal(server.Balance.ToString(System.Globalization.CultureInfo.InvariantCulture), Shown(balance));
+        Assert.Equal(Server.Balance.ToString(System.Globalization.CultureInfo.InvariantCulture), Shown(balance));
         // the markup's green, in the theme's readable shade
         Assert.Equal(rig.App.Ui.Theme.Colors.Green, balance.TextLayout!.Runs.Single().Color);
 
@@ -141,7 +132,7 @@ public sealed class HostileScreenTests : IAsyncLifetime
 
         rig.Click("findplayer", "header/close");
         rig.App.Step();
-        server.On("SearchAdmin", p =>
+        Server.On("SearchAdmin", p =>
         {
             p.PutBool("success", false);
             p.PutUtfString("reason", Green);
@@ -164,7 +155,7 @@ public sealed class HostileScreenTests : IAsyncLifetime
     public void FiguresAtTheEndsOfTheirTypesAndNamesWithLineFeedsStayInTheirCells()
     {
         SignInWith(p => { p.PutInt("leftCards", int.MinValue); p.PutInt("sellCards", int.MaxValue); p.PutUtfString("adminNotice", "第一行\n第二行\n第三行\n第四行\n第五行"); });
-        server.On("GetRunData", p => { Ok(p); p.PutInt("online", int.MinValue); p.PutInt("desk", int.MaxValue); p.PutInt("register", int.MinValue); p.PutInt("dayactive", 0); });
+        Server.On("GetRunData", p => { Ok(p); p.PutInt("online", int.MinValue); p.PutInt("desk", int.MaxValue); p.PutInt("register", int.MinValue); p.PutInt("dayactive", 0); });
         Player(LongId, int.MinValue, "a\nb", 3, "代理账号很长很长很长很长很长很长很长很长", int.MinValue);
         using var rig = SignedIn();
         rig.Until(() => Shown(LabelAt(rig, "lobby", "page/content/data/online")).Contains("-2147483648", StringComparison.Ordinal), "the operating figures");
@@ -189,7 +180,7 @@ public sealed class HostileScreenTests : IAsyncLifetime
 
         rig.Click("findplayer", "header/close");
         rig.App.Step();
-        server.On("SearchAdmin", p =>
+        Server.On("SearchAdmin", p =>
         {
             Ok(p);
             p.PutUtfString("account", "a\nb" + new string('长', 40));
@@ -208,7 +199,7 @@ public sealed class HostileScreenTests : IAsyncLifetime
 
         rig.Click("findadmin", "header/close");
         rig.App.Step();
-        server.On("SearchBack", p => { Ok(p); p.PutIntArray("ints", Enumerable.Repeat(int.MinValue, 5).ToArray()); });
+        Server.On("SearchBack", p => { Ok(p); p.PutIntArray("ints", Enumerable.Repeat(int.MinValue, 5).ToArray()); });
         rig.Click("lobby", "page/content/functions/grid/fanxian");
         rig.Until(() => rig.Screen("fanxianguanli") is { } screen && LabelAt(rig, "fanxianguanli", "standing/t3").Text.Length > 0, "the cashback standing");
         rig.App.Step();
@@ -234,7 +225,7 @@ public sealed class HostileScreenTests : IAsyncLifetime
     public void TheLongestListsOfPurchasesAndInviteesKeepOnlyTheRowsInView()
     {
         Player(12345, 10, "张三", Many, "agent02", 1);
-        server.On("SearchShare", p =>
+        Server.On("SearchShare", p =>
         {
             Ok(p);
             p.PutInt("sell", 1);
@@ -284,12 +275,12 @@ public sealed class HostileScreenTests : IAsyncLifetime
         var export = rig.Screen("records")!.GetComponent<RecordsExport>()!;
         foreach (var (control, hint) in new[] { ("export", RecordsExport.FailedPrefix + limit.Reason), ("chart", limit.Reason) })
         {
-            var asked = server.RequestsOf("SearchRecords").Count;
+            var asked = Server.RequestsOf("SearchRecords").Count;
             rig.Click("records", "header/tools/" + control);
             rig.Until(() => !export.Busy, "the " + control + " to stop");
             rig.App.Step();
             Assert.Equal(hint, SignInFlowTests.HintText(rig));
-            Assert.Equal(asked + 1, server.RequestsOf("SearchRecords").Count);
+            Assert.Equal(asked + 1, Server.RequestsOf("SearchRecords").Count);
             Assert.Null(export.Fetch.Result);
             Assert.False(rig.Shown("records", "progress"));
             rig.Run(8.5);

@@ -2,24 +2,14 @@ using App.Tests.Support;
 
 namespace App.Tests.Hostile;
 
-public sealed class HostileSignInTests : IAsyncLifetime
+public sealed class HostileSignInTests : HostileTestBase
 {
-    private HostileServer server = null!;
-
-    public Task InitializeAsync()
-    {
-        server = HostileServer.Start();
-        return Task.CompletedTask;
-    }
-
-    public async Task DisposeAsync() => await server.DisposeAsync();
-
     [Fact]
     public void AWellBehavedPeerTakesTheAppToTheLobby()
     {
-        using var rig = new AppRig(server.Port).Ready().SignIn("agent02");
+        using var rig = SignedIn();
         Assert.Equal(500, rig.Home.ADMINLEFTCARDS);
-        Assert.Contains(server.SignIns, s => s.Zone == "login");
-        Assert.Contains(server.SignIns, s => s.Zone == server.GameZone);
+        Assert.Contains(Server.SignIns, s => s.Zone == "login");
+        Assert.Contains(Server.SignIns, s => s.Zone == Server.GameZone);
     }
 }

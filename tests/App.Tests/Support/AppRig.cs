@@ -149,6 +149,14 @@ public sealed class AppRig : IDisposable
         }
     }
 
+    /// <summary>Looks <paramref name="text"/> up in the lobby's search and waits for <paramref name="screen"/> to open.</summary>
+    public void LookUp(string text, string screen)
+    {
+        TypeInto("lobby", "page/content/search/row/input", text);
+        Click("lobby", "page/content/search/row/find");
+        Until(() => Screen(screen) is not null, "the " + screen);
+    }
+
     /// <summary>Starts the app to the login screen's "请登录".</summary>
     public AppRig Ready()
     {

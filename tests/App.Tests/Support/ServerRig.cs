@@ -14,6 +14,9 @@ public sealed class ServerRig : IAsyncDisposable
     /// <summary>What a password reset sets, as the app's initial password of new sub-agents does.</summary>
     public const string ResetTo = App.Settings.AppSettings.DefaultInitialPassword;
 
+    /// <summary>A demo note of two lines, as long as a real one, for the pictures and layout of the login screen.</summary>
+    public const string DemoNote = "账号 boss01（一级代理）、agent02 / agent04（二级）、agent03（三级）\n密码：fkman6gm";
+
     private readonly string directory;
 
     private ServerRig(string directory, AgentHost host, ServerSettings settings, TimeProvider clock)

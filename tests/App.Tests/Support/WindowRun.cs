@@ -18,14 +18,14 @@ internal sealed class WindowRun : IDisposable
     private readonly XvfbDisplay display;
     private readonly Process app;
 
-    private WindowRun(string name, (string Xvfb, string Xdotool, string Import) tools, ITestOutputHelper output)
+    private WindowRun(string name, (string Xvfb, string Xdotool, string Import) tools, int firstDisplay, ITestOutputHelper output)
     {
         this.output = output;
         (Xdotool, Import) = (tools.Xdotool, tools.Import);
         Root = Repository.Root();
         Folder = Path.Combine(Path.GetTempPath(), name + "-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Folder);
-        display = XvfbDisplay.Start(tools.Xvfb, 700, 200);
+        display = XvfbDisplay.Start(tools.Xvfb, firstDisplay, 200);
         app = Repository.StartApp(Root, display.Name, Folder, Lines);
         try
         {
@@ -39,9 +39,13 @@ internal sealed class WindowRun : IDisposable
         }
     }
 
-    /// <summary>Starts the app, or says why not and gives null where Xvfb, xdotool or import is missing.</summary>
-    public static WindowRun? Start(string name, ITestOutputHelper output) =>
-        Repository.WindowTools(output) is var (xvfb, xdotool, import) ? new WindowRun(name, (xvfb, xdotool, import), output) : null;
+    /// <summary>
+    /// Starts the app, or says why not and gives null where Xvfb, xdotool or import is missing. The display number
+    /// is looked for from <paramref name="firstDisplay"/> on, as <see cref="XvfbDisplay.Start"/> does; a test that
+    /// runs beside the others gives a range of its own.
+    /// </summary>
+    public static WindowRun? Start(string name, ITestOutputHelper output, int firstDisplay = 700) =>
+        Repository.WindowTools(output) is var (xvfb, xdotool, import) ? new WindowRun(name, (xvfb, xdotool, import), firstDisplay, output) : null;
 
     public string Root { get; }
 

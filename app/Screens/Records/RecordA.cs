@@ -243,7 +243,7 @@ public sealed class RecordA : Script
     /// <summary>Fills <paramref name="row"/> for line <paramref name="index"/>; the list calls it for the lines in view.</summary>
     public void BindRow(SceneObject row, int index)
     {
-        var wide = row.GetComponent<RectTransform>() is { } rect && rect.Width >= wideRow;
+        var wide = list is not null && list.RowWidth >= wideRow;
         var time = index >= times.Count ? string.Empty : wide ? FullTime(times[index]) : ParseTime(times[index]);
         var num = index < nums.Count ? Number(nums[index]) : string.Empty;
         var account = index < accounts.Count ? accounts[index] : string.Empty;

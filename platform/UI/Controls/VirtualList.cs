@@ -30,6 +30,7 @@ public sealed class VirtualList : Component
     [NotCopied] private readonly List<SceneObject> pool = [];
     [NotCopied] private readonly List<int> standsFor = [];
     [NotCopied] private bool rebindAll = true;
+    [NotCopied] private float rowWidth = -1;
     [NotCopied] private int first;
     [NotCopied] private int shown;
 
@@ -95,6 +96,9 @@ public sealed class VirtualList : Component
         return null;
     }
 
+    /// <summary>The width the rows are laid out at, as of the arrangement that fills them; negative before the first.</summary>
+    public float RowWidth => rowWidth;
+
     /// <summary>Fills every shown row again at the next layout (the data changed, the count did not).</summary>
     public void Refresh()
     {
@@ -137,6 +141,15 @@ public sealed class VirtualList : Component
         first = count == 0 ? 0 : Math.Clamp((int)MathF.Floor((offset - padding.Top) / pitch), 0, count - 1);
         var last = count == 0 ? -1 : Math.Clamp((int)MathF.Floor((offset + viewport.Y - padding.Top) / pitch), first, count - 1);
         shown = Math.Min(last - first + 1, pool.Count);
+        // What a row shows may depend on its width (a wide row spells its time out in full): a new width fills
+        // the shown rows again, and binders read it from RowWidth, which is current while they run.
+        var width = Math.Max(0, viewport.X - padding.Left - padding.Right);
+        if (width != rowWidth)
+        {
+            rebindAll |= rowWidth >= 0;
+            rowWidth = width;
+        }
+
         var all = rebindAll;
         rebindAll = false;
         var slots = pool.Count;

@@ -57,6 +57,26 @@ public class VirtualListTests
     }
 
     [Fact]
+    public void ANewWidthFillsTheShownRowsAgainAtThatWidth()
+    {
+        var (rig, list, bound) = List(1000);
+        var widths = new List<float>();
+        list.BindRow += (_, _) => widths.Add(list.RowWidth);
+        bound.Clear();
+        rig.Frame();
+        Assert.Empty(bound);
+
+        list.SceneObject.Parent!.Rect().Place(Vector2.Zero, new Vector2(20, 100), new Vector2(900, Viewport));
+        for (var i = 0; i < 3; i++)
+        {
+            rig.Frame();
+        }
+
+        Assert.Equal(Enumerable.Range(0, 8), bound.Distinct().Order());
+        Assert.Equal(900, widths[^1]);
+    }
+
+    [Fact]
     public void ScrollingMovesThePoolAlongTheDataAndFillsOnlyTheRowsThatComeIntoView()
     {
         var (rig, list, bound) = List(1000);

@@ -17,11 +17,12 @@ esac
 mapfile -t need_apt < <(missing_font_packages)
 apt_install run "${need_apt[@]}"
 
-# What the published build was made from: every source file's path, time and size, and the publish settings. A
-# file changed, added or removed (a checkout, an edit) changes it and the next start publishes again.
+# What the published build was made from: every source file's path, time and size, and the publish settings (in
+# packaging/lib.sh and here). A file changed, added or removed (a checkout, an edit) changes it and the next start
+# publishes again.
 build=.build/run
 sources_state() {
-    find app center platform server Directory.Build.props Directory.Packages.props global.json packaging/lib.sh \
+    find app center platform server Directory.Build.props Directory.Packages.props global.json packaging/lib.sh run.sh \
         \( -name bin -o -name obj \) -prune -o -type f -printf '%p %T@ %s\n' | LC_ALL=C sort | md5sum
 }
 state=$(sources_state)

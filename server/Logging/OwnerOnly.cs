@@ -61,10 +61,26 @@ public static class OwnerOnly
         }
     }
 
-    /// <summary>Opens a file for appending, created 0600 (and its folders 0700) when missing.</summary>
+    /// <summary>Opens a file for appending, created 0600 (and its folders 0700) when missing, and made 0600 when not.</summary>
     public static FileStream OpenAppend(string path)
     {
-        Prepare(path);
-        return new FileStream(path, System.IO.FileMode.Append, FileAccess.Write, FileShare.Read);
+        CreateFolderOf(path);
+        if (OperatingSystem.IsWindows())
+        {
+            return new FileStream(path, System.IO.FileMode.Append, FileAccess.Write, FileShare.Read);
+        }
+
+        var stream = new FileStream(path, new FileStreamOptions { Mode = System.IO.FileMode.Append, Access = FileAccess.Write, Share = FileShare.Read, UnixCreateMode = FileMode });
+        try
+        {
+            File.SetUnixFileMode(stream.SafeFileHandle, FileMode);
+        }
+        catch
+        {
+            stream.Dispose();
+            throw;
+        }
+
+        return stream;
     }
 }

@@ -149,8 +149,9 @@ public static class RecordsTemplate
             for (var i = 0; i < texts.Count; i++)
             {
                 var alignment = i == texts.Count - 1 ? TextAlignment.MiddleRight : TextAlignment.MiddleLeft;
-                // The last column is the figure, which shrinks to its cell; names and times are cut.
-                var overflow = i == texts.Count - 1 ? HorizontalOverflow.Shrink : HorizontalOverflow.Ellipsis;
+                // The time and the figure shrink to their cells, so that a narrow window still shows them whole;
+                // names are cut.
+                var overflow = i == 0 || i == texts.Count - 1 ? HorizontalOverflow.Shrink : HorizontalOverflow.Ellipsis;
                 kit.Cell(row, "c" + i.ToString(CultureInfo.InvariantCulture), texts[i] ?? string.Empty, height, size, color, alignment, overflow).Fill(width: shares[i]);
             }
             var more = kit.Cell(row, "more", kind.OpensCard && texts[0] is null ? "›" : string.Empty, height, theme.FontSizes.Body, theme.Colors.TextSecondary, TextAlignment.MiddleCenter);

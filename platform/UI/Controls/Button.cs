@@ -88,11 +88,11 @@ public sealed class Button : Selectable, IUiDrawable, IUiFill
         }
     }
 
-    Color IUiFill.FillColor(UiTheme theme, RectF rect, System.Numerics.Vector2 point)
-    {
-        var colors = theme.Colors;
-        var state = State;
-        return variant switch
+    Color IUiFill.FillColor(UiTheme theme, RectF rect, System.Numerics.Vector2 point) => FillFor(theme.Colors, State);
+
+    // The colour the body is filled with in a state; transparent where none is drawn.
+    private Color FillFor(ThemeColors colors, SelectableState state) =>
+        variant switch
         {
             ButtonVariant.Primary => state switch
             {
@@ -121,7 +121,6 @@ public sealed class Button : Selectable, IUiDrawable, IUiFill
                 _ => Color.Transparent,
             },
         };
-    }
 
     private static readonly Color OnHeaderPressed = new(255, 255, 255, 0x40);
     private static readonly Color OnHeaderHovered = new(255, 255, 255, 0x24);
@@ -133,40 +132,22 @@ public sealed class Button : Selectable, IUiDrawable, IUiFill
         var radius = (float.IsNaN(cornerRadius) ? frame.Theme.Radii.Button : cornerRadius) * rect.PixelsPerUnit;
         var box = rect.PixelRect;
         var dc = frame.Context;
+        var fill = FillFor(colors, state);
         switch (variant)
         {
             case ButtonVariant.Primary:
-                dc.FillRoundRect(box, radius, state switch
-                {
-                    SelectableState.Disabled => colors.Disabled,
-                    SelectableState.Pressed => colors.AccentPressed,
-                    SelectableState.Hovered => colors.AccentHover,
-                    _ => colors.Accent,
-                });
+                dc.FillRoundRect(box, radius, fill);
                 break;
             case ButtonVariant.Secondary:
-                dc.FillRoundRect(box, radius, state switch
-                {
-                    SelectableState.Disabled => colors.Disabled,
-                    SelectableState.Pressed => colors.SecondaryPressed,
-                    SelectableState.Hovered => colors.SecondaryHover,
-                    _ => colors.Secondary,
-                });
+                dc.FillRoundRect(box, radius, fill);
                 var width = frame.Theme.Sizes.BorderWidth * rect.PixelsPerUnit;
                 dc.StrokeRoundRect(box.Inflate(-width / 2), Math.Max(0, radius - width / 2), width,
                     state == SelectableState.Disabled ? colors.Disabled : colors.SecondaryBorder);
                 break;
-            case ButtonVariant.OnHeader:
-                if (state is SelectableState.Pressed or SelectableState.Hovered)
-                {
-                    dc.FillRoundRect(box, radius, state == SelectableState.Pressed ? OnHeaderPressed : OnHeaderHovered);
-                }
-
-                break;
             default:
                 if (state is SelectableState.Pressed or SelectableState.Hovered)
                 {
-                    dc.FillRoundRect(box, radius, state == SelectableState.Pressed ? colors.SecondaryPressed : colors.SecondaryHover);
+                    dc.FillRoundRect(box, radius, fill);
                 }
 
                 break;

@@ -150,13 +150,13 @@ public sealed partial class UiSystem
     /// <summary>The usable Tab stop after <paramref name="control"/> in reading order (before it, when none follows), or null.</summary>
     private Selectable? Neighbour(Scene scene, Selectable control)
     {
-        var all = new List<Selectable>();
         if (FrontWindow(scene) is not { } window || !Within(control, window.Owner()!))
         {
             return null;
         }
 
-        CollectAll(window.Owner()!, all, window);
+        var all = new List<Selectable>();
+        Collect(window.Owner()!, all, window, usableOnly: false);
         var order = ReadingOrder(all);
         var at = order.IndexOf(control);
         if (at < 0)
@@ -165,25 +165,6 @@ public sealed partial class UiSystem
         }
 
         return order.Skip(at + 1).FirstOrDefault(c => c.IsUsable) ?? order.Take(at).LastOrDefault(c => c.IsUsable);
-    }
-
-    private static void CollectAll(SceneObject node, List<Selectable> found, UiWindow window)
-    {
-        if (!node.ActiveInHierarchy || node.GetComponent<RectTransform>() is not { LayoutFrame: >= 0 }
-            || node.GetComponent<UiWindow>() is { } inner && !ReferenceEquals(inner, window))
-        {
-            return;
-        }
-
-        if (node.GetComponent<Selectable>() is { TabStop: true } control)
-        {
-            found.Add(control);
-        }
-
-        foreach (var child in node.Children)
-        {
-            CollectAll(child, found, window);
-        }
     }
 
     /// <summary>
@@ -281,13 +262,13 @@ public sealed partial class UiSystem
         var found = new List<Selectable>();
         if (FrontWindow(scene) is { } window)
         {
-            Collect(window.Owner()!, found, window);
+            Collect(window.Owner()!, found, window, usableOnly: true);
         }
         else
         {
             foreach (var (root, _, _) in Canvases(scene))
             {
-                Collect(root, found, null);
+                Collect(root, found, null, usableOnly: true);
             }
         }
         return ReadingOrder(found);
@@ -386,8 +367,9 @@ public sealed partial class UiSystem
     }
 
     // A window inside the one being walked (a picker) has its own Tab order while it shows, and none of the outer
-    // window's while it is hidden: its controls are left out of the outer walk.
-    private static void Collect(SceneObject node, List<Selectable> found, UiWindow? window)
+    // window's while it is hidden: its controls are left out of the outer walk. Without usableOnly the walk keeps
+    // the Tab stops that can do nothing now too, so that a control that just became unusable still has a place.
+    private static void Collect(SceneObject node, List<Selectable> found, UiWindow? window, bool usableOnly)
     {
         if (!node.ActiveInHierarchy || node.GetComponent<RectTransform>() is not { LayoutFrame: >= 0 })
         {
@@ -399,14 +381,14 @@ public sealed partial class UiSystem
             return;
         }
 
-        if (node.GetComponent<Selectable>() is { IsUsable: true, TabStop: true } control)
+        if (node.GetComponent<Selectable>() is { TabStop: true } control && (control.IsUsable || !usableOnly))
         {
             found.Add(control);
         }
 
         foreach (var child in node.Children)
         {
-            Collect(child, found, window);
+            Collect(child, found, window, usableOnly);
         }
     }
 }

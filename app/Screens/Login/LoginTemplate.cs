@@ -30,10 +30,17 @@ public static class LoginTemplate
             b.Text(badge.SceneObject, "mark", "房卡", theme.FontSizes.Header, theme.Colors.TextOnAccent, TextAlignment.MiddleCenter).Wrap = false;
             b.Column(brand, "words", theme.Spacing.Xs, body: words =>
             {
-                kit.Text(words, "name", "房卡代理后台", theme.FontSizes.Title, theme.Colors.Text);
+                // One line, smaller in a narrow window, rather than a last character alone on the next line.
+                kit.Text(words, "name", "房卡代理后台", theme.FontSizes.Title, theme.Colors.Text).HorizontalOverflow = HorizontalOverflow.Shrink;
                 kit.Caption(words, "tagline", "售卡 · 代理 · 返现，一处管理");
             }).Fill(width: 1);
         }, spacing: theme.Spacing.L, padding: new Padding(theme.Spacing.S, theme.Spacing.S, 0, theme.Spacing.S));
+        // The badge stays square beside words that wrap in a narrow window.
+        if (brand.GetComponent<StackLayoutGroup>() is { } brandRow)
+        {
+            brandRow.ControlCross = false;
+            brandRow.CrossAlignment = Alignment.Center;
+        }
 
         kit.Card(content, "form", form =>
         {

@@ -122,6 +122,14 @@ public sealed class RecordsTests : IAsyncLifetime
         return rig;
     }
 
+    /// <summary>Restarts the server with pages of three lines and opens boss01's records on the second tab, which then has four pages.</summary>
+    private async Task<AppRig> PagedAsync()
+    {
+        await server.DisposeAsync();
+        server = await ServerRig.StartAsync(a => a.PageSize = 3, new FixedClock(FixedClock.AppNow));
+        return OnTab(server, "boss01", 2);
+    }
+
     [Theory]
     [MemberData(nameof(EveryKind))]
     public void OpeningATabAsksFromTheBeginningToNowOnPageOneAndShowsTheServersPeriod(string account, int kind)
@@ -155,11 +163,7 @@ public sealed class RecordsTests : IAsyncLifetime
     [Fact]
     public async Task PagingStopsAtBothEndsWithoutAskingAndATabChosenAgainStartsOverOnPageOne()
     {
-        await server.DisposeAsync();
-        server = await ServerRig.StartAsync(a => a.PageSize = 3, new FixedClock(FixedClock.AppNow));
-        using var rig = SignedIn(server, "boss01");
-        Open(rig);
-        Tab(rig, 2);
+        using var rig = await PagedAsync();
         var first = FirstDay("boss01");
         var pages = Books("boss01", 2, first, AppNow).Pages;
         Assert.Equal(4, pages);
@@ -269,11 +273,7 @@ public sealed class RecordsTests : IAsyncLifetime
     [Fact]
     public async Task AStartAfterTheEndIsSentAsChosenAndTheRefusalKeepsThePeriodInForce()
     {
-        await server.DisposeAsync();
-        server = await ServerRig.StartAsync(a => a.PageSize = 3, new FixedClock(FixedClock.AppNow));
-        using var rig = SignedIn(server, "boss01");
-        Open(rig);
-        Tab(rig, 2);
+        using var rig = await PagedAsync();
         var panel = Panel(rig, 2);
         var (start, end) = (panel.starttime, panel.endtime);
         var info = Info(rig, 2);
@@ -353,11 +353,7 @@ public sealed class RecordsTests : IAsyncLifetime
     [Fact]
     public async Task PageKeysAndThePageJumpSendThePagingsRequestAndThePageControlsAreUnusableAtTheEnds()
     {
-        await server.DisposeAsync();
-        server = await ServerRig.StartAsync(a => a.PageSize = 3, new FixedClock(FixedClock.AppNow));
-        using var rig = SignedIn(server, "boss01");
-        Open(rig);
-        Tab(rig, 2);
+        using var rig = await PagedAsync();
         var last = rig.Find("records", "list2/pager/last").GetComponent<Platform.UI.Controls.Button>()!;
         var next = rig.Find("records", "list2/pager/next").GetComponent<Platform.UI.Controls.Button>()!;
         Assert.Equal(("1/4", false, true), (PageText(rig, 2), last.Interactable, next.Interactable));

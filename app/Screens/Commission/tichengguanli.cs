@@ -61,8 +61,8 @@ public sealed class tichengguanli : Script
     {
         if (index < invitees.Count && row.Children.Count >= 2)
         {
-            Set(row.GetChild(0), invitees[index].Account);
-            Set(row.GetChild(1), invitees[index].Time);
+            ScreenText.Set(row.GetChild(0), invitees[index].Account);
+            ScreenText.Set(row.GetChild(1), invitees[index].Time);
         }
     }
 
@@ -73,12 +73,4 @@ public sealed class tichengguanli : Script
     }
 
     private static string N(int value) => value.ToString(CultureInfo.InvariantCulture);
-
-    private static void Set(SceneObject cell, string text)
-    {
-        if (cell.GetComponent<Label>() is { } label)
-        {
-            label.Text = text ?? string.Empty;
-        }
-    }
 }

@@ -42,7 +42,7 @@ public static class LobbyTemplate
             kit.Row(me, "line", line =>
             {
                 kit.Caption(line, "caption", "代理账号").FitWidth();
-                script.account = kit.Cell(line, "account", "", theme.Sizes.HeaderLineHeight, theme.FontSizes.Header).Fill(width: 1);
+                script.account = kit.Cell(line, "account", "", theme.Sizes.HeaderLineHeight, theme.FontSizes.Header, overflow: HorizontalOverflow.Shrink).Fill(width: 1);
                 script.kind = kit.Cell(line, "type", "", theme.Sizes.HeaderLineHeight, color: theme.Colors.Gold, alignment: TextAlignment.MiddleRight).FitWidth();
             }, spacing: theme.Spacing.M);
             kit.Divider(me);
